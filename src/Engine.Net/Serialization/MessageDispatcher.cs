@@ -1,0 +1,96 @@
+namespace Engine.Net.Serialization;
+
+/// <summary>Handles one message; the reader is bounded to the message's payload.</summary>
+public delegate void NetMessageHandler<in TSender>(TSender sender, NetReader reader);
+
+/// <summary>
+/// Told of every dropped message; returns false when the sender has been cut off, so the rest of its packet
+/// is not read.
+/// </summary>
+public delegate bool NetDropHandler<in TSender>(TSender sender, NetDropReason reason);
+
+/// <summary>
+/// Splits incoming packets into frames and hands each payload to the handler registered for its type.
+/// Bad frames (truncated, oversized, unknown type, a handler's <see cref="NetDecodeException"/>) are logged,
+/// reported to the drop handler and skipped; nothing escapes to the caller.
+/// </summary>
+public sealed class MessageDispatcher<TSender>
+{
+    private readonly Dictionary<ushort, NetMessageHandler<TSender>> _handlers = new();
+    private readonly NetReader _packet = new();
+    private readonly NetReader _payload = new();
+    private readonly NetDropHandler<TSender>? _onDrop;
+    private readonly string _name;
+
+    public MessageDispatcher(string name, NetDropHandler<TSender>? onDrop = null)
+    {
+        _name = name;
+        _onDrop = onDrop;
+    }
+
+    public int HandlerCount => _handlers.Count;
+
+    /// <summary>Registers (or replaces) the handler for a message type.</summary>
+    public void Register(ushort type, NetMessageHandler<TSender> handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        _handlers[type] = handler;
+    }
+
+    public bool Unregister(ushort type) => _handlers.Remove(type);
+
+    public bool IsRegistered(ushort type) => _handlers.ContainsKey(type);
+
+    /// <summary>Dispatches every frame of one packet in order.</summary>
+    public void DispatchPacket(TSender sender, ArraySegment<byte> packet)
+    {
+        if (packet.Count > NetLimits.MaxPacketSize)
+        {
+            Drop(sender, null, NetDropReason.Oversized, $"packet of {packet.Count} bytes");
+            return;
+        }
+        _packet.SetBuffer(packet);
+        while (!_packet.AtEnd)
+        {
+            if (_packet.Remaining < NetLimits.FrameHeaderSize)
+            {
+                Drop(sender, null, NetDropReason.Truncated, $"{_packet.Remaining} bytes left, a frame header needs {NetLimits.FrameHeaderSize}");
+                return;
+            }
+            int length = _packet.ReadUInt16();
+            ushort type = _packet.ReadUInt16();
+            if (length > _packet.Remaining)
+            {
+                // The length cannot be trusted, so neither can anything after it in this packet.
+                Drop(sender, type, NetDropReason.Truncated, $"frame says {length} bytes, {_packet.Remaining} left");
+                return;
+            }
+            _packet.ReadSubReader(length, _payload);
+            if (!_handlers.TryGetValue(type, out var handler))
+            {
+                if (!Drop(sender, type, NetDropReason.UnknownType, "no handler")) return;
+                continue;
+            }
+            try
+            {
+                handler(sender, _payload);
+            }
+            catch (NetDecodeException e)
+            {
+                if (!Drop(sender, type, e.Reason, e.Message)) return;
+            }
+            catch (Exception e)
+            {
+                // A fault in a message body is a bug on this side, not bad data from the peer.
+                Log.Error($"[{_name}] Handler for message type {type} from {sender} failed: {e}");
+            }
+        }
+    }
+
+    private bool Drop(TSender sender, ushort? type, NetDropReason reason, string detail)
+    {
+        string typeText = type.HasValue ? $"message type {type.Value}" : "packet";
+        Log.Warning($"[{_name}] Dropped {typeText} from {sender}: {reason} ({detail})");
+        return _onDrop?.Invoke(sender, reason) ?? true;
+    }
+}

@@ -1,0 +1,38 @@
+namespace Engine.Net.Transport;
+
+/// <summary>
+/// What the layer needs from a network: byte segments in and out on two channels, connection events, and
+/// explicit pumping from the main loop (<see cref="Poll"/> at frame start, <see cref="Flush"/> at frame end).
+/// One instance serves one role: a listening server or one client.
+/// </summary>
+public interface INetTransport : IDisposable
+{
+    ITransportListener? Listener { get; set; }
+
+    bool IsActive { get; }
+    bool IsServer { get; }
+
+    /// <summary>Starts listening; false when the port cannot be opened or the transport is already active.</summary>
+    bool StartServer(int port);
+
+    /// <summary>Starts connecting; the outcome arrives as a connected or disconnected event.</summary>
+    bool StartClient(string address, int port);
+
+    /// <summary>Queues bytes for a connection; false when the connection is unknown or gone.</summary>
+    bool Send(int connectionId, ReadOnlySpan<byte> data, NetChannel channel);
+
+    /// <summary>Largest packet <see cref="Send"/> takes on a channel without splitting.</summary>
+    int GetMaxPacketSize(int connectionId, NetChannel channel);
+
+    /// <summary>Closes one connection; its disconnected event follows in a later poll.</summary>
+    void Disconnect(int connectionId);
+
+    /// <summary>Receives and reports events and data.</summary>
+    void Poll();
+
+    /// <summary>Sends what was queued and runs timers.</summary>
+    void Flush();
+
+    /// <summary>Closes every connection and stops; no events are reported afterwards.</summary>
+    void Shutdown();
+}

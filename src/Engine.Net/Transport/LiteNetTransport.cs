@@ -1,0 +1,233 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+
+namespace Engine.Net.Transport;
+
+/// <summary>
+/// The UDP transport over LiteNetLib in manual mode: nothing runs on a background thread; <see cref="Poll"/>
+/// receives and <see cref="Flush"/> sends, both from the main loop. The server checks the version key and the
+/// connection limit on every connect request.
+/// </summary>
+public sealed class LiteNetTransport : INetTransport, INetEventListener
+{
+    private readonly TransportSettings _settings;
+    private readonly Dictionary<int, NetPeer> _peersById = new();
+    private readonly Dictionary<NetPeer, int> _idsByPeer = new();
+    private readonly Stopwatch _clock = new();
+    private NetManager? _manager;
+    private int _nextConnectionId = 1;
+    private long _lastUpdateTicks;
+
+    public LiteNetTransport(TransportSettings? settings = null)
+    {
+        _settings = settings ?? new TransportSettings();
+        if (_settings.VersionKey.Length > TransportSettings.MaxVersionKeyLength)
+            throw new ArgumentException("Version key is too long.", nameof(settings));
+    }
+
+    public ITransportListener? Listener { get; set; }
+    public bool IsActive => _manager?.IsRunning == true;
+    public bool IsServer { get; private set; }
+    public int ConnectionCount => _peersById.Count;
+
+    /// <summary>The port actually bound (useful with port 0).</summary>
+    public int LocalPort => _manager?.LocalPort ?? 0;
+
+    public bool StartServer(int port)
+    {
+        if (_manager != null) return false;
+        var manager = CreateManager();
+        if (!manager.StartInManualMode(port))
+        {
+            Listener?.OnTransportError(-1, $"Could not listen on port {port}.");
+            return false;
+        }
+        _manager = manager;
+        IsServer = true;
+        StartClock();
+        return true;
+    }
+
+    public bool StartClient(string address, int port)
+    {
+        if (_manager != null) return false;
+        var manager = CreateManager();
+        if (!manager.StartInManualMode(0))
+        {
+            Listener?.OnTransportError(0, "Could not open a client socket.");
+            return false;
+        }
+        _manager = manager;
+        IsServer = false;
+        StartClock();
+        NetPeer? peer;
+        try
+        {
+            peer = manager.Connect(address, port, _settings.VersionKey);
+        }
+        catch (Exception e) when (e is SocketException or ArgumentException or FormatException)
+        {
+            peer = null;
+            Listener?.OnTransportError(0, $"Could not resolve {address}: {e.Message}");
+        }
+        if (peer == null)
+        {
+            manager.Stop();
+            _manager = null;
+            return false;
+        }
+        Track(peer, 0);
+        return true;
+    }
+
+    public bool Send(int connectionId, ReadOnlySpan<byte> data, NetChannel channel)
+    {
+        if (_manager == null || !_peersById.TryGetValue(connectionId, out var peer)) return false;
+        if (peer.ConnectionState != ConnectionState.Connected) return false;
+        peer.Send(data, 0, ToDelivery(channel));
+        return true;
+    }
+
+    public int GetMaxPacketSize(int connectionId, NetChannel channel)
+    {
+        if (!_peersById.TryGetValue(connectionId, out var peer)) return 1024;
+        return channel == NetChannel.Reliable ? 64 * 1024 : peer.GetMaxSinglePacketSize(ToDelivery(channel));
+    }
+
+    public void Disconnect(int connectionId)
+    {
+        if (_manager != null && _peersById.TryGetValue(connectionId, out var peer))
+            _manager.DisconnectPeer(peer);
+    }
+
+    public void Poll()
+    {
+        _manager?.PollEvents();
+    }
+
+    public void Flush()
+    {
+        if (_manager == null) return;
+        long now = _clock.ElapsedTicks;
+        float elapsedMs = (float)((now - _lastUpdateTicks) * 1000.0 / Stopwatch.Frequency);
+        _lastUpdateTicks = now;
+        _manager.ManualUpdate(elapsedMs);
+    }
+
+    public void Shutdown()
+    {
+        var manager = _manager;
+        _manager = null;
+        if (manager != null)
+        {
+            manager.DisconnectAll();
+            manager.ManualUpdate(0f);
+            manager.Stop(true);
+        }
+        _peersById.Clear();
+        _idsByPeer.Clear();
+        _clock.Reset();
+    }
+
+    public void Dispose() => Shutdown();
+
+    private NetManager CreateManager() => new(this)
+    {
+        AutoRecycle = true,
+        DisconnectTimeout = _settings.DisconnectTimeoutMs,
+        UnconnectedMessagesEnabled = false,
+        IPv6Enabled = false,
+    };
+
+    private void StartClock()
+    {
+        _clock.Restart();
+        _lastUpdateTicks = 0;
+    }
+
+    private void Track(NetPeer peer, int id)
+    {
+        _peersById[id] = peer;
+        _idsByPeer[peer] = id;
+    }
+
+    private static DeliveryMethod ToDelivery(NetChannel channel) =>
+        channel == NetChannel.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced;
+
+    void INetEventListener.OnConnectionRequest(ConnectionRequest request)
+    {
+        if (!IsServer || _manager == null)
+        {
+            request.Reject();
+            return;
+        }
+        if (_manager.ConnectedPeersCount >= _settings.MaxConnections)
+        {
+            Log.Warning($"Connection from {request.RemoteEndPoint} refused: server full ({_settings.MaxConnections}).");
+            request.Reject();
+            return;
+        }
+        string? key = null;
+        if (request.Data.TryGetString(out string? sent) && sent != null && sent.Length <= TransportSettings.MaxVersionKeyLength)
+            key = sent;
+        if (!string.Equals(key, _settings.VersionKey, StringComparison.Ordinal))
+        {
+            Log.Warning($"Connection from {request.RemoteEndPoint} refused: wrong version key.");
+            request.Reject();
+            return;
+        }
+        request.Accept();
+    }
+
+    void INetEventListener.OnPeerConnected(NetPeer peer)
+    {
+        int id;
+        if (IsServer)
+        {
+            id = _nextConnectionId++;
+            Track(peer, id);
+        }
+        else if (!_idsByPeer.TryGetValue(peer, out id))
+        {
+            return;
+        }
+        Listener?.OnTransportConnected(id);
+    }
+
+    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    {
+        if (!_idsByPeer.Remove(peer, out int id)) return;
+        _peersById.Remove(id);
+        Listener?.OnTransportDisconnected(id, ToCause(info.Reason));
+    }
+
+    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError)
+    {
+        Listener?.OnTransportError(IsServer ? -1 : 0, $"Socket error {socketError} with {endPoint}.");
+    }
+
+    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
+    {
+        if (!_idsByPeer.TryGetValue(peer, out int id)) return;
+        var channel = deliveryMethod is DeliveryMethod.ReliableOrdered or DeliveryMethod.ReliableUnordered or DeliveryMethod.ReliableSequenced
+            ? NetChannel.Reliable
+            : NetChannel.Unreliable;
+        Listener?.OnTransportData(id, new ArraySegment<byte>(reader.RawData, reader.Position, reader.AvailableBytes), channel);
+    }
+
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+
+    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+
+    private static DisconnectCause ToCause(DisconnectReason reason) => reason switch
+    {
+        DisconnectReason.DisconnectPeerCalled => DisconnectCause.Closed,
+        DisconnectReason.RemoteConnectionClose => DisconnectCause.RemoteClosed,
+        DisconnectReason.Timeout => DisconnectCause.Timeout,
+        DisconnectReason.ConnectionRejected => DisconnectCause.Rejected,
+        DisconnectReason.ConnectionFailed => DisconnectCause.ConnectionFailed,
+        _ => DisconnectCause.Error,
+    };
+}

@@ -1,0 +1,41 @@
+using System.Diagnostics;
+
+namespace Engine;
+
+/// <summary>
+/// Runs a world against the wall clock at a steady frame rate (the dedicated server and headless bots).
+/// The loop ends when the world asks to quit, the time limit passes, or the token is cancelled.
+/// </summary>
+public sealed class RealtimeHost
+{
+    public RealtimeHost(World world, int framesPerSecond = 60)
+    {
+        if (framesPerSecond is < 1 or > 1000) throw new ArgumentOutOfRangeException(nameof(framesPerSecond));
+        World = world;
+        FramesPerSecond = framesPerSecond;
+    }
+
+    public World World { get; }
+    public int FramesPerSecond { get; }
+
+    /// <summary>Runs frames until quit; returns the world's exit code.</summary>
+    public int Run(double? quitAfterSeconds = null, CancellationToken cancel = default)
+    {
+        World.Current = World;
+        var clock = Stopwatch.StartNew();
+        double frameSeconds = 1.0 / FramesPerSecond;
+        double last = 0, next = 0;
+        while (!World.QuitRequested && !cancel.IsCancellationRequested)
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            if (quitAfterSeconds is { } limit && now >= limit) break;
+            World.Frame((float)(now - last));
+            last = now;
+            next += frameSeconds;
+            double wait = next - clock.Elapsed.TotalSeconds;
+            if (wait > 0.0015) Thread.Sleep(TimeSpan.FromSeconds(wait - 0.001));
+            else if (wait < -0.25) next = clock.Elapsed.TotalSeconds; // fell far behind: do not try to catch up
+        }
+        return World.ExitCode;
+    }
+}

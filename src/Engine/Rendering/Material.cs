@@ -1,0 +1,20 @@
+namespace Engine.Rendering;
+
+/// <summary>How a surface looks: a main colour, and whether light shades it. Shared by many renderers unless copied.</summary>
+public sealed class Material
+{
+    public Material(string name, Color mainColor)
+    {
+        Name = name;
+        MainColor = mainColor;
+    }
+
+    public string Name { get; set; }
+    public Color MainColor { get; set; }
+    /// <summary>Drawn at full colour without shading (signs, effects).</summary>
+    public bool Unlit { get; set; }
+
+    public Material Copy() => new(Name + " (Instance)", MainColor) { Unlit = Unlit };
+
+    public override string ToString() => Name;
+}
