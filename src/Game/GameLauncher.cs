@@ -2,14 +2,42 @@ using Engine;
 
 namespace Game;
 
-/// <summary>Picks the role from the command line and runs it.</summary>
+/// <summary>Reads the command line, sets up logging and settings, and runs the chosen role.</summary>
 public static class GameLauncher
 {
+    public const string AppName = "street-panic";
+
     public static int Run(string[] args)
     {
         Log.AddSink(new ConsoleLogSink());
         Log.AddSink(RingLogSink.Shared);
-        Log.Info("Starting");
-        return 0;
+        var commandLine = new CommandLine(args);
+        LaunchOptions options;
+        try { options = LaunchOptions.Parse(commandLine); }
+        catch (CommandLineException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(LaunchOptions.Usage);
+            return 2;
+        }
+        if (commandLine.HasFlag("--help") || commandLine.HasFlag("-h"))
+        {
+            Console.WriteLine(LaunchOptions.Usage);
+            return 0;
+        }
+        FileLogSink? fileSink = null;
+        if (options.LogFile is not null) Log.AddSink(fileSink = new FileLogSink(options.LogFile));
+        try
+        {
+            var settingsFolder = options.ConfigDir ?? SettingsStore.DefaultFolder(AppName);
+            var settings = SettingsStore.Open(Path.Combine(settingsFolder, "settings.json"));
+            return options.Headless
+                ? HeadlessLaunch.Run(commandLine, options, settings)
+                : DesktopLaunch.Run(commandLine, options, settings);
+        }
+        finally
+        {
+            if (fileSink is not null) { Log.RemoveSink(fileSink); fileSink.Dispose(); }
+        }
     }
 }

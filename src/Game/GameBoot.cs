@@ -1,0 +1,22 @@
+using Engine;
+
+namespace Game;
+
+/// <summary>Registers the game's scenes on a world and boots it through the first scene.</summary>
+public static class GameBoot
+{
+    /// <summary>The scene the program opens when no other is asked for.</summary>
+    public const string DefaultFirstScene = "Main";
+
+    public static void Boot(World world, LaunchOptions options)
+    {
+        SceneRegistry.RegisterAll(world);
+        var first = options.Demo is { } demo ? "Demo:" + demo : options.FirstScene ?? DefaultFirstScene;
+        if (!world.Scenes.IsRegistered(first))
+        {
+            Log.Error($"Scene \"{first}\" is not registered; opening \"{DefaultFirstScene}\".");
+            first = DefaultFirstScene;
+        }
+        world.Boot(first, StartupHookAttribute.Find(typeof(GameBoot).Assembly));
+    }
+}

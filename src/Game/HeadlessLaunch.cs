@@ -1,0 +1,19 @@
+using Engine;
+
+namespace Game;
+
+/// <summary>Runs the dedicated server or a bot: no window, no native code, a steady 60 frames per second.</summary>
+public static class HeadlessLaunch
+{
+    public static int Run(CommandLine commandLine, LaunchOptions options, SettingsStore settings)
+    {
+        var world = new World(new WorldOptions { CommandLine = commandLine, Settings = settings, IsHeadless = true });
+        GameBoot.Boot(world, options);
+        var host = new RealtimeHost(world, 60);
+        using var cancel = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; cancel.Cancel(); };
+        int code = host.Run(options.QuitAfterSeconds, cancel.Token);
+        Log.Info("Stopped");
+        return code;
+    }
+}

@@ -1,0 +1,50 @@
+using Engine;
+
+namespace Game;
+
+/// <summary>What the command line asks of this run (besides the role flags the game reads itself).</summary>
+public sealed record LaunchOptions
+{
+    public bool Server { get; init; }
+    public bool Bot { get; init; }
+    public string? FirstScene { get; init; }
+    public string? Demo { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public float? QuitAfterSeconds { get; init; }
+    public string? LogFile { get; init; }
+    public string? ConfigDir { get; init; }
+    public bool FullScreen { get; init; }
+
+    public bool Headless => Server || Bot;
+
+    /// <exception cref="CommandLineException">An option is malformed.</exception>
+    public static LaunchOptions Parse(CommandLine cl)
+    {
+        var quit = cl.GetFloat("--quit-after");
+        if (quit is < 0) throw new CommandLineException("Option --quit-after needs a number of seconds of 0 or more.");
+        return new LaunchOptions
+        {
+            Server = cl.HasFlag("-server"),
+            Bot = cl.HasFlag("-bot"),
+            FirstScene = cl.GetOption("--scene"),
+            Demo = cl.GetOption("--demo"),
+            ScreenshotPath = cl.GetOption("--screenshot"),
+            QuitAfterSeconds = quit,
+            LogFile = cl.GetOption("--log-file"),
+            ConfigDir = cl.GetOption("--config-dir"),
+            FullScreen = cl.HasFlag("--fullscreen"),
+        };
+    }
+
+    public const string Usage =
+        "Options:\n" +
+        "  -server               run as the dedicated server (headless)\n" +
+        "  -bot                  run a headless client that plays by itself\n" +
+        "  --scene NAME          open scene NAME first\n" +
+        "  --demo NAME           open a demo scene (engine, world)\n" +
+        "  --screenshot PATH     save a PNG of the window at --quit-after time\n" +
+        "  --quit-after SECONDS  exit after this many seconds\n" +
+        "  --log-file PATH       also write the log to a file\n" +
+        "  --config-dir PATH     keep stored settings in this folder\n" +
+        "  --fullscreen          start in full screen (F11 toggles)\n";
+}

@@ -1,0 +1,12 @@
+using Engine;
+
+namespace Game;
+
+/// <summary>Demo scenes that show what the engine draws ("--demo NAME" opens "Demo:NAME").</summary>
+public static partial class DemoScenes
+{
+    public static void Register(World world)
+    {
+        world.Scenes.Register("Demo:engine", EngineDemo.Build);
+    }
+}
