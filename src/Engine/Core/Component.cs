@@ -68,19 +68,28 @@ public abstract class Component
     public void StopRoutine(RoutineHandle? handle) { if (handle is not null && HasWorld) World.Routines.Stop(handle); }
     public void StopAllRoutines() { if (HasWorld) World.Routines.StopAll(this); }
 
-    protected internal virtual void OnCreated() { }
-    protected internal virtual void OnEnabled() { }
-    protected internal virtual void OnStarted() { }
-    protected internal virtual void OnPhysicsStep() { }
-    protected internal virtual void OnFrame() { }
-    protected internal virtual void OnLateFrame() { }
-    protected internal virtual void OnContactEnter(Collider other) { }
-    protected internal virtual void OnContactExit(Collider other) { }
-    protected internal virtual void OnDisabled() { }
-    protected internal virtual void OnDestroyed() { }
+    protected virtual void OnCreated() { }
+    protected virtual void OnEnabled() { }
+    protected virtual void OnStarted() { }
+    protected virtual void OnPhysicsStep() { }
+    protected virtual void OnFrame() { }
+    protected virtual void OnLateFrame() { }
+    protected virtual void OnContactEnter(Collider other) { }
+    protected virtual void OnContactExit(Collider other) { }
+    protected virtual void OnDisabled() { }
+    protected virtual void OnDestroyed() { }
 
+    // The engine's entry points into the notifications above.
+    internal void InvokeCreated() => OnCreated();
+    internal void InvokeEnabled() => OnEnabled();
+    internal void InvokeStarted() => OnStarted();
+    internal void InvokePhysicsStep() => OnPhysicsStep();
+    internal void InvokeFrame() => OnFrame();
+    internal void InvokeLateFrame() => OnLateFrame();
     internal void InvokeContactEnter(Collider other) => OnContactEnter(other);
     internal void InvokeContactExit(Collider other) => OnContactExit(other);
+    internal void InvokeDisabled() => OnDisabled();
+    internal void InvokeDestroyed() => OnDestroyed();
 
     public override string ToString() => $"{(_object?.Name ?? "?")}({GetType().Name})";
 }

@@ -31,7 +31,7 @@ internal sealed class ComponentLifecycle
         if (!c.IsCreated)
         {
             c.IsCreated = true;
-            Guard(c, static x => x.OnCreated());
+            Guard(c, static x => x.InvokeCreated());
         }
         if (c.Enabled && !c.IsEnabledNotified && c.Object.IsLive && !c.IsDestroyed) NotifyEnabled(c);
     }
@@ -82,7 +82,7 @@ internal sealed class ComponentLifecycle
     private void NotifyEnabled(Component c)
     {
         c.IsEnabledNotified = true;
-        Guard(c, static x => x.OnEnabled());
+        Guard(c, static x => x.InvokeEnabled());
         if (!c.IsEnabledNotified) return;
         if (c.IsStarted) AddToPhases(c);
         else _pendingStart.Add(c);
@@ -92,7 +92,7 @@ internal sealed class ComponentLifecycle
     {
         c.IsEnabledNotified = false;
         for (int i = 0; i < _phases.Length; i++) _phases[i].Remove(c);
-        Guard(c, static x => x.OnDisabled());
+        Guard(c, static x => x.InvokeDisabled());
     }
 
     private void AddToPhases(Component c)
@@ -113,7 +113,7 @@ internal sealed class ComponentLifecycle
             {
                 if (c.IsStarted || !c.IsEnabledNotified || c.IsDestroyed) continue;
                 c.IsStarted = true;
-                Guard(c, static x => x.OnStarted());
+                Guard(c, static x => x.InvokeStarted());
                 if (c.IsEnabledNotified && !c.IsDestroyed) AddToPhases(c);
             }
             _startPass.Clear();
@@ -132,9 +132,9 @@ internal sealed class ComponentLifecycle
             {
                 switch (phase)
                 {
-                    case ComponentPhases.PhysicsStep: c.OnPhysicsStep(); break;
-                    case ComponentPhases.Frame: c.OnFrame(); break;
-                    default: c.OnLateFrame(); break;
+                    case ComponentPhases.PhysicsStep: c.InvokePhysicsStep(); break;
+                    case ComponentPhases.Frame: c.InvokeFrame(); break;
+                    default: c.InvokeLateFrame(); break;
                 }
             }
             catch (Exception e) { LogException(c, e); }
@@ -178,7 +178,7 @@ internal sealed class ComponentLifecycle
         if (c.IsDestroyed) return;
         if (c.IsEnabledNotified) NotifyDisabled(c);
         _world.Routines.StopAll(c);
-        if (c.IsCreated) Guard(c, static x => x.OnDestroyed());
+        if (c.IsCreated) Guard(c, static x => x.InvokeDestroyed());
         c.IsDestroyed = true;
         _pendingStart.Remove(c);
         c.Object.RemoveComponentInternal(c);
@@ -205,7 +205,7 @@ internal sealed class ComponentLifecycle
             for (int i = 0; i < comps.Count; i++)
             {
                 var c = comps[i];
-                if (c.IsCreated && !c.IsDestroyed) Guard(c, static x => x.OnDestroyed());
+                if (c.IsCreated && !c.IsDestroyed) Guard(c, static x => x.InvokeDestroyed());
                 c.IsDestroyed = true;
                 _pendingStart.Remove(c);
             }

@@ -12,9 +12,9 @@ internal sealed class ComponentTypeInfo
 
     private ComponentTypeInfo(Type type)
     {
-        HasPhase[ComponentPhases.PhysicsStep] = Overrides(type, nameof(Component.OnPhysicsStep));
-        HasPhase[ComponentPhases.Frame] = Overrides(type, nameof(Component.OnFrame));
-        HasPhase[ComponentPhases.LateFrame] = Overrides(type, nameof(Component.OnLateFrame));
+        HasPhase[ComponentPhases.PhysicsStep] = Overrides(type, "OnPhysicsStep");
+        HasPhase[ComponentPhases.Frame] = Overrides(type, "OnFrame");
+        HasPhase[ComponentPhases.LateFrame] = Overrides(type, "OnLateFrame");
     }
 
     public static ComponentTypeInfo Of(Type type) => s_cache.GetOrAdd(type, t => new ComponentTypeInfo(t));
