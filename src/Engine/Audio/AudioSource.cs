@@ -44,12 +44,12 @@ public sealed class AudioSource : Component
         World.Audio.PlayOneShot(this, clip, MathX.Clamp01(volumeScale));
     }
 
-    protected internal override void OnStarted()
+    protected override void OnStarted()
     {
         if (PlayOnStart) Play();
     }
 
-    protected internal override void OnDisabled() => Stop();
+    protected override void OnDisabled() => Stop();
 }
 
 public enum AudioChannel { Effects, Music }

@@ -66,12 +66,12 @@ public sealed class ParticleEffect : Component
 
     public void Clear() => _count = 0;
 
-    protected internal override void OnStarted()
+    protected override void OnStarted()
     {
         if (PlayOnStart) Play();
     }
 
-    protected internal override void OnFrame() => Simulate(World.Time.DeltaTime);
+    protected override void OnFrame() => Simulate(World.Time.DeltaTime);
 
     /// <summary>Advances the effect by <paramref name="dt"/> seconds.</summary>
     public void Simulate(float dt)
