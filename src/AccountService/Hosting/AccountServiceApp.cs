@@ -1,0 +1,82 @@
+using System.Net;
+using System.Security.Cryptography;
+using AccountService.Http;
+using AccountService.Records;
+using AccountService.Security;
+using AccountService.Storage;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace AccountService.Hosting;
+
+/// <summary>Puts the service together: web server limits, storage, tokens, rate limits and endpoints.</summary>
+internal static class AccountServiceApp
+{
+    private const long MaxRequestBodyBytes = 64 * 1024;
+
+    public static WebApplication Build(AccountServiceOptions options)
+    {
+        options.Validate();
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = [],
+            ApplicationName = typeof(AccountServiceApp).Assembly.GetName().Name,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+
+        ConfigureLogging(builder.Logging, options);
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = MaxRequestBodyBytes;
+            if (options.Urls.Count == 0) kestrel.Listen(IPAddress.Loopback, options.Port);
+        });
+        if (options.Urls.Count > 0) builder.WebHost.UseUrls([.. options.Urls]);
+
+        var services = builder.Services;
+        services.AddSingleton<IHostLifetime, EmbeddedHostLifetime>();
+        services.AddSingleton(options);
+        services.AddSingleton<IAccountStore>(provider => CreateStore(options, provider.GetRequiredService<ILoggerFactory>()));
+        services.AddSingleton(new AccessTokenIssuer(
+            options.TokenSigningKey ?? RandomNumberGenerator.GetBytes(32), options.TimeProvider, options.AccessTokenLifetime));
+        services.AddSingleton(new UserRecordValidator(options.MaxPlayerNameLength));
+        services.AddSingleton<ServiceState>();
+        services.AddAccountRateLimits(options);
+        services.AddAccountHealthChecks();
+
+        var app = builder.Build();
+        app.UseExceptionHandler(new ExceptionHandlerOptions
+        {
+            ExceptionHandler = context => ErrorResults.Refuse(StatusCodes.Status500InternalServerError, "internal_error",
+                "The account service failed to handle the request.").ExecuteAsync(context),
+        });
+        app.UseRateLimiter();
+        app.MapAccountHealthChecks();
+        AccountEndpoints.Map(app);
+        RecordEndpoints.Map(app);
+        return app;
+    }
+
+    private static IAccountStore CreateStore(AccountServiceOptions options, ILoggerFactory loggers)
+    {
+        var logger = loggers.CreateLogger("AccountService.Storage");
+        return string.IsNullOrWhiteSpace(options.PostgresConnectionString)
+            ? new SqliteAccountStore(options.ResolveDataFolder(), logger)
+            : new PostgresAccountStore(options.PostgresConnectionString, logger);
+    }
+
+    private static void ConfigureLogging(ILoggingBuilder logging, AccountServiceOptions options)
+    {
+        if (options.ConfigureLogging is { } configure)
+        {
+            logging.ClearProviders();
+            configure(logging);
+            return;
+        }
+        logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+    }
+}

@@ -1,0 +1,111 @@
+using System.Globalization;
+
+namespace AccountService.Hosting;
+
+/// <summary>
+/// Reads the standalone program's options from its command line and environment. Secrets (the PostgreSQL connection
+/// string with its password, the token signing key) may come from the environment so they stay out of process
+/// listings.
+/// </summary>
+internal static class StandaloneOptions
+{
+    public const string PostgresVariable = "ACCOUNTSERVICE_POSTGRES";
+    public const string SigningKeyVariable = "ACCOUNTSERVICE_TOKEN_SIGNING_KEY";
+
+    public const string Usage = """
+        Usage: AccountService [options]
+          --urls URL[;URL...]             listen addresses (default http://127.0.0.1:7778)
+          --port N                        loopback port when --urls is not given (0: any free port)
+          --data-folder PATH              folder of the SQLite database (default ./data)
+          --postgres CONNECTION           use PostgreSQL (or set ACCOUNTSERVICE_POSTGRES)
+          --token-lifetime-seconds N      access token lifetime (default 900)
+          --token-signing-key-file PATH   file holding the base64 signing key shared by several instances
+                                          (or set ACCOUNTSERVICE_TOKEN_SIGNING_KEY; default: random per start)
+          --account-creation-limit N      accounts per address per window (default 10)
+          --account-creation-window-seconds N   (default 60)
+          --token-request-limit N         secret exchanges per address per window (default 120)
+          --token-request-window-seconds N      (default 60)
+          --max-player-name-length N      (default 64)
+          --max-record-bytes N            (default 4096)
+        """;
+
+    /// <summary>The options, or an <see cref="ArgumentException"/> naming the bad argument.</summary>
+    public static AccountServiceOptions Read(IReadOnlyList<string> args, Func<string, string?> environment)
+    {
+        var options = new AccountServiceOptions
+        {
+            PostgresConnectionString = NullIfEmpty(environment(PostgresVariable)),
+            TokenSigningKey = environment(SigningKeyVariable) is { Length: > 0 } key ? DecodeKey(key, SigningKeyVariable) : null,
+        };
+
+        for (var i = 0; i < args.Count; i++)
+        {
+            var (name, value) = Split(args, ref i);
+            switch (name)
+            {
+                case "--urls":
+                    foreach (var url in value.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                        options.Urls.Add(url);
+                    break;
+                case "--port": options.Port = Int(name, value, 0, 65535); break;
+                case "--data-folder": options.DataFolder = value; break;
+                case "--postgres": options.PostgresConnectionString = NullIfEmpty(value); break;
+                case "--token-lifetime-seconds": options.AccessTokenLifetime = Seconds(name, value); break;
+                case "--token-signing-key-file": options.TokenSigningKey = DecodeKey(ReadKeyFile(value), name); break;
+                case "--account-creation-limit": options.AccountCreationPermitLimit = Int(name, value, 1, int.MaxValue); break;
+                case "--account-creation-window-seconds": options.AccountCreationWindow = Seconds(name, value); break;
+                case "--token-request-limit": options.TokenRequestPermitLimit = Int(name, value, 1, int.MaxValue); break;
+                case "--token-request-window-seconds": options.TokenRequestWindow = Seconds(name, value); break;
+                case "--max-player-name-length": options.MaxPlayerNameLength = Int(name, value, 0, 4096); break;
+                case "--max-record-bytes": options.MaxRecordBytes = Int(name, value, 64, 1 << 20); break;
+                default: throw new ArgumentException($"Unknown option \"{name}\".");
+            }
+        }
+        options.Validate();
+        return options;
+    }
+
+    private static (string Name, string Value) Split(IReadOnlyList<string> args, ref int index)
+    {
+        var arg = args[index];
+        if (!arg.StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException($"Unexpected argument \"{arg}\".");
+        var equals = arg.IndexOf('=');
+        if (equals > 0) return (arg[..equals], arg[(equals + 1)..]);
+        if (index + 1 >= args.Count) throw new ArgumentException($"Option \"{arg}\" needs a value.");
+        return (arg, args[++index]);
+    }
+
+    private static int Int(string name, string value, int min, int max) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var number) && number >= min && number <= max
+            ? number
+            : throw new ArgumentException($"Option \"{name}\" needs a whole number from {min} to {max}.");
+
+    private static TimeSpan Seconds(string name, string value) => TimeSpan.FromSeconds(Int(name, value, 1, 86_400 * 365));
+
+    private static string ReadKeyFile(string path)
+    {
+        try
+        {
+            return File.ReadAllText(path).Trim();
+        }
+        catch (IOException e)
+        {
+            throw new ArgumentException($"Cannot read the signing key file \"{path}\": {e.Message}");
+        }
+    }
+
+    private static byte[] DecodeKey(string base64, string source)
+    {
+        try
+        {
+            var key = Convert.FromBase64String(base64.Trim());
+            return key.Length >= 32 ? key : throw new ArgumentException($"The signing key from {source} must have at least 32 bytes.");
+        }
+        catch (FormatException)
+        {
+            throw new ArgumentException($"The signing key from {source} is not base64.");
+        }
+    }
+
+    private static string? NullIfEmpty(string? text) => string.IsNullOrWhiteSpace(text) ? null : text;
+}

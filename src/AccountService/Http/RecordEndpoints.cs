@@ -1,0 +1,65 @@
+using AccountService.Hosting;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Logging;
+
+namespace AccountService.Http;
+
+/// <summary>One-shot read and whole-node write of the caller's own node "userDatas/&lt;userId&gt;".</summary>
+internal static class RecordEndpoints
+{
+    public const string RecordsNode = "userDatas";
+
+    public static void Map(IEndpointRouteBuilder routes)
+    {
+        routes.MapGet("/v1/data/{**path}", ReadAsync);
+        routes.MapPut("/v1/data/{**path}", WriteAsync);
+    }
+
+    private static async Task<IResult> ReadAsync(HttpContext context, string? path, ServiceState state)
+    {
+        if (!CallerAuthentication.TryAuthenticate(context, state.Tokens, out var userId, out var refusal)) return refusal;
+        if (!IsOwnNode(path, userId)) return ForbiddenPath();
+
+        var lookup = await state.Store.ReadRecordAsync(userId, context.RequestAborted);
+        if (!lookup.AccountExists) return ErrorResults.Unauthorized(ErrorCodes.UnknownAccount, "The account no longer exists.");
+        if (lookup.Json is null)
+            return ErrorResults.Refuse(StatusCodes.Status404NotFound, ErrorCodes.NodeNotFound, "The node holds no value.");
+        return Results.Text(lookup.Json, "application/json", System.Text.Encoding.UTF8);
+    }
+
+    private static async Task<IResult> WriteAsync(HttpContext context, string? path, ServiceState state)
+    {
+        if (!CallerAuthentication.TryAuthenticate(context, state.Tokens, out var userId, out var refusal)) return refusal;
+        if (!IsOwnNode(path, userId)) return ForbiddenPath();
+        if (!context.Request.HasJsonContentType())
+            return ErrorResults.Refuse(StatusCodes.Status415UnsupportedMediaType, ErrorCodes.UnsupportedMediaType,
+                "The body must be application/json.");
+
+        var limit = state.Options.MaxRecordBytes;
+        var body = await BoundedBodyReader.ReadAsync(context.Request, limit, context.RequestAborted);
+        if (body is null) return ErrorResults.BodyTooLarge(limit);
+
+        var validation = state.Records.Validate(body, userId);
+        if (!validation.IsValid)
+        {
+            state.Logger.LogInformation("Record write refused for {UserId}: {Reason}", userId, validation.Error);
+            return ErrorResults.Refuse(StatusCodes.Status400BadRequest, ErrorCodes.InvalidRecord, validation.Error!);
+        }
+
+        if (!await state.Store.WriteRecordAsync(userId, validation.CanonicalJson!, state.Clock.GetUtcNow()))
+            return ErrorResults.Unauthorized(ErrorCodes.UnknownAccount, "The account no longer exists.");
+        return Results.NoContent();
+    }
+
+    private static bool IsOwnNode(string? path, string userId) =>
+        path is not null
+        && path.Length == RecordsNode.Length + 1 + userId.Length
+        && path.StartsWith(RecordsNode + "/", StringComparison.Ordinal)
+        && path.EndsWith(userId, StringComparison.Ordinal);
+
+    private static IResult ForbiddenPath() =>
+        ErrorResults.Refuse(StatusCodes.Status403Forbidden, ErrorCodes.ForbiddenPath,
+            "Only the node \"" + RecordsNode + "/<your user id>\" may be read or written.");
+}

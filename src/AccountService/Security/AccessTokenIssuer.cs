@@ -1,0 +1,76 @@
+using System.Buffers.Text;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace AccountService.Security;
+
+/// <summary>Outcome of checking an access token.</summary>
+internal enum TokenCheck
+{
+    Valid,
+    Malformed,
+    BadSignature,
+    Expired,
+}
+
+/// <summary>
+/// Issues and checks short-lived access tokens of the form "userId.expiresUnixSeconds.signature", where the
+/// signature is an HMAC-SHA256 over the first two parts. Nothing is stored per token.
+/// </summary>
+internal sealed class AccessTokenIssuer
+{
+    private const int MaxTokenLength = 256;
+    private const int SignatureBytes = 32;
+
+    private readonly byte[] _key;
+    private readonly TimeProvider _clock;
+    private readonly TimeSpan _lifetime;
+
+    public AccessTokenIssuer(byte[] key, TimeProvider clock, TimeSpan lifetime)
+    {
+        _key = key;
+        _clock = clock;
+        _lifetime = lifetime;
+    }
+
+    public TimeSpan Lifetime => _lifetime;
+
+    public string Issue(string userId)
+    {
+        var expires = _clock.GetUtcNow().Add(_lifetime).ToUnixTimeSeconds();
+        var payload = userId + "." + expires.ToString(CultureInfo.InvariantCulture);
+        return payload + "." + Base64Url.EncodeToString(Sign(payload));
+    }
+
+    /// <summary>Checks a token; on <see cref="TokenCheck.Valid"/> gives the user id it was issued to.</summary>
+    public TokenCheck Check(string? token, out string userId)
+    {
+        userId = "";
+        if (string.IsNullOrEmpty(token) || token.Length > MaxTokenLength) return TokenCheck.Malformed;
+
+        var lastDot = token.LastIndexOf('.');
+        if (lastDot <= 0) return TokenCheck.Malformed;
+        var payload = token[..lastDot];
+        var firstDot = payload.IndexOf('.');
+        if (firstDot <= 0) return TokenCheck.Malformed;
+
+        var id = payload[..firstDot];
+        if (!AccountSecrets.IsWellFormedUserId(id)) return TokenCheck.Malformed;
+        if (!long.TryParse(payload.AsSpan(firstDot + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var expires))
+            return TokenCheck.Malformed;
+
+        Span<byte> presented = stackalloc byte[SignatureBytes + 3];
+        if (!Base64Url.TryDecodeFromChars(token.AsSpan(lastDot + 1), presented, out var written) || written != SignatureBytes)
+            return TokenCheck.Malformed;
+        if (!CryptographicOperations.FixedTimeEquals(presented[..written], Sign(payload)))
+            return TokenCheck.BadSignature;
+
+        if (_clock.GetUtcNow().ToUnixTimeSeconds() >= expires) return TokenCheck.Expired;
+
+        userId = id;
+        return TokenCheck.Valid;
+    }
+
+    private byte[] Sign(string payload) => HMACSHA256.HashData(_key, Encoding.UTF8.GetBytes(payload));
+}
