@@ -1,0 +1,151 @@
+using Engine.Net.Serialization;
+
+namespace Engine.Net.Snapshots;
+
+/// <summary>
+/// One object's entry in a snapshot. The first byte holds the gap to the previous entry's network id
+/// (entries are sorted by id) and which fields follow:
+/// <code>
+/// bits 0-2  id gap - 1 (0..6); 7: the gap minus 8 follows as a packed value
+/// bits 3-4  position: 0 unchanged, 1 x/z moved by signed bytes, 2 x/y/z moved by signed 16-bit values,
+///           3 absolute units as three packed values
+/// bit  5    yaw byte follows
+/// bit  6    speed byte follows
+/// bit  7    reserved, always 0
+/// </code>
+/// Deltas are taken against the state the client acknowledged; without one every field is absolute.
+/// A walking object whose heading and speed stay put costs three bytes.
+/// </summary>
+public static class SnapshotEntryCodec
+{
+    public const int PositionUnchanged = 0;
+    public const int PositionSmallXz = 1;
+    public const int PositionDelta16 = 2;
+    public const int PositionAbsolute = 3;
+
+    private const int GapEscape = 7;
+    private const int YawBit = 1 << 5;
+    private const int SpeedBit = 1 << 6;
+    private const int ReservedBit = 1 << 7;
+
+    /// <summary>
+    /// Writes the entry of <paramref name="current"/> against <paramref name="baseline"/>; writes nothing and
+    /// returns false when a baseline is given and nothing differs.
+    /// </summary>
+    public static bool Write(NetWriter writer, uint gap, in MotionState current, in MotionState baseline, bool hasBaseline)
+    {
+        int flags;
+        int mode;
+        int dx = 0, dy = 0, dz = 0;
+        if (hasBaseline)
+        {
+            dx = current.X - baseline.X;
+            dy = current.Y - baseline.Y;
+            dz = current.Z - baseline.Z;
+            if ((dx | dy | dz) == 0) mode = PositionUnchanged;
+            else if (dy == 0 && (uint)(dx + 128) < 256u && (uint)(dz + 128) < 256u) mode = PositionSmallXz;
+            else if ((uint)(dx + 32768) < 65536u && (uint)(dy + 32768) < 65536u && (uint)(dz + 32768) < 65536u) mode = PositionDelta16;
+            else mode = PositionAbsolute;
+            flags = mode << 3;
+            if (current.Yaw != baseline.Yaw) flags |= YawBit;
+            if (current.Speed != baseline.Speed) flags |= SpeedBit;
+            if (flags == 0) return false;
+        }
+        else
+        {
+            mode = PositionAbsolute;
+            flags = (PositionAbsolute << 3) | YawBit | SpeedBit;
+        }
+
+        if (gap == 0) throw new ArgumentOutOfRangeException(nameof(gap), "Entries must be in rising id order.");
+        bool escaped = gap > GapEscape;
+        flags |= escaped ? GapEscape : (int)(gap - 1);
+        writer.WriteByte((byte)flags);
+        if (escaped) writer.WritePackedUInt32(gap - 8);
+        switch (mode)
+        {
+            case PositionSmallXz:
+                writer.WriteByte(unchecked((byte)(sbyte)dx));
+                writer.WriteByte(unchecked((byte)(sbyte)dz));
+                break;
+            case PositionDelta16:
+                writer.WriteInt16((short)dx);
+                writer.WriteInt16((short)dy);
+                writer.WriteInt16((short)dz);
+                break;
+            case PositionAbsolute:
+                writer.WritePackedUInt32((uint)current.X);
+                writer.WritePackedUInt32((uint)current.Y);
+                writer.WritePackedUInt32((uint)current.Z);
+                break;
+        }
+        if ((flags & YawBit) != 0) writer.WriteByte(current.Yaw);
+        if ((flags & SpeedBit) != 0) writer.WriteByte(current.Speed);
+        return true;
+    }
+
+    /// <summary>Reads one entry; its fields can be parsed without the baseline, which <see cref="SnapshotEntry.Apply"/> needs.</summary>
+    public static SnapshotEntry Read(NetReader reader, uint previousId)
+    {
+        int flags = reader.ReadByte();
+        if ((flags & ReservedBit) != 0) throw new NetDecodeException(NetDropReason.Malformed, "Snapshot entry uses a reserved flag.");
+        int gapCode = flags & 7;
+        ulong gap = gapCode == GapEscape ? 8ul + reader.ReadPackedUInt32() : (ulong)gapCode + 1;
+        ulong id = previousId + gap;
+        if (id >= uint.MaxValue) throw new NetDecodeException(NetDropReason.Malformed, "Snapshot entry id out of range.");
+        int mode = (flags >> 3) & 3;
+        int x = 0, y = 0, z = 0;
+        switch (mode)
+        {
+            case PositionSmallXz:
+                x = (sbyte)reader.ReadByte();
+                z = (sbyte)reader.ReadByte();
+                break;
+            case PositionDelta16:
+                x = reader.ReadInt16();
+                y = reader.ReadInt16();
+                z = reader.ReadInt16();
+                break;
+            case PositionAbsolute:
+                x = ReadUnits(reader);
+                y = ReadUnits(reader);
+                z = ReadUnits(reader);
+                break;
+        }
+        bool hasYaw = (flags & YawBit) != 0;
+        bool hasSpeed = (flags & SpeedBit) != 0;
+        byte yaw = hasYaw ? reader.ReadByte() : (byte)0;
+        byte speed = hasSpeed ? reader.ReadByte() : (byte)0;
+        return new SnapshotEntry((uint)id, mode, x, y, z, hasYaw, yaw, hasSpeed, speed);
+    }
+
+    private static int ReadUnits(NetReader reader)
+    {
+        uint value = reader.ReadPackedUInt32();
+        if (value > MotionQuantizer.MaxUnits) throw new NetDecodeException(NetDropReason.Malformed, "Snapshot position out of range.");
+        return (int)value;
+    }
+}
+
+/// <summary>A decoded snapshot entry before it is combined with its baseline.</summary>
+public readonly record struct SnapshotEntry(uint NetId, int PositionMode, int X, int Y, int Z, bool HasYaw, byte Yaw, bool HasSpeed, byte Speed)
+{
+    /// <summary>True when every field is absolute, so no baseline is needed.</summary>
+    public bool IsComplete => PositionMode == SnapshotEntryCodec.PositionAbsolute && HasYaw && HasSpeed;
+
+    public MotionState Apply(in MotionState baseline)
+    {
+        int x = baseline.X, y = baseline.Y, z = baseline.Z;
+        switch (PositionMode)
+        {
+            case SnapshotEntryCodec.PositionSmallXz:
+            case SnapshotEntryCodec.PositionDelta16:
+                x += X; y += Y; z += Z;
+                break;
+            case SnapshotEntryCodec.PositionAbsolute:
+                x = X; y = Y; z = Z;
+                break;
+        }
+        return new MotionState(x, y, z, HasYaw ? Yaw : baseline.Yaw, HasSpeed ? Speed : baseline.Speed);
+    }
+}

@@ -1,0 +1,253 @@
+namespace Engine.Net.Transport;
+
+/// <summary>
+/// The in-memory transport of a <see cref="MemoryNetwork"/>. Packets and events wait in an inbox until the
+/// network's time reaches their delivery time; <see cref="Poll"/> reports what is due, in order.
+/// </summary>
+public sealed class MemoryTransport : INetTransport
+{
+    private readonly MemoryNetwork _network;
+    private readonly TransportSettings _settings;
+    private readonly List<Pending> _inbox = new();
+    private readonly List<Pending> _due = new();
+    private readonly Dictionary<int, Link> _links = new();
+    private int _listenPort = -1;
+    private int _nextConnectionId = 1;
+
+    internal MemoryTransport(MemoryNetwork network, TransportSettings settings)
+    {
+        _network = network;
+        _settings = settings;
+    }
+
+    public ITransportListener? Listener { get; set; }
+    public bool IsActive { get; private set; }
+    public bool IsServer { get; private set; }
+    public int ConnectionCount
+    {
+        get
+        {
+            int count = 0;
+            foreach (var link in _links.Values)
+                if (!link.Closed && (IsServer ? link.ServerUp : link.ClientUp)) count++;
+            return count;
+        }
+    }
+
+    /// <summary>Bytes handed to <see cref="Send"/> per channel, lost packets included.</summary>
+    public long ReliableBytesSent { get; private set; }
+    public long UnreliableBytesSent { get; private set; }
+    public long PacketsSent { get; private set; }
+
+    /// <summary>Packets per channel that the last sends produced; tests read it to measure traffic.</summary>
+    public void ResetCounters()
+    {
+        ReliableBytesSent = 0;
+        UnreliableBytesSent = 0;
+        PacketsSent = 0;
+    }
+
+    public bool StartServer(int port)
+    {
+        if (IsActive) return false;
+        if (!_network.Listen(port, this))
+        {
+            Listener?.OnTransportError(-1, $"Port {port} is in use.");
+            return false;
+        }
+        _listenPort = port;
+        IsActive = true;
+        IsServer = true;
+        return true;
+    }
+
+    public bool StartClient(string address, int port)
+    {
+        if (IsActive) return false;
+        IsActive = true;
+        IsServer = false;
+        var link = new Link { Client = this, ClientId = 0 };
+        _links[0] = link;
+        var server = _network.FindListener(port);
+        double arrival = _network.Now + _network.Latency;
+        if (server == null)
+            Enqueue(new Pending(arrival * 2 + 0.001, _network.NextSequence(), PendingKind.Disconnected, 0, null, NetChannel.Reliable, 0, DisconnectCause.ConnectionFailed, null, null));
+        else
+            server.Enqueue(new Pending(arrival, _network.NextSequence(), PendingKind.ConnectRequest, -1, null, NetChannel.Reliable, 0, DisconnectCause.Closed, link, _settings.VersionKey));
+        return true;
+    }
+
+    public bool Send(int connectionId, ReadOnlySpan<byte> data, NetChannel channel)
+    {
+        if (!IsActive || !_links.TryGetValue(connectionId, out var link) || link.Closed) return false;
+        bool fromClient = ReferenceEquals(link.Client, this);
+        if (!(fromClient ? link.ClientUp : link.ServerUp)) return false;
+        PacketsSent++;
+        if (channel == NetChannel.Reliable) ReliableBytesSent += data.Length;
+        else UnreliableBytesSent += data.Length;
+
+        var remote = fromClient ? link.Server! : link.Client;
+        int remoteId = fromClient ? link.ServerId : link.ClientId;
+        double now = _network.Now;
+        double deliverAt;
+        long sequence = 0;
+        if (channel == NetChannel.Reliable)
+        {
+            ref double last = ref fromClient ? ref link.LastReliableToServer : ref link.LastReliableToClient;
+            deliverAt = Math.Max(now + _network.Latency, last);
+            last = deliverAt;
+        }
+        else
+        {
+            sequence = fromClient ? ++link.UnreliableSentToServer : ++link.UnreliableSentToClient;
+            if (_network.LossRate > 0 && _network.Random.NextDouble() < _network.LossRate) return true;
+            deliverAt = now + _network.Latency + (_network.Jitter > 0 ? _network.Random.NextDouble() * _network.Jitter : 0);
+        }
+        remote.Enqueue(new Pending(deliverAt, _network.NextSequence(), PendingKind.Data, remoteId, data.ToArray(), channel, sequence, DisconnectCause.Closed, link, null));
+        return true;
+    }
+
+    public int GetMaxPacketSize(int connectionId, NetChannel channel) => channel == NetChannel.Reliable ? 64 * 1024 : 1200;
+
+    public void Disconnect(int connectionId)
+    {
+        if (!_links.TryGetValue(connectionId, out var link) || link.Closed) return;
+        Close(link, DisconnectCause.Closed);
+    }
+
+    public void Poll()
+    {
+        if (!IsActive) return;
+        double now = _network.Now;
+        _due.Clear();
+        for (int i = _inbox.Count - 1; i >= 0; i--)
+        {
+            if (_inbox[i].DeliverAt <= now)
+            {
+                _due.Add(_inbox[i]);
+                _inbox.RemoveAt(i);
+            }
+        }
+        _due.Sort(static (a, b) => a.DeliverAt != b.DeliverAt ? a.DeliverAt.CompareTo(b.DeliverAt) : a.Sequence.CompareTo(b.Sequence));
+        foreach (var item in _due)
+        {
+            if (!IsActive) break;
+            Deliver(item);
+        }
+        _due.Clear();
+    }
+
+    public void Flush() { }
+
+    public void Shutdown()
+    {
+        if (!IsActive) return;
+        foreach (var link in _links.Values.ToArray())
+        {
+            if (!link.Closed) Close(link, DisconnectCause.Closed, reportLocally: false);
+        }
+        _links.Clear();
+        _inbox.Clear();
+        if (_listenPort >= 0) _network.StopListening(_listenPort, this);
+        _listenPort = -1;
+        IsActive = false;
+    }
+
+    public void Dispose() => Shutdown();
+
+    private void Deliver(Pending item)
+    {
+        switch (item.Kind)
+        {
+            case PendingKind.ConnectRequest:
+                AcceptOrReject(item.Link!, item.Key);
+                break;
+            case PendingKind.ConnectAccepted:
+                if (item.Link!.Closed) break;
+                item.Link.ClientUp = true;
+                Listener?.OnTransportConnected(0);
+                break;
+            case PendingKind.Data:
+                if (item.Link!.Closed || !_links.ContainsKey(item.ConnectionId)) break;
+                if (item.Channel == NetChannel.Unreliable)
+                {
+                    bool toServer = !ReferenceEquals(item.Link.Client, this);
+                    ref long lastDelivered = ref toServer ? ref item.Link.UnreliableDeliveredToServer : ref item.Link.UnreliableDeliveredToClient;
+                    if (item.UnreliableSequence <= lastDelivered) break; // sequenced: older packets are dropped
+                    lastDelivered = item.UnreliableSequence;
+                }
+                Listener?.OnTransportData(item.ConnectionId, new ArraySegment<byte>(item.Data!), item.Channel);
+                break;
+            case PendingKind.Disconnected:
+                if (_links.Remove(item.ConnectionId))
+                    Listener?.OnTransportDisconnected(item.ConnectionId, item.Cause);
+                if (!IsServer && _links.Count == 0) IsActive = false;
+                break;
+        }
+    }
+
+    private void AcceptOrReject(Link link, string? key)
+    {
+        var client = link.Client;
+        double arrival = _network.Now + _network.Latency;
+        if (link.Closed) return;
+        if (ConnectionCount >= _settings.MaxConnections || !string.Equals(key, _settings.VersionKey, StringComparison.Ordinal))
+        {
+            link.Closed = true;
+            client.Enqueue(new Pending(arrival, _network.NextSequence(), PendingKind.Disconnected, link.ClientId, null, NetChannel.Reliable, 0, DisconnectCause.Rejected, link, null));
+            return;
+        }
+        link.Server = this;
+        link.ServerId = _nextConnectionId++;
+        link.ServerUp = true;
+        _links[link.ServerId] = link;
+        // The client counts as connected once the answer reaches it.
+        client.Enqueue(new Pending(arrival, _network.NextSequence(), PendingKind.ConnectAccepted, link.ClientId, null, NetChannel.Reliable, 0, DisconnectCause.Closed, link, null));
+        Listener?.OnTransportConnected(link.ServerId);
+    }
+
+    private void Close(Link link, DisconnectCause cause, bool reportLocally = true)
+    {
+        link.Closed = true;
+        bool fromClient = ReferenceEquals(link.Client, this);
+        var remote = fromClient ? link.Server : link.Client;
+        int localId = fromClient ? link.ClientId : link.ServerId;
+        int remoteId = fromClient ? link.ServerId : link.ClientId;
+        double now = _network.Now;
+        if (reportLocally)
+            Enqueue(new Pending(now, _network.NextSequence(), PendingKind.Disconnected, localId, null, NetChannel.Reliable, 0, cause, link, null));
+        else
+            _links.Remove(localId);
+        if (remote != null && (!fromClient || link.ServerUp))
+            remote.Enqueue(new Pending(now + _network.Latency, _network.NextSequence(), PendingKind.Disconnected, remoteId, null, NetChannel.Reliable, 0, DisconnectCause.RemoteClosed, link, null));
+    }
+
+    private void Enqueue(Pending pending)
+    {
+        if (IsActive) _inbox.Add(pending);
+    }
+
+    private enum PendingKind { ConnectRequest, ConnectAccepted, Data, Disconnected }
+
+    private readonly record struct Pending(
+        double DeliverAt, long Sequence, PendingKind Kind, int ConnectionId, byte[]? Data, NetChannel Channel,
+        long UnreliableSequence, DisconnectCause Cause, Link? Link, string? Key);
+
+    /// <summary>One connection as both ends see it.</summary>
+    private sealed class Link
+    {
+        public required MemoryTransport Client;
+        public MemoryTransport? Server;
+        public int ClientId;
+        public int ServerId;
+        public bool ServerUp;
+        public bool ClientUp;
+        public bool Closed;
+        public double LastReliableToServer;
+        public double LastReliableToClient;
+        public long UnreliableSentToServer;
+        public long UnreliableSentToClient;
+        public long UnreliableDeliveredToServer;
+        public long UnreliableDeliveredToClient;
+    }
+}

@@ -1,0 +1,101 @@
+using CsCheck;
+using Engine;
+using Engine.Net.Serialization;
+using Engine.Net.Tests.Support;
+
+namespace Engine.Net.Tests.Serialization;
+
+public class DispatcherTests
+{
+    private readonly List<(string Sender, NetDropReason Reason)> _drops = new();
+    private readonly List<string> _handled = new();
+    private readonly MessageDispatcher<string> _dispatcher;
+
+    public DispatcherTests()
+    {
+        _dispatcher = new MessageDispatcher<string>("test", (sender, reason) =>
+        {
+            _drops.Add((sender, reason));
+            return true;
+        });
+        _dispatcher.Register(50, (sender, reader) => _handled.Add($"{sender}:50:{reader.ReadPackedUInt32()}"));
+        _dispatcher.Register(51, (sender, reader) => _handled.Add($"{sender}:51:{reader.ReadString()}"));
+    }
+
+    private static byte[] Packet(params (ushort Type, Action<NetWriter> Body)[] frames)
+    {
+        var writer = new NetWriter();
+        foreach (var (type, body) in frames)
+        {
+            int start = MessageFrame.Begin(writer, type);
+            body(writer);
+            MessageFrame.End(writer, start);
+        }
+        return writer.WrittenSegment.ToArray();
+    }
+
+    [Fact]
+    public void Frame_is_length_type_payload()
+    {
+        var packet = Packet((48, w => { w.WriteNetId(new NetId(5)); w.WriteNetId(NetId.Invalid); }));
+        Assert.Equal("0200" + "3000" + "06" + "00", Bytes.ToHex(packet));
+    }
+
+    [Fact]
+    public void Several_frames_in_one_packet_reach_their_handlers_in_order()
+    {
+        _dispatcher.DispatchPacket("a", Packet((50, w => w.WritePackedUInt32(7)), (51, w => w.WriteString("hi")), (50, w => w.WritePackedUInt32(300))));
+        Assert.Equal(["a:50:7", "a:51:hi", "a:50:300"], _handled);
+        Assert.Empty(_drops);
+    }
+
+    public static TheoryData<string, string, NetDropReason, string[]> HostilePackets => new()
+    {
+        // name, packet hex, reason of the first drop, what still got handled
+        { "unknown type between good frames", "0100 3200 07" + "0000 6300" + "0100 3200 08", NetDropReason.UnknownType, ["a:50:7", "a:50:8"] },
+        { "truncated header", "0100 3200 07" + "0100", NetDropReason.Truncated, ["a:50:7"] },
+        { "length past the packet", "0900 3200 07", NetDropReason.Truncated, [] },
+        { "payload shorter than its fields", "0100 3300 05", NetDropReason.Truncated, [] },
+        { "malformed field, next frame still read", "0200 3300 03C3" + "0100 3200 09", NetDropReason.Truncated, ["a:50:9"] },
+        { "oversized string", "0300 3300 82807F", NetDropReason.Oversized, [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostilePackets))]
+    public void Bad_frames_are_dropped_and_reported(string name, string hex, NetDropReason reason, string[] handled)
+    {
+        using var log = new LogCapture();
+        _dispatcher.DispatchPacket("a", Bytes.Hex(hex));
+        Assert.True(_drops.Count > 0, name);
+        Assert.Equal(reason, _drops[0].Reason);
+        Assert.Equal(handled, _handled);
+        Assert.Contains(log.Lines(LogLevel.Warning), l => l.Contains("Dropped") && l.Contains(reason.ToString()));
+    }
+
+    [Fact]
+    public void A_drop_handler_that_cuts_the_sender_off_stops_the_packet()
+    {
+        var dispatcher = new MessageDispatcher<string>("test", (_, _) => false);
+        var handled = 0;
+        dispatcher.Register(50, (_, r) => { r.ReadByte(); handled++; });
+        dispatcher.DispatchPacket("a", Bytes.Hex("0000 6300" + "0100 3200 07"));
+        Assert.Equal(0, handled);
+    }
+
+    [Fact]
+    public void A_failing_handler_is_logged_as_an_error_and_not_charged_to_the_sender()
+    {
+        using var log = new LogCapture();
+        _dispatcher.Register(52, (_, _) => throw new InvalidOperationException("boom"));
+        _dispatcher.DispatchPacket("a", Packet((52, _ => { }), (50, w => w.WritePackedUInt32(1))));
+        Assert.Empty(_drops);
+        Assert.Equal(["a:50:1"], _handled);
+        Assert.Contains(log.Lines(LogLevel.Error), l => l.Contains("boom"));
+    }
+
+    [Fact]
+    public void Random_packets_never_escape_the_dispatcher()
+    {
+        Gen.Byte.Array[0, 96].Sample(bytes => _dispatcher.DispatchPacket("r", bytes), threads: 1);
+    }
+}

@@ -1,0 +1,22 @@
+using Engine.Net.Transport;
+
+namespace Engine.Net.Tests.Support;
+
+/// <summary>Writes every transport event as a line, data as "data id channel hex".</summary>
+public sealed class RecordingListener : ITransportListener
+{
+    public List<string> Events { get; } = new();
+    public List<(int Id, byte[] Data, NetChannel Channel)> Data { get; } = new();
+
+    public void OnTransportConnected(int connectionId) => Events.Add($"connected {connectionId}");
+
+    public void OnTransportDisconnected(int connectionId, DisconnectCause cause) => Events.Add($"disconnected {connectionId} {cause}");
+
+    public void OnTransportData(int connectionId, ArraySegment<byte> data, NetChannel channel)
+    {
+        Data.Add((connectionId, data.ToArray(), channel));
+        Events.Add($"data {connectionId} {channel} {Convert.ToHexString(data)}");
+    }
+
+    public void OnTransportError(int connectionId, string message) => Events.Add($"error {connectionId}");
+}

@@ -1,0 +1,74 @@
+using System.Diagnostics;
+using Engine.Net.Tests.Support;
+using Engine.Net.Transport;
+
+namespace Engine.Net.Tests.Transport;
+
+/// <summary>Over real UDP sockets on loopback. Waits for packets with a deadline, never for a frame.</summary>
+public class LiteNetTransportTests
+{
+    private static bool PumpUntil(Func<bool> condition, params LiteNetTransport[] transports)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(5))
+        {
+            foreach (var t in transports) { t.Poll(); t.Flush(); }
+            if (condition()) return true;
+            Thread.Sleep(1); // waiting for the socket, not for a frame
+        }
+        return false;
+    }
+
+    [Fact]
+    public void Server_and_client_exchange_data_on_both_channels()
+    {
+        var serverEvents = new RecordingListener();
+        using var server = new LiteNetTransport(new TransportSettings { VersionKey = "k" }) { Listener = serverEvents };
+        Assert.True(server.StartServer(0));
+        var clientEvents = new RecordingListener();
+        using var client = new LiteNetTransport(new TransportSettings { VersionKey = "k" }) { Listener = clientEvents };
+        Assert.True(client.StartClient("127.0.0.1", server.LocalPort));
+
+        Assert.True(PumpUntil(() => clientEvents.Events.Contains("connected 0") && serverEvents.Events.Contains("connected 1"), server, client));
+        Assert.True(client.Send(0, new byte[] { 1, 2, 3 }, NetChannel.Reliable));
+        Assert.True(client.Send(0, new byte[] { 9 }, NetChannel.Unreliable));
+        Assert.True(server.Send(1, new byte[] { 4 }, NetChannel.Reliable));
+        Assert.True(PumpUntil(() => serverEvents.Data.Count == 2 && clientEvents.Data.Count == 1, server, client));
+        Assert.Contains("data 1 Reliable 010203", serverEvents.Events);
+        Assert.Contains("data 1 Unreliable 09", serverEvents.Events);
+        Assert.Contains("data 0 Reliable 04", clientEvents.Events);
+
+        client.Shutdown();
+        Assert.True(PumpUntil(() => serverEvents.Events.Any(e => e.StartsWith("disconnected 1", StringComparison.Ordinal)), server));
+    }
+
+    [Fact]
+    public void A_client_with_another_version_key_is_rejected()
+    {
+        var serverEvents = new RecordingListener();
+        using var server = new LiteNetTransport(new TransportSettings { VersionKey = "right" }) { Listener = serverEvents };
+        Assert.True(server.StartServer(0));
+        var clientEvents = new RecordingListener();
+        using var client = new LiteNetTransport(new TransportSettings { VersionKey = "wrong" }) { Listener = clientEvents };
+        Assert.True(client.StartClient("127.0.0.1", server.LocalPort));
+        Assert.True(PumpUntil(() => clientEvents.Events.Count > 0, server, client));
+        Assert.Equal(["disconnected 0 Rejected"], clientEvents.Events);
+        Assert.Empty(serverEvents.Events);
+    }
+
+    [Fact]
+    public void A_full_server_rejects_the_next_client()
+    {
+        using var server = new LiteNetTransport(new TransportSettings { MaxConnections = 1 }) { Listener = new RecordingListener() };
+        Assert.True(server.StartServer(0));
+        var first = new RecordingListener();
+        using var a = new LiteNetTransport() { Listener = first };
+        a.StartClient("127.0.0.1", server.LocalPort);
+        Assert.True(PumpUntil(() => first.Events.Contains("connected 0"), server, a));
+        var second = new RecordingListener();
+        using var b = new LiteNetTransport() { Listener = second };
+        b.StartClient("127.0.0.1", server.LocalPort);
+        Assert.True(PumpUntil(() => second.Events.Count > 0, server, a, b));
+        Assert.Equal(["disconnected 0 Rejected"], second.Events);
+    }
+}
