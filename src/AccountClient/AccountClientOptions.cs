@@ -1,0 +1,18 @@
+namespace AccountClient;
+
+/// <summary>Where the account service is and how long to wait for it.</summary>
+public sealed class AccountClientOptions
+{
+    /// <summary>The service's base address, for example "http://127.0.0.1:7778/".</summary>
+    public required Uri BaseAddress { get; init; }
+
+    /// <summary>Longest wait for one HTTP exchange; past it the operation faults with a timeout error.</summary>
+    public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Sends the HTTP requests; null: a pooled socket handler owned by the client. A given handler is not
+    /// disposed by the client.</summary>
+    public HttpMessageHandler? MessageHandler { get; init; }
+
+    /// <summary>Clock that decides when a cached access token is due for renewal.</summary>
+    public TimeProvider TimeProvider { get; init; } = TimeProvider.System;
+}
