@@ -1,0 +1,45 @@
+using Engine;
+using Engine.UI;
+
+namespace Game;
+
+public sealed partial class AppController : Component
+{
+    /// <summary>
+    /// Opens a new popup from the hub's template under the popup root; null without a hub. Each call makes a new
+    /// popup object; closing one only hides it.
+    /// </summary>
+    public static Popup? AddPopupCommonMessage(string message, Popup.Style style, Action<Popup, UIButton, int>? callback = null)
+        => _instance is { } hub ? hub.AddPopupCommonMessageInternal(message, style, callback) : null;
+
+    /// <summary>Adds a click listener to the button that passes the button to the callback; earlier listeners stay.</summary>
+    public static void AddButtonClickEvent(UIButton button, Action<UIButton> callback)
+    {
+        if (_instance is { } hub) hub.AddButtonClickEventInternal(button, callback);
+    }
+
+    private Popup? AddPopupCommonMessageInternal(string message, Popup.Style style, Action<Popup, UIButton, int>? callback)
+    {
+        if (_popupBase is not { } template || _popupRoot is not { } root || !IsAlive(root))
+        {
+            Log.Error("AddPopupCommonMessage: no popup template or popup root");
+            return null;
+        }
+        var copy = World.Instantiate(template, root.Object, keepWorldPosition: false);
+        var popup = copy.GetComponent<Popup>();
+        if (popup is null)
+        {
+            Log.Error("AddPopupCommonMessage: the popup template has no Popup");
+            World.Destroy(copy);
+            return null;
+        }
+        return popup.Open(message, style, callback);
+    }
+
+    private void AddButtonClickEventInternal(UIButton button, Action<UIButton> callback)
+    {
+        ArgumentNullException.ThrowIfNull(button);
+        ArgumentNullException.ThrowIfNull(callback);
+        button.OnClick.AddListener(() => callback(button));
+    }
+}
