@@ -1,0 +1,84 @@
+namespace Engine.Animation;
+
+public sealed partial class AnimationMachine
+{
+    /// <summary>
+    /// Poses the rig from the layers' states: the bind pose, then each layer laid over the parts it animates
+    /// with its weight; a fading layer blends the state fading out with the one fading in.
+    /// </summary>
+    private void ApplyPose()
+    {
+        var rig = Rig;
+        if (rig is null || rig.PartCount == 0) return;
+        var binding = _binding;
+        if (binding is null || !ReferenceEquals(binding.Rig, rig)) _binding = binding = new RigBinding(_initialisedFor!, rig);
+        if (binding.DrivenParts.Length == 0) return;
+
+        var acc = binding.Accumulated;
+        acc.CopyFrom(rig.BindPose, binding.DrivenParts);
+        var layers = _initialisedFor!.Layers;
+        for (int li = 0; li < layers.Count; li++)
+        {
+            var parts = binding.LayerParts[li];
+            if (parts.Length == 0) continue;
+            var l = _layers[li];
+            float weight = li == 0 ? 1f : l.Weight;
+            var output = binding.Outputs[li];
+            output.CopyFrom(acc, parts);
+            EvaluateLayer(li, l, binding, output, parts);
+            if (weight > 0f) acc.BlendToward(output, weight, parts);
+        }
+
+        var objects = rig.Parts;
+        var channels = binding.DrivenChannels;
+        foreach (int p in binding.DrivenParts)
+        {
+            var obj = objects[p];
+            byte ch = channels[p];
+            if ((ch & (byte)TrackChannel.Rotation) != 0) obj.LocalRotation = acc.Rotations[p];
+            if ((ch & (byte)TrackChannel.Position) != 0) obj.LocalPosition = acc.Positions[p];
+            if ((ch & (byte)TrackChannel.Scale) != 0) obj.LocalScale = acc.Scales[p];
+        }
+    }
+
+    private void EvaluateLayer(int li, LayerPlayback l, RigBinding binding, Pose output, int[] parts)
+    {
+        var states = _initialisedFor!.Layers[li].States;
+        if (!l.Started) return;
+        if (l.Next < 0)
+        {
+            if (l.Current >= 0) EvaluateState(states[l.Current], l.CurrentTime, output, binding, parts);
+            return;
+        }
+        var incoming = binding.Scratch[0];
+        incoming.CopyFrom(output, parts);
+        if (l.Current >= 0) EvaluateState(states[l.Current], l.CurrentTime, output, binding, parts);
+        else output.CopyFrom(binding.Snapshots[li], parts);
+        EvaluateState(states[l.Next], l.NextTime, incoming, binding, parts);
+        output.BlendToward(incoming, l.FadeWeight, parts);
+    }
+
+    private void EvaluateState(AnimationState state, double normalizedTime, Pose target, RigBinding binding, int[] parts)
+    {
+        bool loop = state.Loop;
+        if (state.ClipMotionOrNull is { } cm)
+        {
+            cm.Clip.SampleInto(cm.Clip.LocalTime(normalizedTime, loop), binding.TrackParts[cm.ClipSlot], target);
+            return;
+        }
+        var tree = state.BlendTreeOrNull!;
+        var (a, b, w) = tree.Locate(_values[tree.ParameterIndex].Float);
+        var clipA = tree.Clip(a);
+        if (a == b || w <= 0f)
+        {
+            clipA.SampleInto(clipA.LocalTime(normalizedTime, loop), binding.TrackParts[tree.ClipSlots[a]], target);
+            return;
+        }
+        var second = binding.Scratch[1];
+        second.CopyFrom(target, parts);
+        clipA.SampleInto(clipA.LocalTime(normalizedTime, loop), binding.TrackParts[tree.ClipSlots[a]], target);
+        var clipB = tree.Clip(b);
+        clipB.SampleInto(clipB.LocalTime(normalizedTime, loop), binding.TrackParts[tree.ClipSlots[b]], second);
+        target.BlendToward(second, w, parts);
+    }
+}
