@@ -1,0 +1,137 @@
+namespace Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    // Each pair is examined by exactly one of its colliders, the "handler": a moving trigger handles all of its
+    // pairs except those with a moving trigger of a lower slot; a static trigger handles only moving
+    // colliders that are not triggers. Static pairs never touch each other.
+    private void FindTriggerPairs()
+    {
+        bool grid = BroadPhase == BroadPhaseMode.Grid;
+        for (int i = 0; i < _moving.Count; i++)
+        {
+            if (!_moving.Triggers[i]) continue;
+            if (grid && !_movingGrid.IsOversized[i])
+            {
+                QueryMovingGrid(i);
+                for (int k = 0; k < _movingGrid.OversizedCount; k++) TestMovingPair(i, _movingGrid.Oversized[k]);
+                QueryStaticGridFromMoving(i);
+                for (int k = 0; k < _staticGrid.OversizedCount; k++) TestMovingStatic(i, _staticGrid.Oversized[k]);
+            }
+            else
+            {
+                for (int j = 0; j < _moving.Count; j++) TestMovingPair(i, j);
+                for (int s = 0; s < _static.Count; s++) TestMovingStatic(i, s);
+            }
+        }
+
+        for (int s = 0; s < _static.Count; s++)
+        {
+            if (!_static.Triggers[s]) continue;
+            if (grid && !_staticGrid.IsOversized[s])
+            {
+                QueryMovingGridFromStatic(s);
+                for (int k = 0; k < _movingGrid.OversizedCount; k++) TestStaticTrigger(s, _movingGrid.Oversized[k]);
+            }
+            else
+                for (int j = 0; j < _moving.Count; j++) TestStaticTrigger(s, j);
+        }
+    }
+
+    private void QueryMovingGrid(int i)
+    {
+        var g = _movingGrid;
+        int x0 = g.MinX[i], x1 = g.MaxX[i], z0 = g.MinZ[i], z1 = g.MaxZ[i];
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
+            {
+                int b = g.Bucket(x, z);
+                for (int e = g.BucketStart(b), end = g.BucketEnd(b); e < end; e++)
+                {
+                    ref readonly var entry = ref g.Entries[e];
+                    if (entry.X != x || entry.Z != z) continue;
+                    int j = entry.Item;
+                    // Report the pair only in the first cell both boxes cover.
+                    if (Math.Max(x0, g.MinX[j]) != x || Math.Max(z0, g.MinZ[j]) != z) continue;
+                    TestMovingPair(i, j);
+                }
+            }
+    }
+
+    private void QueryStaticGridFromMoving(int i)
+    {
+        var g = _staticGrid;
+        var b0 = _moving.Bounds[i];
+        int x0 = g.Cell(b0.Min.X), x1 = g.Cell(b0.Max.X), z0 = g.Cell(b0.Min.Z), z1 = g.Cell(b0.Max.Z);
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
+            {
+                int b = g.Bucket(x, z);
+                for (int e = g.BucketStart(b), end = g.BucketEnd(b); e < end; e++)
+                {
+                    ref readonly var entry = ref g.Entries[e];
+                    if (entry.X != x || entry.Z != z) continue;
+                    int s = entry.Item;
+                    if (Math.Max(x0, g.MinX[s]) != x || Math.Max(z0, g.MinZ[s]) != z) continue;
+                    TestMovingStatic(i, s);
+                }
+            }
+    }
+
+    private void QueryMovingGridFromStatic(int s)
+    {
+        var g = _movingGrid;
+        var sb = _static.Bounds[s];
+        int x0 = g.Cell(sb.Min.X), x1 = g.Cell(sb.Max.X), z0 = g.Cell(sb.Min.Z), z1 = g.Cell(sb.Max.Z);
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
+            {
+                int b = g.Bucket(x, z);
+                for (int e = g.BucketStart(b), end = g.BucketEnd(b); e < end; e++)
+                {
+                    ref readonly var entry = ref g.Entries[e];
+                    if (entry.X != x || entry.Z != z) continue;
+                    int j = entry.Item;
+                    if (Math.Max(x0, g.MinX[j]) != x || Math.Max(z0, g.MinZ[j]) != z) continue;
+                    TestStaticTrigger(s, j);
+                }
+            }
+    }
+
+    private void TestMovingPair(int i, int j)
+    {
+        if (i == j) return;
+        var m = _moving;
+        if (m.Triggers[j] && j < i) return;
+        if (!LayerMatrix.CanCollide(m.Layers[i], m.Layers[j])) return;
+        if (!m.Bounds[i].Intersects(m.Bounds[j])) return;
+        var a = m.Items[i];
+        var b = m.Items[j];
+        if (ReferenceEquals(a.Object, b.Object)) return;
+        if (!ShapeOverlap.Test(m.Shapes[i], m.Shapes[j])) return;
+        Touch(a, b);
+    }
+
+    private void TestMovingStatic(int i, int s)
+    {
+        if (!LayerMatrix.CanCollide(_moving.Layers[i], _static.Layers[s])) return;
+        if (!_moving.Bounds[i].Intersects(_static.Bounds[s])) return;
+        var a = _moving.Items[i];
+        var b = _static.Items[s];
+        if (ReferenceEquals(a.Object, b.Object)) return;
+        if (!ShapeOverlap.Test(_moving.Shapes[i], _static.Shapes[s])) return;
+        Touch(a, b);
+    }
+
+    private void TestStaticTrigger(int s, int j)
+    {
+        if (_moving.Triggers[j]) return;
+        if (!LayerMatrix.CanCollide(_static.Layers[s], _moving.Layers[j])) return;
+        if (!_static.Bounds[s].Intersects(_moving.Bounds[j])) return;
+        var a = _static.Items[s];
+        var b = _moving.Items[j];
+        if (ReferenceEquals(a.Object, b.Object)) return;
+        if (!ShapeOverlap.Test(_static.Shapes[s], _moving.Shapes[j])) return;
+        Touch(a, b);
+    }
+}

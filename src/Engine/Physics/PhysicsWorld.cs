@@ -1,0 +1,115 @@
+namespace Engine.Physics;
+
+/// <summary>
+/// The physics of one world: the registered colliders, the layer matrix and the trigger contacts. Every
+/// physics step it places the moving colliders, finds the overlapping pairs that involve a trigger and tells
+/// both objects of contacts that began (<see cref="Component.OnContactEnter"/>) or ended
+/// (<see cref="Component.OnContactExit"/>). Colliders register themselves while they are switched on and
+/// their object is active; the first one adds this system to its world.
+/// </summary>
+public sealed partial class PhysicsWorld : IWorldSystem
+{
+    private readonly ColliderSet _moving = new();
+    private readonly ColliderSet _static = new();
+    private readonly SpatialGrid _movingGrid = new();
+    private readonly SpatialGrid _staticGrid = new();
+    private bool _staticDirty = true;
+    private float _cellSize = 4f;
+    private int _nextId = 1;
+
+    /// <summary>The physics world of <paramref name="world"/>, added on first use.</summary>
+    public static PhysicsWorld Of(World world) => world.GetOrAddSystem<PhysicsWorld>();
+
+    /// <summary>Which layers touch which; consulted at every step.</summary>
+    public LayerCollisionMatrix LayerMatrix { get; } = new();
+
+    public BroadPhaseMode BroadPhase { get; set; } = BroadPhaseMode.Grid;
+
+    /// <summary>Edge of a broad-phase cell in world units; about twice the size of a typical moving collider.</summary>
+    public float CellSize
+    {
+        get => _cellSize;
+        set
+        {
+            if (!(value > 0.01f) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "The cell size must be a positive number.");
+            _cellSize = value;
+            _staticDirty = true;
+        }
+    }
+
+    /// <summary>Colliders that are switched on, on active objects, and moving (not static).</summary>
+    public int MovingColliderCount => _moving.Count;
+    public int StaticColliderCount => _static.Count;
+    public long StepCount { get; private set; }
+
+    internal void Add(Collider c)
+    {
+        if (c.Owner is not null) return;
+        c.Owner = this;
+        if (c.Id == 0) c.Id = _nextId++;
+        c.RegisteredStatic = c.IsStatic;
+        if (c.RegisteredStatic)
+        {
+            _static.Add(c);
+            _staticDirty = true;
+        }
+        else
+        {
+            _moving.Add(c);
+            _moving.Refresh(c.Slot);
+        }
+    }
+
+    internal void Remove(Collider c)
+    {
+        if (!ReferenceEquals(c.Owner, this)) return;
+        if (c.RegisteredStatic)
+        {
+            _static.Remove(c);
+            _staticDirty = true;
+        }
+        else _moving.Remove(c);
+        c.Owner = null;
+        c.RegisteredStatic = false;
+    }
+
+    internal void MarkStaticDirty() => _staticDirty = true;
+
+    void IWorldSystem.PhysicsStep(World world) => Step();
+
+    /// <summary>One physics step: place the moving colliders, find contacts, report what changed.</summary>
+    public void Step()
+    {
+        StepCount++;
+        _stamp++;
+        EnsureStaticCurrent();
+        for (int i = 0; i < _moving.Count; i++) _moving.Refresh(i);
+        if (BroadPhase == BroadPhaseMode.Grid) _movingGrid.Build(_moving.Bounds.AsSpan(0, _moving.Count), _cellSize);
+        FindTriggerPairs();
+        CollectEndedContacts();
+        DispatchEvents();
+    }
+
+    /// <summary>Rebuilds the static data when a static collider came, went, changed or was moved.</summary>
+    private void EnsureStaticCurrent()
+    {
+        if (!_staticDirty)
+        {
+            for (int i = 0; i < _static.Count; i++)
+                if (_static.Items[i].Object.LocalToWorld != _static.Placements[i]) { _staticDirty = true; break; }
+            if (!_staticDirty)
+            {
+                // Layers and trigger flags are cheap to read again and may change without a placement change.
+                for (int i = 0; i < _static.Count; i++)
+                {
+                    _static.Layers[i] = _static.Items[i].Object.Layer;
+                    _static.Triggers[i] = _static.Items[i].IsTrigger;
+                }
+                return;
+            }
+        }
+        for (int i = 0; i < _static.Count; i++) _static.Refresh(i);
+        _staticGrid.Build(_static.Bounds.AsSpan(0, _static.Count), _cellSize);
+        _staticDirty = false;
+    }
+}
