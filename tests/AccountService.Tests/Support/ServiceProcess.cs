@@ -1,0 +1,85 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace AccountService.Tests.Support;
+
+/// <summary>The standalone service as a child process ("dotnet AccountService.dll ..."), on a free loopback port.</summary>
+public sealed class ServiceProcess : IDisposable
+{
+    private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(60);
+
+    private readonly Process _process;
+    private readonly StringBuilder _errors = new();
+
+    private ServiceProcess(Process process, Uri baseAddress)
+    {
+        _process = process;
+        BaseAddress = baseAddress;
+    }
+
+    public Uri BaseAddress { get; }
+
+    public static async Task<ServiceProcess> StartAsync(string dataFolder, string? postgres)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "AccountService.dll");
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var arg in new[] { dll, "--urls", "http://127.0.0.1:0", "--data-folder", dataFolder }) info.ArgumentList.Add(arg);
+        if (postgres is not null) info.Environment["ACCOUNTSERVICE_POSTGRES"] = postgres;
+
+        var process = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
+        var errors = new StringBuilder();
+        process.ErrorDataReceived += (_, e) => { lock (errors) errors.AppendLine(e.Data); };
+        process.BeginErrorReadLine();
+
+        using var timeout = new CancellationTokenSource(StartTimeout);
+        try
+        {
+            while (await process.StandardOutput.ReadLineAsync(timeout.Token) is { } line)
+            {
+                const string marker = "Listening on: ";
+                if (!line.StartsWith(marker, StringComparison.Ordinal)) continue;
+                var service = new ServiceProcess(process, new Uri(line[marker.Length..]));
+                _ = DrainAsync(process.StandardOutput);
+                return service;
+            }
+            throw new InvalidOperationException("The service ended before listening: " + errors);
+        }
+        catch
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+            process.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Ends the process at once (SIGKILL): no shutdown code runs.</summary>
+    public void KillHard()
+    {
+        _process.Kill(entireProcessTree: true);
+        _process.WaitForExit();
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited) KillHard();
+        _process.Dispose();
+    }
+
+    private static async Task DrainAsync(StreamReader output)
+    {
+        try
+        {
+            while (await output.ReadLineAsync() is not null)
+            {
+            }
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+    }
+}
