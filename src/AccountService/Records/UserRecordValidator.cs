@@ -57,8 +57,9 @@ internal sealed class UserRecordValidator
 
     private RecordValidation ValidateCore(ReadOnlySpan<byte> utf8Body, string callerUserId)
     {
+        if (utf8Body.Trim(" \t\r\n"u8).IsEmpty) return RecordValidation.Refuse("The body is empty; a JSON object is required.");
         var reader = new Utf8JsonReader(utf8Body, ReaderOptions);
-        if (!reader.Read()) return RecordValidation.Refuse("The body is empty; a JSON object is required.");
+        reader.Read();
         if (reader.TokenType != JsonTokenType.StartObject)
             return RecordValidation.Refuse("The record must be a JSON object.");
 

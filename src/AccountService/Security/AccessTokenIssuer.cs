@@ -22,6 +22,9 @@ internal sealed class AccessTokenIssuer
 {
     private const int MaxTokenLength = 256;
     private const int SignatureBytes = 32;
+    private const int SignatureTextLength = 43;
+    private static readonly System.Buffers.SearchValues<char> Base64UrlAlphabet =
+        System.Buffers.SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789-_");
 
     private readonly byte[] _key;
     private readonly TimeProvider _clock;
@@ -60,16 +63,31 @@ internal sealed class AccessTokenIssuer
         if (!long.TryParse(payload.AsSpan(firstDot + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var expires))
             return TokenCheck.Malformed;
 
-        Span<byte> presented = stackalloc byte[SignatureBytes + 3];
-        if (!Base64Url.TryDecodeFromChars(token.AsSpan(lastDot + 1), presented, out var written) || written != SignatureBytes)
+        var signatureText = token.AsSpan(lastDot + 1);
+        if (signatureText.Length != SignatureTextLength || signatureText.ContainsAnyExcept(Base64UrlAlphabet))
             return TokenCheck.Malformed;
-        if (!CryptographicOperations.FixedTimeEquals(presented[..written], Sign(payload)))
+        Span<byte> presented = stackalloc byte[SignatureBytes];
+        if (!TryDecode(signatureText, presented)) return TokenCheck.Malformed;
+        if (!CryptographicOperations.FixedTimeEquals(presented, Sign(payload)))
             return TokenCheck.BadSignature;
 
         if (_clock.GetUtcNow().ToUnixTimeSeconds() >= expires) return TokenCheck.Expired;
 
         userId = id;
         return TokenCheck.Valid;
+    }
+
+    /// <summary>The decoder throws, rather than failing, on text it refuses (such as stray bits in the last character).</summary>
+    private static bool TryDecode(ReadOnlySpan<char> text, Span<byte> into)
+    {
+        try
+        {
+            return Base64Url.TryDecodeFromChars(text, into, out var written) && written == SignatureBytes;
+        }
+        catch (FormatException)
+        {
+            return false;
+        }
     }
 
     private byte[] Sign(string payload) => HMACSHA256.HashData(_key, Encoding.UTF8.GetBytes(payload));

@@ -46,6 +46,7 @@ public sealed class RecordAccessTests(RecordAccessTests.Fixture fixture) : IClas
         ["read with a changed signature"] = new(s => Get(s.A.NodePath, Tamper(s.A.Token)), HttpStatusCode.Unauthorized, "invalid_token"),
         ["read with a token signed by another key"] = new(s => Get(s.A.NodePath, ForeignToken(s.A.UserId)), HttpStatusCode.Unauthorized, "invalid_token"),
         ["read of B's node with A's signature on B's id"] = new(s => Get(s.B.NodePath, SwapUser(s.A.Token, s.B.UserId)), HttpStatusCode.Unauthorized, "invalid_token"),
+        ["read with a token of stray characters"] = new(s => Get(s.A.NodePath, s.A.UserId + ".99999999999." + new string('!', 43)), HttpStatusCode.Unauthorized, "invalid_token"),
         ["read with a garbage token"] = new(s => Get(s.A.NodePath, "not-a-token"), HttpStatusCode.Unauthorized, "invalid_token"),
         ["read with a basic credential"] = new(s => WithAuthorization(Get(s.A.NodePath, null), "Basic dXNlcjpwYXNz"), HttpStatusCode.Unauthorized, "invalid_token"),
         ["read of the root node"] = new(s => Get("", s.A.Token), HttpStatusCode.Forbidden, "forbidden_path"),
