@@ -25,12 +25,13 @@ public sealed partial class AppController : Component
             Log.Error("AddPopupCommonMessage: no popup template or popup root");
             return null;
         }
-        var copy = World.Instantiate(template, root.Object, keepWorldPosition: false);
+        var world = root.World; // the popups live where their root does
+        var copy = world.Instantiate(template, root.Object, keepWorldPosition: false);
         var popup = copy.GetComponent<Popup>();
         if (popup is null)
         {
             Log.Error("AddPopupCommonMessage: the popup template has no Popup");
-            World.Destroy(copy);
+            world.Destroy(copy);
             return null;
         }
         return popup.Open(message, style, callback);
