@@ -26,6 +26,9 @@ public sealed class MemoryNetwork
 
     internal Random Random { get; }
 
+    /// <summary>Told of every packet handed to a transport (before loss), for tests that check bytes on the wire.</summary>
+    public Action<MemoryTransport, int, byte[], NetChannel>? Sent { get; set; }
+
     public void Advance(double seconds)
     {
         if (seconds < 0 || double.IsNaN(seconds)) throw new ArgumentOutOfRangeException(nameof(seconds));

@@ -83,6 +83,7 @@ public sealed class MemoryTransport : INetTransport
         bool fromClient = ReferenceEquals(link.Client, this);
         if (!(fromClient ? link.ClientUp : link.ServerUp)) return false;
         PacketsSent++;
+        _network.Sent?.Invoke(this, connectionId, data.ToArray(), channel);
         if (channel == NetChannel.Reliable) ReliableBytesSent += data.Length;
         else UnreliableBytesSent += data.Length;
 

@@ -1,0 +1,64 @@
+using Engine.Net.Serialization;
+using Engine.Net.Snapshots;
+using Engine.Net.Transport;
+
+namespace Engine.Net.Replication;
+
+/// <summary>Movement on the client: snapshots in (with acknowledgements out), and the own avatar's placement out.</summary>
+public sealed partial class NetClient
+{
+    /// <summary>Ticks without change after which the owner's placement is sent again, in case the last one was lost.</summary>
+    private const int OwnerResendTicks = 10;
+
+    private readonly SnapshotReceiver _receiver = new();
+    private readonly Dictionary<NetIdentity, (MotionState State, int Age)> _ownerSent = new();
+    private double _ownerClock;
+
+    /// <summary>The newest snapshot tick applied.</summary>
+    public uint SnapshotTick => _receiver.LatestTick;
+
+    private void OnSnapshot(NetConnection connection, NetReader reader)
+    {
+        _receiver.Filter = this;
+        if (_receiver.Apply(reader) != SnapshotApplyResult.Applied) return;
+        var frame = _receiver.Latest!;
+        Clock.OnSnapshot(frame.Tick, _session.Now);
+        double time = Clock.TimeOfTick(frame.Tick);
+        var quantizer = _session.Quantizer;
+        var ids = frame.Ids;
+        var states = frame.States;
+        for (int i = 0; i < ids.Length; i++)
+        {
+            if (_objects.TryGetValue(ids[i], out var identity) && identity.Motion is { } motion && !motion.IsDrivenHere)
+                motion.AddSample(time, states[i], quantizer);
+        }
+        _writer.Reset();
+        SnapshotEncoder.WriteAck(_writer, frame.Tick);
+        connection.SendFrame(_writer.WrittenSpan, NetChannel.Unreliable);
+    }
+
+    private void SendOwnerMotionIfDue()
+    {
+        if (IsLocal || Connection is not { IsConnected: true } connection || _localPlayers.Count == 0) return;
+        float interval = _session.SnapshotInterval;
+        _ownerClock += _session.HasWorld ? _session.World.Time.UnscaledDeltaTime : 0;
+        if (_ownerClock < interval) return;
+        _ownerClock = _ownerClock >= 3 * interval ? 0 : _ownerClock - interval;
+        var quantizer = _session.Quantizer;
+        foreach (var identity in _localPlayers)
+        {
+            if (identity.Motion is not { OwnerMoves: true } motion || !identity.HasWorld) continue;
+            var state = motion.ReadState(quantizer);
+            bool known = _ownerSent.TryGetValue(identity, out var last);
+            if (known && last.State == state && last.Age < OwnerResendTicks)
+            {
+                _ownerSent[identity] = (state, last.Age + 1);
+                continue;
+            }
+            _ownerSent[identity] = (state, 0);
+            _writer.Reset();
+            OwnerMotionCodec.Write(_writer, identity.NetId, state);
+            connection.SendFrame(_writer.WrittenSpan, NetChannel.Unreliable);
+        }
+    }
+}

@@ -1,0 +1,181 @@
+using Engine.Net.Serialization;
+using Engine.Net.Snapshots;
+using Engine.Net.Transport;
+
+namespace Engine.Net.Replication;
+
+/// <summary>
+/// The server role of a session: the listening transport, the list of connections, the spawned objects with
+/// their network ids, the message handlers, and the per-frame sending of replicated state and movement.
+/// </summary>
+public sealed partial class NetServer : ITransportListener
+{
+    private readonly NetSession _session;
+    private readonly List<NetConnection> _connections = new();
+    private readonly Dictionary<int, NetConnection> _connectionsById = new();
+    private readonly MessageDispatcher<NetConnection> _dispatcher;
+    private INetTransport? _transport;
+    private NetConnection? _local;
+    private bool _localJoinPending;
+
+    internal NetServer(NetSession session)
+    {
+        _session = session;
+        _dispatcher = new MessageDispatcher<NetConnection>("server", OnBadMessage);
+        RegisterBuiltInHandlers();
+    }
+
+    public bool IsActive { get; private set; }
+
+    /// <summary>Every connection in the order it connected; a host's own client is among them.</summary>
+    public IReadOnlyList<NetConnection> Connections => _connections;
+
+    /// <summary>The host's own client connection, or null.</summary>
+    public NetConnection? LocalConnection => _local;
+
+    /// <summary>Registers the server's handler for a custom message type (48 and up) from any client.</summary>
+    public void RegisterHandler(ushort type, NetMessageHandler<NetConnection> handler)
+    {
+        CustomTypes.Check(type);
+        _dispatcher.Register(type, handler);
+    }
+
+    public bool UnregisterHandler(ushort type)
+    {
+        CustomTypes.Check(type);
+        return _dispatcher.Unregister(type);
+    }
+
+    /// <summary>Sends a custom message to every connected client.</summary>
+    public void SendToAll(ushort type, INetMessage message, NetChannel channel = NetChannel.Reliable)
+    {
+        foreach (var connection in _connections) connection.Send(type, message, channel);
+    }
+
+    /// <summary>Sends a custom message to every ready client.</summary>
+    public void SendToReady(ushort type, INetMessage message, NetChannel channel = NetChannel.Reliable)
+    {
+        foreach (var connection in _connections)
+            if (connection.IsReady) connection.Send(type, message, channel);
+    }
+
+    /// <summary>Closes every client connection (the host's own included).</summary>
+    public void DisconnectAll()
+    {
+        foreach (var connection in _connections.ToArray()) connection.Disconnect();
+    }
+
+    internal bool Start(INetTransport transport, int port)
+    {
+        transport.Listener = this;
+        if (!transport.StartServer(port))
+        {
+            Log.Error($"Server could not listen on port {port}.");
+            transport.Dispose();
+            return false;
+        }
+        _transport = transport;
+        IsActive = true;
+        _history.Clear();
+        _tick = 0;
+        return true;
+    }
+
+    internal LocalLink ConnectLocalClient()
+    {
+        var link = new LocalLink();
+        _local = new NetConnection(0, null, link, isServerSide: true, _dispatcher) { IsConnected = true };
+        _localJoinPending = true;
+        return link;
+    }
+
+    internal void Stop()
+    {
+        if (!IsActive) return;
+        foreach (var identity in _spawned.ToArray()) Despawn(identity, destroyObject: true, notify: false);
+        foreach (var connection in _connections.ToArray()) connection.Disconnect();
+        foreach (var connection in _connections) connection.IsConnected = false;
+        _connections.Clear();
+        _connectionsById.Clear();
+        _local = null;
+        IsActive = false;
+        _transport?.Shutdown();
+        _transport?.Dispose();
+        _transport = null;
+    }
+
+    internal void Poll()
+    {
+        if (!IsActive) return;
+        _transport?.Poll();
+        if (_localJoinPending && _local != null)
+        {
+            _localJoinPending = false;
+            _connections.Add(_local);
+            _session.OnClientJoined(_local);
+        }
+        var link = _local?.Link;
+        if (link != null)
+        {
+            while (IsActive && link.ToServer.Count > 0) _dispatcher.DispatchPacket(_local!, link.ToServer.Dequeue());
+            if (link.Closed && _local != null) DropConnection(_local);
+        }
+    }
+
+    internal void EndFrame()
+    {
+        if (!IsActive) return;
+        SendStateChanges();
+        SendSnapshotsIfDue();
+        foreach (var connection in _connections) connection.Flush();
+        _transport?.Flush();
+    }
+
+    void ITransportListener.OnTransportConnected(int connectionId)
+    {
+        var connection = new NetConnection(connectionId, _transport, null, isServerSide: true, _dispatcher) { IsConnected = true };
+        _connections.Add(connection);
+        _connectionsById[connectionId] = connection;
+        _session.OnClientJoined(connection);
+    }
+
+    void ITransportListener.OnTransportDisconnected(int connectionId, DisconnectCause cause)
+    {
+        if (_connectionsById.TryGetValue(connectionId, out var connection)) DropConnection(connection);
+    }
+
+    void ITransportListener.OnTransportData(int connectionId, ArraySegment<byte> data, NetChannel channel)
+    {
+        if (_connectionsById.TryGetValue(connectionId, out var connection)) _dispatcher.DispatchPacket(connection, data);
+    }
+
+    void ITransportListener.OnTransportError(int connectionId, string message)
+    {
+        _session.OnServerFault(_connectionsById.GetValueOrDefault(connectionId), message);
+    }
+
+    private void DropConnection(NetConnection connection)
+    {
+        if (!_connections.Contains(connection)) return;
+        connection.IsConnected = false;
+        _session.OnClientLeft(connection);
+        foreach (var identity in _spawned) identity.Observers.Remove(connection);
+        connection.IsReady = false;
+        _connections.Remove(connection);
+        if (!connection.IsLocal) _connectionsById.Remove(connection.Id);
+        if (ReferenceEquals(connection, _local))
+        {
+            _local = null;
+            if (_session.Client?.IsLocal == true) _session.StopClient();
+        }
+    }
+
+    private bool OnBadMessage(NetConnection connection, NetDropReason reason)
+    {
+        if (!connection.BadData.Record(_session.Now)) return true;
+        if (connection.IsLocal) return true; // our own client: a bug here, not an attack
+        Log.Warning($"Disconnecting {connection}: it keeps sending bad data ({connection.BadData.Total} dropped messages).");
+        connection.Disconnect();
+        return false;
+    }
+}

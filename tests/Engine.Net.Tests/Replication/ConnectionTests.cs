@@ -1,0 +1,208 @@
+using System.Numerics;
+using Engine;
+using Engine.Net.Replication;
+using Engine.Net.Tests.Support;
+
+namespace Engine.Net.Tests.Replication;
+
+public class ConnectionTests
+{
+    private readonly NetFixture _net = new();
+
+    [Fact]
+    public void A_connecting_client_becomes_ready_and_gets_its_player_object()
+    {
+        var server = _net.StartServer();
+        var client = _net.StartClient();
+
+        Assert.Equal(["server-started", "client-joined", "client-ready", "add-player"], server.Session.Notes);
+        Assert.Equal(["client-started", "connected"], client.Session.Notes);
+
+        var connection = Assert.Single(server.Server.Connections);
+        var serverAvatar = Assert.Single(connection.PlayerObjects);
+        Assert.True(serverAvatar.IsServer);
+        Assert.Same(connection, serverAvatar.Owner);
+        Assert.Equal(["spawned-on-server"], server.Find<TestAvatar>(serverAvatar).Events);
+
+        var local = Assert.Single(client.Client.LocalPlayers);
+        Assert.Equal(serverAvatar.NetId, local.NetId);
+        Assert.True(local.IsLocalPlayer && local.HasAuthority && local.IsClient && !local.IsServer);
+        Assert.Equal(["spawned-on-client::0", "local-player"], client.Find<TestAvatar>(local).Events);
+    }
+
+    [Fact]
+    public void A_newcomer_receives_every_existing_object_with_its_state()
+    {
+        var server = _net.StartServer();
+        var first = _net.StartClient();
+        var npc = server.SpawnNpc(server.CivilianTemplate, new Vector3(3, 0, 4), n => { n.Network_characterIndex = 2; n.Network_colorIndex = 1; });
+        server.Find<TestAvatar>(server.Server.Connections[0].PlayerObjects[0]).CmdAddPlayer("alice", 1);
+        _net.Step(3);
+
+        var second = _net.StartClient();
+        _net.Step(3);
+
+        var civilian = Assert.Single(second.ClientObjects<TestCivilian>());
+        Assert.Equal(npc.NetId, civilian.NetId);
+        Assert.Equal(["spawned-on-client:2:1"], second.Find<TestCivilian>(civilian).Events);
+        Assert.Equal(new Vector3(3, 0, 4), civilian.Object.Position);
+
+        var avatars = second.ClientObjects<TestAvatar>().ToList();
+        Assert.Equal(2, avatars.Count);
+        var alice = second.Find<TestAvatar>(avatars[0]);
+        Assert.Equal(("alice", 1), (alice.PlayerName, alice.WeaponId));
+        Assert.False(avatars[0].IsLocalPlayer);
+        Assert.True(avatars[1].IsLocalPlayer);
+        Assert.Equal(3, second.Client.ObjectCount);
+        Assert.Equal(3, first.Client.ObjectCount);
+    }
+
+    [Fact]
+    public void A_disconnecting_client_has_its_player_objects_destroyed_everywhere()
+    {
+        var server = _net.StartServer();
+        var leaving = _net.StartClient();
+        var staying = _net.StartClient();
+        _net.Step(3);
+        var avatarId = leaving.Client.LocalPlayers[0].NetId;
+        Assert.True(staying.Client.TryGetObject(avatarId, out var copy));
+        var copyEvents = staying.Find<TestAvatar>(copy).Events;
+        var serverAvatar = server.Server.Connections[0].PlayerObjects[0];
+        var serverEvents = server.Find<TestAvatar>(serverAvatar).Events;
+
+        leaving.Session.StopClient();
+        Assert.True(_net.StepUntil(() => !staying.Client.TryGetObject(avatarId, out _)));
+        _net.Step(2);
+
+        Assert.Contains("client-left:1", server.Session.Notes);
+        Assert.Single(server.Server.Connections);
+        Assert.False(server.Server.TryGetObject(avatarId, out _));
+        Assert.True(serverAvatar.Object.IsDestroyed);
+        Assert.True(copy.Object.IsDestroyed);
+        Assert.Equal("despawned", copyEvents[^1]);
+        Assert.Equal("despawned", serverEvents[^1]);
+        Assert.Equal(1, serverEvents.Count(e => e == "despawned"));
+        Assert.Equal(["client-started", "connected", "client-stopped"], leaving.Session.Notes);
+        Assert.Empty(leaving.World.FindComponents<NetIdentity>()); // the client's copies went with it
+    }
+
+    [Fact]
+    public void The_server_destroys_an_object_on_every_client()
+    {
+        var server = _net.StartServer();
+        var client = _net.StartClient();
+        var npc = server.SpawnNpc(server.CivilianTemplate, Vector3.Zero);
+        Assert.True(_net.StepUntil(() => client.Client.TryGetObject(npc.NetId, out _)));
+        client.Client.TryGetObject(npc.NetId, out var copy);
+        var events = client.Find<TestCivilian>(copy).Events;
+
+        server.Server.Destroy(npc);
+        Assert.True(_net.StepUntil(() => copy.Object.IsDestroyed));
+        Assert.Equal(["spawned-on-client:-1:-1", "despawned"], events);
+        Assert.Equal(1, client.Client.ObjectCount);
+    }
+
+    [Fact]
+    public void An_object_destroyed_by_game_code_on_the_server_disappears_on_clients_too()
+    {
+        var server = _net.StartServer();
+        var client = _net.StartClient();
+        var npc = server.SpawnNpc(server.CivilianTemplate, Vector3.Zero);
+        Assert.True(_net.StepUntil(() => client.Client.TryGetObject(npc.NetId, out _)));
+        server.World.Destroy(npc.Object);
+        Assert.True(_net.StepUntil(() => !client.Client.TryGetObject(npc.NetId, out _)));
+        Assert.Equal(0, server.Server.SpawnedObjects.Count(o => o.Object.GetComponent<TestCivilian>() != null));
+    }
+
+    [Fact]
+    public void A_client_with_the_wrong_version_key_is_refused_and_stops()
+    {
+        _net.StartServer(s => s.VersionKey = "build-2");
+        var client = _net.StartClient(s => s.VersionKey = "build-1", waitForPlayer: false);
+        Assert.True(_net.StepUntil(() => client.Session.Client == null));
+        Assert.Equal(["client-started", "client-error", "disconnected", "client-stopped"], client.Session.Notes);
+    }
+
+    [Fact]
+    public void The_connection_limit_holds()
+    {
+        var server = _net.StartServer(s => s.MaxConnections = 1);
+        _net.StartClient();
+        var refused = _net.StartClient(waitForPlayer: false);
+        Assert.True(_net.StepUntil(() => refused.Session.Client == null));
+        Assert.Single(server.Server.Connections);
+    }
+
+    [Fact]
+    public void A_client_that_cannot_reach_a_server_stops_with_an_error()
+    {
+        var client = _net.StartClient(waitForPlayer: false);
+        Assert.True(_net.StepUntil(() => client.Session.Client == null));
+        Assert.Contains("client-error", client.Session.Notes);
+        Assert.Contains("disconnected", client.Session.Notes);
+    }
+
+    [Fact]
+    public void Player_requests_with_extra_data_use_the_other_notification()
+    {
+        var server = _net.StartServer();
+        var client = _net.StartClient(s => s.AutoAddPlayer = false, waitForPlayer: false);
+        Assert.True(_net.StepUntil(() => client.Client.IsConnected && server.Server.Connections.Count == 1 && server.Server.Connections[0].IsReady));
+        client.Client.AddPlayer(new DamageMessage { netId = new(1), attackPlayerId = new(2) });
+        Assert.True(_net.StepUntil(() => client.Client.LocalPlayers.Count == 1));
+        Assert.Contains("add-player-with-data:2", server.Session.Notes);
+    }
+
+    [Fact]
+    public void A_second_player_request_is_dropped()
+    {
+        var server = _net.StartServer();
+        var client = _net.StartClient();
+        using var log = new LogCapture();
+        client.Client.AddPlayer();
+        _net.Step(10);
+        Assert.Single(server.Server.Connections[0].PlayerObjects);
+        Assert.Single(client.Client.LocalPlayers);
+        Assert.True(log.Contains(LogLevel.Warning, "NotAllowed"));
+    }
+
+    [Fact]
+    public void A_client_can_ask_to_remove_its_player()
+    {
+        var server = _net.StartServer();
+        var client = _net.StartClient();
+        var player = client.Client.LocalPlayers[0];
+        client.Client.RemovePlayer(player);
+        Assert.True(_net.StepUntil(() => client.Client.LocalPlayers.Count == 0));
+        Assert.Contains("remove-player", server.Session.Notes);
+        Assert.Empty(server.Server.Connections[0].PlayerObjects);
+    }
+
+    [Fact]
+    public void A_scene_change_makes_clients_not_ready_and_they_come_back()
+    {
+        var server = _net.StartServer();
+        var client = _net.StartClient();
+        server.Session.ChangeServerScene("Other");
+        var before = client.Client.LocalPlayers[0];
+        Assert.True(_net.StepUntil(() => client.Session.Notes.Contains("client-scene") && client.Client.LocalPlayers.Count == 1 && client.Client.LocalPlayers[0] != before));
+        _net.Step(5);
+        Assert.Contains("server-scene:Other", server.Session.Notes);
+        Assert.Contains("not-ready", client.Session.Notes);
+        Assert.True(before.Object.IsDestroyed);
+        Assert.Single(client.Client.LocalPlayers);
+        Assert.Single(server.Server.Connections[0].PlayerObjects);
+        Assert.Equal(1, client.Client.ObjectCount);
+    }
+
+    [Fact]
+    public void Stopping_the_server_disconnects_its_clients()
+    {
+        var server = _net.StartServer();
+        var client = _net.StartClient();
+        server.Session.StopServer();
+        Assert.True(_net.StepUntil(() => client.Session.Client == null));
+        Assert.Equal("server-stopped", server.Session.Notes[^1]);
+        Assert.Contains("disconnected", client.Session.Notes);
+    }
+}

@@ -1,0 +1,290 @@
+using Engine;
+using Engine.Net.Replication;
+using Engine.Net.Serialization;
+
+namespace Engine.Net.Tests.Support;
+
+/// <summary>What every test component records, in order, with the side it ran on.</summary>
+public static class Calls
+{
+    public static string Side(NetComponent c) => c.IsServer && c.IsClient ? "host" : c.IsServer ? "server" : "client";
+}
+
+/// <summary>
+/// A player-like component with the avatar's replicated name (bit 1, with a change hook) and weapon id (bit 2),
+/// its registration command, attack command and attack client call, laid out as the game's avatar uses them.
+/// </summary>
+public sealed class TestAvatar : NetComponent
+{
+    public const int kCmdCmdAddPlayer = -60028767;
+    public const int kCmdCmdAttack = 1302993129;
+    public const int kRpcRpcAttack = 2085061695;
+
+    static TestAvatar()
+    {
+        NetCallRegistry.RegisterCommand(typeof(TestAvatar), kCmdCmdAddPlayer, "CmdAddPlayer", InvokeCmdCmdAddPlayer);
+        NetCallRegistry.RegisterCommand(typeof(TestAvatar), kCmdCmdAttack, "CmdAttack", InvokeCmdCmdAttack);
+        NetCallRegistry.RegisterClientCall(typeof(TestAvatar), kRpcRpcAttack, "RpcAttack", InvokeRpcRpcAttack);
+        NetCallRegistry.RegisterClassName("TestAvatar", 0);
+    }
+
+    private string? _playerName;
+    private int _weaponId;
+    [NotCopied] private bool _hookGuard;
+
+    [NotCopied] public List<string> Events = new();
+
+    public string? PlayerName => _playerName;
+    public int WeaponId => _weaponId;
+
+    public string? Network_playerName
+    {
+        get => _playerName;
+        set
+        {
+            if (IsServerActive && IsClientActive && !_hookGuard)
+            {
+                _hookGuard = true;
+                OnHookPlayerName(value);
+                _hookGuard = false;
+            }
+            SetReplicated(ref _playerName, value, 1u);
+        }
+    }
+
+    public int Network_weaponId
+    {
+        get => _weaponId;
+        set => SetReplicated(ref _weaponId, value, 2u);
+    }
+
+    public void OnHookPlayerName(string? value)
+    {
+        if (!IsClientActive)
+        {
+            Log.Warning("OnHookPlayerName called outside a client");
+            return;
+        }
+        Network_playerName = value;
+        Events.Add($"hook:{value}");
+    }
+
+    protected override void OnSpawnedOnServer() => Events.Add("spawned-on-server");
+    protected override void OnSpawnedOnClient() => Events.Add($"spawned-on-client:{_playerName}:{_weaponId}");
+    protected override void OnBecameLocalPlayer() => Events.Add("local-player");
+    protected override void OnDespawned() => Events.Add("despawned");
+
+    public void CmdAddPlayer(string? playerName, int weaponId)
+    {
+        Events.Add($"CmdAddPlayer:{playerName}:{weaponId}");
+        Network_playerName = playerName;
+        Network_weaponId = weaponId;
+    }
+
+    public void CmdAttack()
+    {
+        Events.Add("CmdAttack");
+        CallRpcAttack();
+    }
+
+    public void RpcAttack() => Events.Add($"RpcAttack:{Calls.Side(this)}");
+
+    public void CallCmdAddPlayer(string? playerName, int weaponId)
+    {
+        if (!CheckCommandSender("CmdAddPlayer")) return;
+        if (IsServer)
+        {
+            CmdAddPlayer(playerName, weaponId);
+            return;
+        }
+        var writer = BeginCommand(kCmdCmdAddPlayer);
+        writer.WriteString(playerName);
+        writer.WritePackedInt32(weaponId);
+        SendCommand("CmdAddPlayer");
+    }
+
+    public void CallCmdAttack() => CallCommand(kCmdCmdAttack, "CmdAttack", CmdAttack);
+
+    public void CallRpcAttack() => CallClientCall(kRpcRpcAttack, "RpcAttack");
+
+    public static void InvokeCmdCmdAddPlayer(NetComponent obj, NetReader reader)
+    {
+        if (!CheckCommandReceiver(obj, "CmdAddPlayer")) return;
+        string? name = reader.ReadString();
+        int weapon = reader.ReadPackedInt32();
+        ((TestAvatar)obj).CmdAddPlayer(name, weapon);
+    }
+
+    public static void InvokeCmdCmdAttack(NetComponent obj, NetReader reader)
+    {
+        if (!CheckCommandReceiver(obj, "CmdAttack")) return;
+        ((TestAvatar)obj).CmdAttack();
+    }
+
+    public static void InvokeRpcRpcAttack(NetComponent obj, NetReader reader)
+    {
+        if (!CheckClientCallReceiver(obj, "RpcAttack")) return;
+        ((TestAvatar)obj).RpcAttack();
+    }
+
+    public override bool Serialize(NetWriter writer, bool initialState)
+    {
+        if (initialState)
+        {
+            writer.WriteString(_playerName);
+            writer.WritePackedInt32(_weaponId);
+            return true;
+        }
+        bool wrote = false;
+        if ((DirtyBits & 1u) != 0)
+        {
+            writer.WritePackedUInt32(DirtyBits);
+            wrote = true;
+            writer.WriteString(_playerName);
+        }
+        if ((DirtyBits & 2u) != 0)
+        {
+            if (!wrote)
+            {
+                writer.WritePackedUInt32(DirtyBits);
+                wrote = true;
+            }
+            writer.WritePackedInt32(_weaponId);
+        }
+        if (!wrote) writer.WritePackedUInt32(DirtyBits);
+        return wrote;
+    }
+
+    public override void Deserialize(NetReader reader, bool initialState)
+    {
+        if (initialState)
+        {
+            _playerName = reader.ReadString();
+            _weaponId = reader.ReadPackedInt32();
+            return;
+        }
+        uint mask = reader.ReadPackedUInt32();
+        if ((mask & 1u) != 0) OnHookPlayerName(reader.ReadString());
+        if ((mask & 2u) != 0) _weaponId = reader.ReadPackedInt32();
+    }
+}
+
+/// <summary>The NPC base's two replicated indices (bits 1 and 2, no hooks).</summary>
+public abstract class TestNpcBase : NetComponent
+{
+    private int _characterIndex = -1;
+    private int _colorIndex = -1;
+    [NotCopied] public List<string> Events = new();
+
+    public int Network_characterIndex { get => _characterIndex; set => SetReplicated(ref _characterIndex, value, 1u); }
+    public int Network_colorIndex { get => _colorIndex; set => SetReplicated(ref _colorIndex, value, 2u); }
+
+    protected override void OnSpawnedOnServer() => Events.Add("spawned-on-server");
+    protected override void OnSpawnedOnClient() => Events.Add($"spawned-on-client:{_characterIndex}:{_colorIndex}");
+    protected override void OnDespawned() => Events.Add("despawned");
+
+    public override bool Serialize(NetWriter writer, bool initialState)
+    {
+        if (initialState)
+        {
+            writer.WritePackedInt32(_characterIndex);
+            writer.WritePackedInt32(_colorIndex);
+            return true;
+        }
+        bool wrote = false;
+        if ((DirtyBits & 1u) != 0) { writer.WritePackedUInt32(DirtyBits); wrote = true; writer.WritePackedInt32(_characterIndex); }
+        if ((DirtyBits & 2u) != 0)
+        {
+            if (!wrote) { writer.WritePackedUInt32(DirtyBits); wrote = true; }
+            writer.WritePackedInt32(_colorIndex);
+        }
+        if (!wrote) writer.WritePackedUInt32(DirtyBits);
+        return wrote;
+    }
+
+    public override void Deserialize(NetReader reader, bool initialState)
+    {
+        if (initialState)
+        {
+            _characterIndex = reader.ReadPackedInt32();
+            _colorIndex = reader.ReadPackedInt32();
+            return;
+        }
+        uint mask = reader.ReadPackedUInt32();
+        if ((mask & 1u) != 0) _characterIndex = reader.ReadPackedInt32();
+        if ((mask & 2u) != 0) _colorIndex = reader.ReadPackedInt32();
+    }
+
+    public void RecordDamage(NetId attacker) => Events.Add($"{GetType().Name}.RpcDamage:{attacker}");
+}
+
+public sealed class TestCivilian : TestNpcBase
+{
+    public const int kRpcRpcDamage = -1082311386;
+
+    static TestCivilian()
+    {
+        NetCallRegistry.RegisterClientCall(typeof(TestCivilian), kRpcRpcDamage, "RpcDamage", InvokeRpcRpcDamage);
+    }
+
+    public void CallRpcDamage(NetId attacker)
+    {
+        if (!CheckClientCallSender("RpcDamage")) return;
+        BeginClientCall(kRpcRpcDamage).WriteNetId(attacker);
+        SendClientCall("RpcDamage");
+    }
+
+    public static void InvokeRpcRpcDamage(NetComponent obj, NetReader reader)
+    {
+        if (!CheckClientCallReceiver(obj, "RpcDamage")) return;
+        ((TestCivilian)obj).RecordDamage(reader.ReadNetId());
+    }
+}
+
+public sealed class TestHunter : TestNpcBase
+{
+    public const int kRpcRpcDamage = -430111803;
+
+    static TestHunter()
+    {
+        NetCallRegistry.RegisterClientCall(typeof(TestHunter), kRpcRpcDamage, "RpcDamage", InvokeRpcRpcDamage);
+    }
+
+    public void CallRpcDamage(NetId attacker)
+    {
+        if (!CheckClientCallSender("RpcDamage")) return;
+        BeginClientCall(kRpcRpcDamage).WriteNetId(attacker);
+        SendClientCall("RpcDamage");
+    }
+
+    public static void InvokeRpcRpcDamage(NetComponent obj, NetReader reader)
+    {
+        if (!CheckClientCallReceiver(obj, "RpcDamage")) return;
+        ((TestHunter)obj).RecordDamage(reader.ReadNetId());
+    }
+}
+
+/// <summary>The custom damage message: the NPC's network id, then the attacker's.</summary>
+public sealed class DamageMessage : INetMessage
+{
+    public NetId netId;
+    public NetId attackPlayerId;
+
+    public void Serialize(NetWriter writer)
+    {
+        writer.WriteNetId(netId);
+        writer.WriteNetId(attackPlayerId);
+    }
+
+    public void Deserialize(NetReader reader)
+    {
+        netId = reader.ReadNetId();
+        attackPlayerId = reader.ReadNetId();
+    }
+}
+
+/// <summary>Stands in for the animation system's "Speed" parameter.</summary>
+public sealed class TestSpeed : Component, ISpeedParameter
+{
+    public float Speed { get; set; }
+}
