@@ -8,5 +8,6 @@ public static partial class DemoScenes
     public static void Register(World world)
     {
         world.Scenes.Register("Demo:engine", EngineDemo.Build);
+        world.Scenes.Register("Demo:popup", PopupDemo.Build);
     }
 }

@@ -158,3 +158,26 @@ public class PopupTests
         Assert.Equal(["Signup Faild! Retry?", "Yes", "No"], painter.Texts.Select(x => x.Text));
     }
 }
+
+public class PopupDemoTests
+{
+    [Fact]
+    public void Demo_screen_opens_a_popup_whose_button_closes_it()
+    {
+        var host = new ManualHost(new World());
+        host.World.Scenes.Register("Demo:popup", PopupDemo.Build);
+        host.World.Boot("Demo:popup");
+        host.Step();
+        var popup = host.World.FindComponent<Popup>()!;
+        Assert.Equal("Signin Faild! Retry?", popup.Message);
+
+        var ok = popup.GroupOf(Popup.Style.Ok)!.Object.GetComponentInChildren<UIButton>()!;
+        var at = ok.GetComponent<UIRect>()!.ScreenRect.Center;
+        host.World.Input.SetPointer(0, at, true);
+        host.Step();
+        host.World.Input.SetPointer(0, at, false);
+        host.Step();
+
+        Assert.False(popup.Object.ActiveSelf);
+    }
+}
