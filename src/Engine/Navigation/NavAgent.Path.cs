@@ -1,0 +1,202 @@
+using System.Numerics;
+
+namespace Engine.Navigation;
+
+public sealed partial class NavAgent
+{
+    // Run-time state; copies of a template start without a path.
+    [NotCopied] internal NavigationSystem? Owner;
+    [NotCopied] internal int Slot = -1;
+    [NotCopied] internal bool Queued;
+    [NotCopied] private NavPath _path = new();
+    [NotCopied] private bool _hasDestination;
+    [NotCopied] private bool _hasPath;
+    [NotCopied] private bool _pathPending;
+    [NotCopied] private Vector3 _destination;
+    [NotCopied] private int _corner;
+    [NotCopied] private Vector3 _velocity;
+    [NotCopied] private float _remaining;
+    [NotCopied] internal int Region = -1;
+    [NotCopied] internal Vector3 Placed;
+
+    /// <summary>
+    /// Where the agent is heading; setting it is <see cref="SetDestination"/>. Without a destination, where the
+    /// agent stands.
+    /// </summary>
+    public Vector3 Destination
+    {
+        get => _hasDestination ? _destination : HasWorld ? Object.Position : _destination;
+        set => SetDestination(value);
+    }
+
+    /// <summary>True while a destination is set (cleared by <see cref="ResetPath"/> and by switching off).</summary>
+    public bool HasDestination => _hasDestination;
+
+    /// <summary>True once a path to the destination has been found.</summary>
+    public bool HasPath => _hasPath;
+
+    /// <summary>True from <see cref="SetDestination"/> until the path is found (at the latest the next physics step).</summary>
+    public bool PathPending => _pathPending;
+
+    public NavPathStatus PathStatus => _hasPath ? _path.Status : NavPathStatus.Invalid;
+
+    /// <summary>The turning points still ahead, the last one being the end of the path.</summary>
+    public ReadOnlySpan<Vector3> PathCorners => _hasPath ? _path.Corners[Math.Min(_corner, _path.Count)..] : default;
+
+    /// <summary>
+    /// Distance left along the path: 0 without a destination, infinity while the path is still being searched.
+    /// </summary>
+    public float RemainingDistance => !_hasDestination ? 0f : _pathPending ? float.PositiveInfinity : _remaining;
+
+    /// <summary>Current walking velocity in world units per second (zero while stopped or without a path).</summary>
+    public Vector3 Velocity => _velocity;
+
+    /// <summary>True when the agent is on and registered with its world's navigation system.</summary>
+    public bool IsOnArea => Owner is not null;
+
+    /// <summary>
+    /// Asks for a path to <paramref name="target"/>; the agent keeps walking its old path, if any, until the new
+    /// one is found. False when the agent is off or its object inactive, or the target is not a finite point.
+    /// </summary>
+    public bool SetDestination(Vector3 target)
+    {
+        if (!float.IsFinite(target.X) || !float.IsFinite(target.Y) || !float.IsFinite(target.Z))
+        {
+            Log.Warning($"{this}: destination {target} is not a point.");
+            return false;
+        }
+        if (Owner is not { } owner)
+        {
+            Log.Warning($"{this}: a destination can only be set on an agent that is on, on an active object.");
+            return false;
+        }
+        _destination = target;
+        _hasDestination = true;
+        _pathPending = true;
+        owner.RequestPath(this);
+        return true;
+    }
+
+    /// <summary>Forgets the destination and the path; the agent stops where it is.</summary>
+    public void ResetPath()
+    {
+        _hasDestination = false;
+        _hasPath = false;
+        _pathPending = false;
+        _velocity = Vector3.Zero;
+        _remaining = 0f;
+        _corner = 0;
+    }
+
+    /// <summary>Moves the agent (and its object) to the walkable point nearest to <paramref name="position"/>, forgetting its path.</summary>
+    public bool Warp(Vector3 position)
+    {
+        ResetPath();
+        if (!HasWorld) return false;
+        Object.Position = position;
+        Owner?.Place(this);
+        return true;
+    }
+
+    protected override void OnEnabled()
+    {
+        ResetPath();
+        World.GetOrAddSystem<NavigationSystem>().Add(this);
+    }
+
+    protected override void OnDisabled()
+    {
+        Owner?.Remove(this);
+        ResetPath();
+    }
+
+    /// <summary>Called by the system with the path it found from where the agent stood.</summary>
+    internal void TakePath(NavPath found)
+    {
+        if (!_pathPending) return; // reset or switched off meanwhile
+        _path.CopyFrom(found);
+        _hasPath = true;
+        _pathPending = false;
+        _corner = 0;
+        _remaining = MeasureRemaining(Placed);
+    }
+
+    /// <summary>
+    /// Advances the agent along its path by one step of <paramref name="dt"/> seconds from <see cref="Placed"/>,
+    /// returning where it would stand before the agents are kept apart.
+    /// </summary>
+    internal Vector3 Advance(float dt)
+    {
+        var pos = Placed;
+        if (!_hasPath || _isStopped)
+        {
+            _velocity = Vector3.Zero;
+            return pos;
+        }
+        float remaining = MeasureRemaining(pos);
+        float target = _speed;
+        if (remaining <= _stoppingDistance) target = 0f;
+        else if (_autoBraking) target = MathF.Min(target, MathF.Sqrt(2f * _acceleration * (remaining - _stoppingDistance)));
+        if (target <= 0f)
+        {
+            // Arrived: stand still where the path ends or the stopping distance begins.
+            _velocity = Vector3.Zero;
+            return pos;
+        }
+        float speed = MathX.MoveTowards(_velocity.Length(), target, _acceleration * dt);
+        float travel = MathF.Min(speed * dt, remaining - _stoppingDistance);
+
+        var corners = _path.Corners;
+        var heading = Vector3.Zero;
+        while (travel > 0f && _corner < corners.Length)
+        {
+            var c = corners[_corner];
+            float dx = c.X - pos.X, dz = c.Z - pos.Z;
+            float d = MathF.Sqrt(dx * dx + dz * dz);
+            if (d > 1e-6f) heading = new Vector3(dx / d, 0f, dz / d);
+            if (travel >= d)
+            {
+                pos.X = c.X;
+                pos.Z = c.Z;
+                travel -= d;
+                if (_corner == corners.Length - 1) { speed = 0f; break; }
+                _corner++;
+            }
+            else
+            {
+                pos.X += heading.X * travel;
+                pos.Z += heading.Z * travel;
+                travel = 0f;
+            }
+        }
+        _velocity = heading * speed;
+        return pos;
+    }
+
+    /// <summary>Updates the distance left after the agent was placed at <see cref="Placed"/>.</summary>
+    internal void Measure() => _remaining = _hasPath ? MeasureRemaining(Placed) : 0f;
+
+    private float MeasureRemaining(Vector3 from)
+    {
+        var corners = _path.Corners;
+        if (_corner >= corners.Length) return 0f;
+        float total = Horizontal(from, corners[_corner]);
+        for (int i = _corner + 1; i < corners.Length; i++) total += Horizontal(corners[i - 1], corners[i]);
+        return total;
+    }
+
+    private static float Horizontal(Vector3 a, Vector3 b)
+    {
+        float dx = b.X - a.X, dz = b.Z - a.Z;
+        return MathF.Sqrt(dx * dx + dz * dz);
+    }
+
+    /// <summary>Turns the object toward the walking direction, at most <see cref="AngularSpeed"/> per second.</summary>
+    internal void Turn(float dt)
+    {
+        if (!_updateRotation || _velocity.LengthSquared() < 1e-4f) return;
+        var obj = Object;
+        var want = MathX.LookRotation(_velocity);
+        obj.Rotation = MathX.RotateTowards(obj.Rotation, want, _angularSpeed * dt);
+    }
+}

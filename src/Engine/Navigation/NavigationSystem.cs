@@ -1,0 +1,248 @@
+using System.Numerics;
+
+namespace Engine.Navigation;
+
+/// <summary>
+/// Moves the navigation agents of one world every physics step: it searches the paths asked for (at most
+/// <see cref="MaxPathsPerStep"/> per step, first asked first served), walks every agent along its path, keeps
+/// agents apart so that a crowd spreads instead of piling onto one spot, keeps them on the walkable area and
+/// writes their objects' placement. Without an <see cref="Area"/> agents walk straight over open ground.
+/// </summary>
+public sealed class NavigationSystem : IWorldSystem
+{
+    private NavAgent[] _agents = new NavAgent[64];
+    private int _count;
+    private NavAgent?[] _queue = new NavAgent?[64];
+    private int _queueHead, _queueCount;
+    private readonly NavPath _scratch = new();
+    private float[] _x = new float[64], _z = new float[64], _pushX = new float[64], _pushZ = new float[64];
+    private readonly PointHash _hash = new();
+
+    /// <summary>The navigation system of <paramref name="world"/>, added on first use.</summary>
+    public static NavigationSystem Of(World world) => world.GetOrAddSystem<NavigationSystem>();
+
+    /// <summary>The walkable area agents walk on; null lets them walk straight anywhere at height 0.</summary>
+    public NavArea? Area { get; set; }
+
+    /// <summary>Path searches done in one step; the rest wait for the next steps, still pending.</summary>
+    public int MaxPathsPerStep { get; set; } = 256;
+
+    /// <summary>Share of the overlap of two agents removed in one step (0 switches keeping apart off).</summary>
+    public float Separation { get; set; } = 1f;
+
+    public int AgentCount => _count;
+    public int PendingPathCount => _queueCount;
+
+    internal void Add(NavAgent agent)
+    {
+        if (agent.Owner is not null) return;
+        if (_count == _agents.Length) Array.Resize(ref _agents, _count * 2);
+        agent.Owner = this;
+        agent.Slot = _count;
+        _agents[_count++] = agent;
+        Place(agent);
+    }
+
+    internal void Remove(NavAgent agent)
+    {
+        if (!ReferenceEquals(agent.Owner, this)) return;
+        int slot = agent.Slot, last = _count - 1;
+        if (slot != last)
+        {
+            _agents[slot] = _agents[last];
+            _agents[slot].Slot = slot;
+        }
+        _agents[last] = null!;
+        _count = last;
+        agent.Owner = null;
+        agent.Slot = -1;
+        agent.Queued = false;
+    }
+
+    /// <summary>Puts the agent's object on the walkable point nearest to where it stands.</summary>
+    internal void Place(NavAgent agent)
+    {
+        var obj = agent.Object;
+        var p = obj.Position;
+        var placed = OnArea(p, ref agent.Region);
+        agent.Placed = placed;
+        if (placed != p) obj.Position = placed;
+    }
+
+    internal void RequestPath(NavAgent agent)
+    {
+        if (agent.Queued) return;
+        if (_queueCount == _queue.Length)
+        {
+            var bigger = new NavAgent?[_queue.Length * 2];
+            for (int i = 0; i < _queueCount; i++) bigger[i] = _queue[(_queueHead + i) % _queue.Length];
+            _queue = bigger;
+            _queueHead = 0;
+        }
+        _queue[(_queueHead + _queueCount) % _queue.Length] = agent;
+        _queueCount++;
+        agent.Queued = true;
+    }
+
+    void IWorldSystem.PhysicsStep(World world) => Step(world.Time.FixedDeltaTime);
+
+    /// <summary>One step of <paramref name="dt"/> seconds for every agent.</summary>
+    public void Step(float dt)
+    {
+        EnsureBuffers();
+        for (int i = 0; i < _count; i++) _agents[i].Placed = _agents[i].Object.Position;
+        ServePathRequests();
+
+        float cell = 0.5f;
+        for (int i = 0; i < _count; i++)
+        {
+            var next = _agents[i].Advance(dt);
+            _x[i] = next.X;
+            _z[i] = next.Z;
+            cell = MathF.Max(cell, _agents[i].Radius);
+        }
+        if (Separation > 0f && _count > 1) KeepApart(cell * 2f);
+
+        var area = Area;
+        for (int i = 0; i < _count; i++)
+        {
+            var agent = _agents[i];
+            float x = _x[i], z = _z[i];
+            float y;
+            if (area is not null)
+            {
+                area.Confine(ref x, ref z, ref agent.Region);
+                y = agent.Region >= 0 ? area.CellHeight(agent.Region) : agent.Placed.Y;
+            }
+            else y = 0f;
+            var p = new Vector3(x, y, z);
+            if (p != agent.Placed)
+            {
+                agent.Object.Position = p;
+                agent.Placed = p;
+            }
+            agent.Measure();
+            agent.Turn(dt);
+        }
+    }
+
+    private void ServePathRequests()
+    {
+        int budget = MaxPathsPerStep;
+        while (_queueCount > 0 && budget > 0)
+        {
+            var agent = _queue[_queueHead];
+            _queue[_queueHead] = null;
+            _queueHead = (_queueHead + 1) % _queue.Length;
+            _queueCount--;
+            if (agent is null || !agent.Queued || !ReferenceEquals(agent.Owner, this)) continue;
+            agent.Queued = false;
+            budget--;
+            var from = agent.Placed;
+            var to = agent.Destination;
+            if (Area is { } area) area.FindPath(from, to, _scratch);
+            else StraightPath(from, to);
+            agent.TakePath(_scratch);
+        }
+    }
+
+    private void StraightPath(Vector3 from, Vector3 to)
+    {
+        _scratch.Reset(from);
+        _scratch.Add(new Vector3(to.X, 0f, to.Z));
+        _scratch.Status = NavPathStatus.Complete;
+    }
+
+    /// <summary>
+    /// Pushes overlapping agents apart along the line between them. Agents that are stopped or have nowhere to go
+    /// still push others but are not moved themselves, so a standing crowd does not drift.
+    /// </summary>
+    private void KeepApart(float cellSize)
+    {
+        _hash.Build(_x.AsSpan(0, _count), _z.AsSpan(0, _count), cellSize);
+        Array.Clear(_pushX, 0, _count);
+        Array.Clear(_pushZ, 0, _count);
+        float share = Separation;
+        for (int i = 0; i < _count; i++)
+        {
+            var a = _agents[i];
+            int cx = _hash.CellXOf(i), cz = _hash.CellZOf(i);
+            for (int dz = -1; dz <= 1; dz++)
+                for (int dx = -1; dx <= 1; dx++)
+                {
+                    int b = _hash.Bucket(cx + dx, cz + dz);
+                    for (int k = _hash.Start(b), end = _hash.End(b); k < end; k++)
+                    {
+                        int j = _hash.Item(k);
+                        if (j <= i) continue; // each pair once
+                        if (_hash.CellXOf(j) != cx + dx || _hash.CellZOf(j) != cz + dz) continue;
+                        var other = _agents[j];
+                        float reach = a.Radius + other.Radius;
+                        float ox = _x[i] - _x[j], oz = _z[i] - _z[j];
+                        float d2 = ox * ox + oz * oz;
+                        if (d2 >= reach * reach) continue;
+                        float d = MathF.Sqrt(d2);
+                        if (d < 1e-5f)
+                        {
+                            // Same spot: part them along a direction that differs from pair to pair.
+                            float angle = (i * 0.618034f + j * 0.381966f) * MathF.Tau;
+                            ox = MathF.Cos(angle);
+                            oz = MathF.Sin(angle);
+                            d = 1f;
+                            d2 = 0f;
+                        }
+                        else
+                        {
+                            ox /= d;
+                            oz /= d;
+                        }
+                        float overlap = (reach - MathF.Sqrt(d2)) * share;
+                        bool moveA = Movable(a), moveB = Movable(other);
+                        if (!moveA && !moveB) continue;
+                        float wa = moveA && moveB ? 0.5f : moveA ? 1f : 0f;
+                        float wb = 1f - wa;
+                        _pushX[i] += ox * overlap * wa;
+                        _pushZ[i] += oz * overlap * wa;
+                        _pushX[j] -= ox * overlap * wb;
+                        _pushZ[j] -= oz * overlap * wb;
+                    }
+                }
+        }
+        for (int i = 0; i < _count; i++)
+        {
+            float px = _pushX[i], pz = _pushZ[i];
+            if (px == 0f && pz == 0f) continue;
+            // A deep pile is undone over several steps rather than in one jump.
+            float limit = _agents[i].Radius * 0.5f;
+            float len2 = px * px + pz * pz;
+            if (len2 > limit * limit)
+            {
+                float scale = limit / MathF.Sqrt(len2);
+                px *= scale;
+                pz *= scale;
+            }
+            _x[i] += px;
+            _z[i] += pz;
+        }
+    }
+
+    private static bool Movable(NavAgent agent) => !agent.IsStopped;
+
+    private Vector3 OnArea(Vector3 p, ref int region)
+    {
+        if (Area is not { } area) return new Vector3(p.X, 0f, p.Z);
+        if (!area.ClosestPoint(p, out var q)) return p;
+        region = area.Locate(q.X, q.Z);
+        return q;
+    }
+
+    private void EnsureBuffers()
+    {
+        if (_x.Length >= _count) return;
+        int size = Math.Max(_count, _x.Length * 2);
+        _x = new float[size];
+        _z = new float[size];
+        _pushX = new float[size];
+        _pushZ = new float[size];
+    }
+}
