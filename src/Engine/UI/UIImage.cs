@@ -15,7 +15,10 @@ public enum ImageFillMethod
     Radial,
 }
 
-/// <summary>A filled rectangle of one colour, optionally rounded, optionally filled to a fraction (gauges).</summary>
+/// <summary>
+/// A filled rectangle of one colour, optionally rounded, optionally filled to a fraction (gauges). It catches
+/// pointers while visible; a colour with alpha 0 lets them through.
+/// </summary>
 public sealed class UIImage : Component, IUIDrawable, IRaycastTarget
 {
     private const int RadialSegments = 48;
@@ -32,7 +35,10 @@ public sealed class UIImage : Component, IUIDrawable, IRaycastTarget
     /// <summary>Outline thickness in canvas units; 0 draws none.</summary>
     public float OutlineThickness { get; set; }
     public Color OutlineColor { get; set; } = Color.Black;
+    /// <summary>Whether the image catches pointers; a fully transparent image never does (a cleared fader).</summary>
     public bool RaycastTarget { get; set; } = true;
+
+    bool IRaycastTarget.RaycastTarget => RaycastTarget && DrawColor.A > 0f;
 
     /// <summary>The colour drawn: <see cref="Color"/> times <see cref="Tint"/>.</summary>
     public Color DrawColor => new(Color.R * Tint.R, Color.G * Tint.G, Color.B * Tint.B, Color.A * Tint.A);

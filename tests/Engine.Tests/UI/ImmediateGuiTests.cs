@@ -72,3 +72,35 @@ public class ImmediateGuiTests
         Assert.Throws<InvalidOperationException>(() => new ImmediateGui().Box(Back, "x"));
     }
 }
+
+public class ImmediateGuiComponentTests
+{
+    private sealed class BackButton : ImmediateGuiComponent
+    {
+        public int Clicks;
+        protected override void OnGui(ImmediateGui gui, IOverlayPainter painter)
+        {
+            if (gui.Button(new Rect(10, 20, 55, 20), "Back")) Clicks++;
+        }
+    }
+
+    [Fact]
+    public void Component_draws_its_controls_while_enabled_with_the_world_mouse()
+    {
+        var f = new UIFixture();
+        var back = f.Root.AddComponent<BackButton>();
+        var painter = new RecordingPainter();
+        f.World.Input.MousePosition = new Vector2(30, 30);
+        f.World.Input.MouseButtons[0] = true;
+        f.World.Overlay.DrawAll(painter);
+        f.World.Input.MouseButtons[0] = false;
+        f.World.Overlay.DrawAll(painter);
+        Assert.Equal(1, back.Clicks);
+        Assert.Contains("text Back", painter.Calls);
+
+        back.Enabled = false;
+        var after = new RecordingPainter();
+        f.World.Overlay.DrawAll(after);
+        Assert.DoesNotContain("text Back", after.Calls);
+    }
+}

@@ -185,4 +185,20 @@ public class PointerRoutingTests
         f.Click(480, 270);
         Assert.Equal(2, clicks);
     }
+
+    [Fact]
+    public void A_transparent_image_lets_pointers_through_until_it_shows()
+    {
+        var f = new UIFixture();
+        var below = UIBuild.Button(f.Root, "start", "Start", new Vector2(200, 100));
+        int clicks = 0;
+        below.OnClick.AddListener(() => clicks++);
+        var fader = UIBuild.Image(f.Root, "fader", Color.Clear);
+
+        f.Click(480, 270);
+        fader.Color = new Color(0, 0, 0, 0.5f);
+        f.Click(480, 270);
+
+        Assert.Equal(1, clicks);
+    }
 }
