@@ -108,9 +108,11 @@ public sealed partial class AnimationMachine
             if (Swapped(controller)) return;
         }
 
-        if (l.Current >= 0) NotifyUpdate(layerIndex, l.Current, l.CurrentTime);
-        if (Swapped(controller)) return;
+        // While fading, the state fading in is the one that plays for the behaviours; the one fading out
+        // was succeeded when the fade began and hears only its exit. Behaviours that keep one flag for "the
+        // current state" would otherwise see the old state's updates after the new one's entry.
         if (l.Next >= 0) NotifyUpdate(layerIndex, l.Next, l.NextTime);
+        else if (l.Current >= 0) NotifyUpdate(layerIndex, l.Current, l.CurrentTime);
     }
 
     private bool Swapped(AnimationController controller) => !ReferenceEquals(_initialisedFor, controller);

@@ -8,6 +8,7 @@ public sealed partial class AnimationMachine
     /// </summary>
     private void ApplyPose()
     {
+        RefreshEmptyOwnRig();
         var rig = Rig;
         if (rig is null || rig.PartCount == 0) return;
         var binding = _binding;

@@ -14,6 +14,7 @@ public sealed partial class AnimationMachine : Component
 
     [NotCopied] private Rig? _rig;
     [NotCopied] private bool _rigGiven;
+    [NotCopied] private int _rigChildCount;
     [NotCopied] private RigBinding? _binding;
     [NotCopied] private AnimationController? _initialisedFor;
     [NotCopied] private ParameterValue[] _values = [];
@@ -50,7 +51,7 @@ public sealed partial class AnimationMachine : Component
     {
         get
         {
-            if (_rig is null && IsAlive(this)) _rig = Rig.FromHierarchy(Object);
+            if (_rig is null && IsAlive(this)) BuildOwnRig();
             return _rig;
         }
         set
@@ -65,8 +66,27 @@ public sealed partial class AnimationMachine : Component
     public void RebuildRig()
     {
         if (_rigGiven || !IsAlive(this)) return;
+        BuildOwnRig();
+    }
+
+    private void BuildOwnRig()
+    {
         _rig = Rig.FromHierarchy(Object);
+        _rigChildCount = Object.ChildCount;
         _binding = null;
+    }
+
+    /// <summary>
+    /// A rig made from the machine's own object before its model was attached poses nothing; once children
+    /// were added it is made again. (A rig that poses parts is kept: remaking it would take the current pose
+    /// as the bind pose.)
+    /// </summary>
+    private void RefreshEmptyOwnRig()
+    {
+        if (_rigGiven || _rig is null || !IsAlive(this)) return;
+        bool posesNothing = _rig.PartCount == 0 || (_binding is not null && _binding.DrivenParts.Length == 0);
+        if (!posesNothing) return;
+        if (Object.ChildCount != _rigChildCount) BuildOwnRig();
     }
 
     public int LayerCount => _controller?.Layers.Count ?? 0;

@@ -41,6 +41,29 @@ public class StateMachineTests
     }
 
     [Fact]
+    public void During_a_fade_only_the_state_fading_in_is_updated()
+    {
+        var c = new AnimationController("Updates");
+        c.AddInteger("Attack");
+        var layer = c.AddLayer("Base");
+        var idle = layer.AddState("Idle", AnimationFixtures.ArmClip("I", 1f, true, 0, 0));
+        var swing = layer.AddState("Swing", AnimationFixtures.ArmClip("S", 1f, true, 0, 0)).AddBehaviour<JournalBehaviour>();
+        idle.AddTransition(swing).WhenEquals("Attack", 1).FadeOver(0.5f);
+        swing.AddTransition(idle).WhenEquals("Attack", 0).FadeOver(0.5f);
+        var m = AnimationFixtures.Detached(c);
+        m.SetInteger(Attack, 1);
+        m.Run(1f);
+        var journal = m.GetBehaviour<JournalBehaviour>()!;
+        int updatesWhilePlaying = journal.UpdateTimes.Count;
+        Assert.Equal(60, updatesWhilePlaying); // from its entry on, fade included
+
+        m.SetInteger(Attack, 0);
+        m.Run(1f);
+        Assert.Equal(updatesWhilePlaying, journal.UpdateTimes.Count);
+        Assert.Equal(["Enter:Swing", "Exit:Swing"], journal.Lines);
+    }
+
+    [Fact]
     public void Normalised_time_counts_play_throughs_at_the_state_speed()
     {
         var m = AnimationFixtures.Detached(AnimationFixtures.Combat());

@@ -1,0 +1,36 @@
+using Engine;
+using Engine.Rendering;
+
+namespace Game;
+
+/// <summary>Effect templates: the blood that bursts from a struck character and drips for a while, then removes itself.</summary>
+public static class EffectTemplates
+{
+    private static readonly Lazy<SceneObject> s_blood = new(BuildBlood);
+
+    /// <summary>For the <c>_bloodPrefab</c> of players and NPCs: a burst and two seconds of dripping, then gone.</summary>
+    public static SceneObject Blood => s_blood.Value;
+
+    private static SceneObject BuildBlood()
+    {
+        var root = new SceneObject("BloodEffect") { LocalPosition = new(0, 1.2f, 0) };
+        var burst = root.AddComponent<ParticleEffect>();
+        burst.MaxParticles = 160;
+        burst.BurstCount = 45;
+        burst.RatePerSecond = 20f;
+        burst.Duration = 2f;
+        burst.Looping = false;
+        burst.LifetimeMin = 0.35f;
+        burst.LifetimeMax = 0.8f;
+        burst.SpeedMin = 1.2f;
+        burst.SpeedMax = 3.2f;
+        burst.Spread = 0.8f;
+        burst.Gravity = 9.8f;
+        burst.StartSize = 0.09f;
+        burst.EndSize = 0.035f;
+        burst.StartColor = Color.FromBytes(190, 10, 15);
+        burst.EndColor = Color.FromBytes(110, 0, 5, 0);
+        root.AddComponent<OneshotParticle>();
+        return root;
+    }
+}
