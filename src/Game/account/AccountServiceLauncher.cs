@@ -1,0 +1,125 @@
+using AccountService;
+using Engine;
+using Microsoft.Extensions.Logging;
+
+namespace Game;
+
+/// <summary>
+/// Hosts the account service inside the dedicated server's process, on loopback next to the game's port by default,
+/// so one machine needs no set-up. The service stops when the process exits (or when <see cref="Stop"/> is called).
+/// </summary>
+public static class AccountServiceLauncher
+{
+    private static readonly object s_gate = new();
+    private static RunningAccountService? s_running;
+    private static bool s_exitHooked;
+
+    /// <summary>The hosted service, while it runs.</summary>
+    public static RunningAccountService? Running
+    {
+        get { lock (s_gate) return s_running; }
+    }
+
+    /// <summary>
+    /// In a "-server" process whose settings do not switch hosting off, starts the service and logs its address.
+    /// A service that cannot start (its port is taken, its database cannot be opened) is logged as an error and the
+    /// game server runs on without it. Returns the running service, or null.
+    /// </summary>
+    public static RunningAccountService? StartIfServer(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (!world.CommandLine.HasFlag("-server")) return null;
+        if (!AccountSettings.HostService(world.Settings))
+        {
+            Log.Info("AccountService: not hosted here (" + AccountSettings.HostServiceKey + " is false)");
+            return null;
+        }
+        return Start(world.Settings);
+    }
+
+    /// <summary>Starts the service with the options the settings give; null when it could not start.</summary>
+    public static RunningAccountService? Start(SettingsStore settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        lock (s_gate)
+        {
+            if (s_running is not null) return s_running;
+            AccountServiceOptions options;
+            try
+            {
+                options = OptionsFrom(settings);
+            }
+            catch (ArgumentException e)
+            {
+                Log.Error("AccountService: the settings are not usable: " + e.Message);
+                return null;
+            }
+            try
+            {
+                s_running = AccountServiceHost.StartAsync(options).GetAwaiter().GetResult();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Log.Error($"AccountService: could not start ({e.GetType().Name}: {e.Message}); clients cannot sign in here");
+                return null;
+            }
+            if (!s_exitHooked)
+            {
+                AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
+                s_exitHooked = true;
+            }
+            foreach (var address in s_running.Addresses) Log.Info("AccountService: " + address);
+            return s_running;
+        }
+    }
+
+    /// <summary>Stops the hosted service, waiting a few seconds at most; nothing when none runs.</summary>
+    public static void Stop()
+    {
+        RunningAccountService? running;
+        lock (s_gate)
+        {
+            running = s_running;
+            s_running = null;
+        }
+        if (running is null) return;
+        try
+        {
+            if (!running.StopAsync().Wait(TimeSpan.FromSeconds(5))) Log.Warning("AccountService: did not stop within 5 s");
+            else Log.Info("AccountService: stopped");
+        }
+        catch (AggregateException e)
+        {
+            Log.Warning("AccountService: stopping failed: " + e.Flatten().InnerException?.Message);
+        }
+    }
+
+    /// <summary>The service's options from the settings (port, listen addresses, database).</summary>
+    public static AccountServiceOptions OptionsFrom(SettingsStore settings)
+    {
+        var options = new AccountServiceOptions
+        {
+            Port = AccountSettings.ServicePort(settings),
+            DataFolder = DataFolderOf(settings),
+            ConfigureLogging = logging => logging.AddProvider(new EngineLogProvider()),
+        };
+        var urls = settings.GetString(AccountSettings.ListenUrlsKey);
+        foreach (var url in urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (!AccountServiceAddress.TryParseServiceUrl(url, out _))
+                throw new ArgumentException($"{AccountSettings.ListenUrlsKey} holds an entry that is not an http or https address.");
+            options.Urls.Add(url);
+        }
+        var postgres = settings.GetString(AccountSettings.PostgresKey).Trim();
+        if (postgres.Length > 0) options.PostgresConnectionString = postgres;
+        return options;
+    }
+
+    private static string DataFolderOf(SettingsStore settings)
+    {
+        var configured = settings.GetString(AccountSettings.DataFolderKey).Trim();
+        if (configured.Length > 0) return configured;
+        var settingsFolder = settings.FilePath is { } file ? Path.GetDirectoryName(file) : null;
+        return Path.Combine(settingsFolder ?? Environment.CurrentDirectory, "accounts");
+    }
+}

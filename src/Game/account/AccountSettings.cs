@@ -1,0 +1,53 @@
+using Engine;
+
+namespace Game;
+
+/// <summary>
+/// The stored-settings keys of the account service, on the client and on the dedicated server that hosts it, with
+/// the values used when a key is not set. A malformed value is logged and the default used instead.
+/// </summary>
+public static class AccountSettings
+{
+    /// <summary>The account service's address (the record database's endpoint). When the key is not set, clients
+    /// use the game server's host on <see cref="ServicePortKey"/>, or <see cref="DefaultServiceUrl"/>.</summary>
+    public const string ServiceUrlKey = "AccountServiceUrl";
+    public const string DefaultServiceUrl = "http://127.0.0.1:7778";
+
+    /// <summary>The service's port: the one clients use when following the game server's host, and the one the
+    /// dedicated server listens on.</summary>
+    public const string ServicePortKey = "AccountServicePort";
+    public const int DefaultServicePort = 7778;
+
+    /// <summary>Seconds one request to the service may take before the operation fails.</summary>
+    public const string RequestTimeoutKey = "AccountRequestTimeoutSeconds";
+    public const float DefaultRequestTimeoutSeconds = 10f;
+
+    // Development-run configuration of the cloud app: carried with the app's configuration, unused by our service.
+    public const string EditorKeyFileKey = "AccountEditorKeyFile";
+    public const string EditorServiceAccountKey = "AccountEditorServiceAccount";
+    /// <summary>A password: kept in the owner-only settings file and never written to the log.</summary>
+    public const string EditorKeyPasswordKey = "AccountEditorKeyPassword";
+    public const string EditorUserIdKey = "AccountEditorUserId";
+
+    /// <summary>Whether "-server" hosts the service in its own process ("true" or "false").</summary>
+    public const string HostServiceKey = "AccountServiceHosted";
+
+    /// <summary>Listen addresses of the hosted service, separated by ";" (for example "http://0.0.0.0:7778" to serve
+    /// other machines). Empty: loopback only, on <see cref="ServicePortKey"/>.</summary>
+    public const string ListenUrlsKey = "AccountServiceListenUrls";
+
+    /// <summary>Folder of the hosted service's database. Empty: "accounts" next to the settings file.</summary>
+    public const string DataFolderKey = "AccountServiceDataFolder";
+
+    /// <summary>A PostgreSQL connection string for the hosted service (it holds a password: never logged). Empty:
+    /// the embedded SQLite database.</summary>
+    public const string PostgresKey = "AccountServicePostgres";
+
+    public static int ServicePort(SettingsStore settings) =>
+        SettingValues.ReadInt(settings, ServicePortKey, DefaultServicePort, 1, 65535);
+
+    public static TimeSpan RequestTimeout(SettingsStore settings) =>
+        TimeSpan.FromSeconds(SettingValues.ReadFloat(settings, RequestTimeoutKey, DefaultRequestTimeoutSeconds, 0.5f, 300f));
+
+    public static bool HostService(SettingsStore settings) => SettingValues.ReadBool(settings, HostServiceKey, true);
+}

@@ -1,0 +1,77 @@
+using System.Collections;
+using AccountClient;
+using Engine;
+
+namespace Game;
+
+public sealed partial class Mbaas
+{
+    /// <summary>
+    /// Saves the current <see cref="userData"/>, with the popup "Saving Score..." while it is written when
+    /// <paramref name="isPopup"/> is set. The callback gets 0 once the write completed, -1 when it failed or there is
+    /// no record. Saves reach the service in the order they were made. Nothing happens without an instance.
+    /// </summary>
+    public static void SaveUserData(Action<int>? onComplete, bool isPopup) => Usable?.SaveUserDataInternal(onComplete, isPopup);
+
+    public void SaveUserDataInternal(Action<int>? onComplete, bool isPopup) =>
+        StartRoutine(OpSaveUserDataInternal(onComplete, isPopup));
+
+    private IEnumerator OpSaveUserDataInternal(Action<int>? onComplete, bool isPopup)
+    {
+        var popup = isPopup ? AppController.AddPopupCommonMessage("Saving Score...", Popup.Style.None) : null;
+        var result = new CloudResult();
+        if (userData is { } record) SaveUserData(record, () => result.Complete(ResultOk), () => result.Complete(ResultFailed));
+        else
+        {
+            Log.Error("SaveUserData: there is no user record to save");
+            result.Complete(ResultFailed);
+        }
+
+        while (!result.IsComplete) yield return null;
+
+        popup?.Close();
+        onComplete?.Invoke(result.Code);
+    }
+
+    /// <summary>
+    /// Writes the record to its node, replacing what was there. The record is serialised now, so the write carries
+    /// its values of this moment. <paramref name="onResult"/> runs in the completion handler after a successful
+    /// write; <paramref name="onFailed"/> after a failed one.
+    /// </summary>
+    public void SaveUserData(UserData userData, Action? onResult, Action? onFailed = null)
+    {
+        ArgumentNullException.ThrowIfNull(userData);
+        string json;
+        RecordNode? node;
+        try
+        {
+            json = userData.ToJson();
+            node = UserNode(userData.userId);
+        }
+        catch (ArgumentException e)
+        {
+            Log.Error("SaveUserData: " + e.Message);
+            onFailed?.Invoke();
+            return;
+        }
+        if (node is null)
+        {
+            Log.Error("SaveUserData: the account service is not started");
+            onFailed?.Invoke();
+            return;
+        }
+        node.WriteJsonAsync(json).ContinueWith(task =>
+        {
+            Log.Info("OnCreateUserData");
+            if (!task.IsCompletedSuccessfully)
+            {
+                Log.Info(task.IsCanceled ? "Canceled" : "Faulted");
+                LogReason("record write", task.Exception);
+                onFailed?.Invoke();
+                return;
+            }
+            Log.Info("Completed");
+            onResult?.Invoke();
+        }, TaskScheduler.Default);
+    }
+}

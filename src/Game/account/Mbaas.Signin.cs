@@ -1,0 +1,114 @@
+using System.Collections;
+using AccountClient;
+using Engine;
+
+namespace Game;
+
+public sealed partial class Mbaas
+{
+    // Refusals that mean the service no longer knows this device's account (its database was reset).
+    private static readonly string[] AccountGoneCodes = ["invalid_credentials", "unknown_account"];
+
+    /// <summary>
+    /// Signs in with the account kept on this device and reads its record into <see cref="userData"/>. The callback
+    /// gets 0 (signed in; <see cref="userData"/> is the record, or null when the account has none), -2 (no account
+    /// on this device) or -1 (the record could not be read; a retry may work). Nothing happens without an instance.
+    /// </summary>
+    public static void Signin(Action<int>? onComplete) => Usable?.SigninInternal(onComplete);
+
+    public void SigninInternal(Action<int>? onComplete) => StartRoutine(SigninProcess(onComplete));
+
+    private IEnumerator SigninProcess(Action<int>? onComplete)
+    {
+        var popup = AppController.AddPopupCommonMessage("Signin...", Popup.Style.None);
+        var result = new CloudResult();
+        ConnectService();
+
+        var auth = _auth;
+        var user = auth?.CurrentUser;
+        if (auth is null || user is null)
+        {
+            popup?.Close();
+            onComplete?.Invoke(ResultNoUser);
+            yield break;
+        }
+
+        GetUserData(user.GetUserId(),
+            record =>
+            {
+                userData = record;
+                result.Complete(ResultOk);
+            },
+            onFailed: error => result.Complete(OnSigninReadFailed(auth, user, error)));
+
+        while (!result.IsComplete) yield return null;
+
+        popup?.Close();
+        onComplete?.Invoke(result.Code);
+    }
+
+    /// <summary>
+    /// Reads the record of <paramref name="userId"/> once and calls <paramref name="onResult"/>, in the completion
+    /// handler, with it, or with null when the node holds nothing. A failed read goes to
+    /// <paramref name="onFailed"/> when one is given, else to <paramref name="onResult"/> with null.
+    /// </summary>
+    public void GetUserData(string userId, Action<UserData?> onResult, Action<Exception?>? onFailed = null)
+    {
+        ArgumentNullException.ThrowIfNull(onResult);
+        RecordNode? node;
+        try
+        {
+            node = UserNode(userId);
+        }
+        catch (ArgumentException e)
+        {
+            Log.Error("GetUserData: " + e.Message);
+            node = null;
+        }
+        if (node is null)
+        {
+            Log.Info("Faulted");
+            if (onFailed is not null) onFailed(null);
+            else onResult(null);
+            return;
+        }
+        node.ReadOnceAsync().ContinueWith(task =>
+        {
+            if (!task.IsCompletedSuccessfully)
+            {
+                Log.Info("Faulted");
+                LogReason("record read", task.Exception);
+                if (onFailed is not null) onFailed(task.Exception);
+                else onResult(null);
+                return;
+            }
+            var snapshot = task.Result;
+            if (!snapshot.Exists)
+            {
+                Log.Info("Faulted");
+                onResult(null);
+                return;
+            }
+            var record = UserData.FromJson(snapshot.RawJson);
+            // A record that cannot be understood will not improve with a retry: it counts as no record.
+            if (record is null) Log.Error("GetUserData: the stored record could not be read");
+            onResult(record);
+        }, TaskScheduler.Default);
+    }
+
+    /// <summary>
+    /// A sign-in whose record read failed. When the service no longer knows the account, the device forgets it and
+    /// the sign-in reports a first use (-2), so the player can sign up again; otherwise -1 (the title offers a retry).
+    /// </summary>
+    private static int OnSigninReadFailed(AccountAuth auth, AccountUser user, Exception? error)
+    {
+        var refusal = (error is AggregateException aggregate ? aggregate.Flatten().InnerException : error) as AccountServiceException;
+        if (refusal is { StatusCode: 401 } && Array.IndexOf(AccountGoneCodes, refusal.ErrorCode) >= 0)
+        {
+            Log.Warning("Signin: the account service no longer knows account " + user.GetUserId() + "; signing out");
+            if (auth.CurrentUser?.GetUserId() == user.GetUserId()) auth.SignOut();
+            return ResultNoUser;
+        }
+        return ResultFailed;
+    }
+}

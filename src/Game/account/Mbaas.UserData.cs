@@ -1,0 +1,131 @@
+using System.Buffers;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Unicode;
+
+namespace Game;
+
+public sealed partial class Mbaas
+{
+    /// <summary>
+    /// The cloud user record of one account: its user id (also the record's key), the player name chosen on first
+    /// use and the number of NPCs the player has struck down. Stored as
+    /// <c>{"userId":...,"playerName":...,"killCount":...}</c>, those members in that order, with no whitespace.
+    /// </summary>
+    public sealed class UserData
+    {
+        /// <summary>Longest record text accepted from the service.</summary>
+        public const int MaxJsonLength = 64 * 1024;
+
+        // Names typed in Japanese stay readable in the stored text; quotes and control characters are escaped.
+        private static readonly JsonWriterOptions WriterOptions = new()
+        {
+            Encoder = JavaScriptEncoder.Create(UnicodeRanges.All),
+            Indented = false,
+        };
+
+        private static readonly JsonReaderOptions ReaderOptions = new()
+        {
+            MaxDepth = 8,
+            CommentHandling = JsonCommentHandling.Disallow,
+            AllowTrailingCommas = false,
+        };
+
+        public string userId = "";
+        public string playerName = "";
+        public int killCount;
+
+        public UserData() { }
+
+        public UserData(string userId, string playerName, int killCount)
+        {
+            this.userId = userId ?? "";
+            this.playerName = playerName ?? "";
+            this.killCount = killCount;
+        }
+
+        /// <summary>The record's stored text.</summary>
+        /// <exception cref="ArgumentException">A text member is not valid Unicode (a lone surrogate).</exception>
+        public string ToJson()
+        {
+            var buffer = new ArrayBufferWriter<byte>(96);
+            try
+            {
+                using var writer = new Utf8JsonWriter(buffer, WriterOptions);
+                writer.WriteStartObject();
+                writer.WriteString("userId", userId ?? "");
+                writer.WriteString("playerName", playerName ?? "");
+                writer.WriteNumber("killCount", killCount);
+                writer.WriteEndObject();
+            }
+            catch (InvalidOperationException e)
+            {
+                throw new ArgumentException("The record holds text that is not valid Unicode.", e);
+            }
+            return Encoding.UTF8.GetString(buffer.WrittenSpan);
+        }
+
+        /// <summary>
+        /// Fills a new record from stored text by member name: members that are missing keep their defaults, members
+        /// of other names are skipped. Null when the text is not a JSON object, a known member has the wrong type,
+        /// or the text is too long.
+        /// </summary>
+        public static UserData? FromJson(string? json)
+        {
+            if (string.IsNullOrEmpty(json) || json.Length > MaxJsonLength) return null;
+            try
+            {
+                return Parse(Encoding.UTF8.GetBytes(json));
+            }
+            catch (JsonException)
+            {
+                return null;
+            }
+            catch (InvalidOperationException)
+            {
+                return null;
+            }
+        }
+
+        private static UserData? Parse(ReadOnlySpan<byte> utf8)
+        {
+            var reader = new Utf8JsonReader(utf8, ReaderOptions);
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return null;
+            var record = new UserData();
+            while (reader.Read())
+            {
+                if (reader.TokenType == JsonTokenType.EndObject) return reader.Read() ? null : record;
+                if (reader.TokenType != JsonTokenType.PropertyName) return null;
+                if (reader.ValueTextEquals("userId"))
+                {
+                    if (!reader.Read() || reader.TokenType != JsonTokenType.String) return null;
+                    record.userId = reader.GetString() ?? "";
+                }
+                else if (reader.ValueTextEquals("playerName"))
+                {
+                    if (!reader.Read() || reader.TokenType != JsonTokenType.String) return null;
+                    record.playerName = reader.GetString() ?? "";
+                }
+                else if (reader.ValueTextEquals("killCount"))
+                {
+                    if (!reader.Read() || reader.TokenType != JsonTokenType.Number || !reader.TryGetInt32(out var count)) return null;
+                    record.killCount = count;
+                }
+                else
+                {
+                    if (!reader.Read()) return null;
+                    reader.Skip();
+                }
+            }
+            return null;
+        }
+
+        /// <summary>The stored text; a record holds no secret.</summary>
+        public override string ToString()
+        {
+            try { return ToJson(); }
+            catch (ArgumentException) { return $"UserData({userId})"; }
+        }
+    }
+}

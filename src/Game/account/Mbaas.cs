@@ -1,0 +1,123 @@
+using AccountClient;
+using Engine;
+
+namespace Game;
+
+/// <summary>
+/// The client's account and score service: an anonymous account per device and one record per account holding the
+/// player name and kill count. Each long operation is a routine on the main thread that starts a cloud operation and
+/// checks its completion flag once per frame; the completion handlers, which may run on other threads, only store
+/// results and records, log and chain the next cloud call. Popups and the callers' callbacks happen in the routines.
+/// </summary>
+public sealed partial class Mbaas : Component
+{
+    /// <summary>The result code of a completed operation.</summary>
+    public const int ResultOk = 0;
+    /// <summary>The sign-up (or, when the service could not be read, the sign-in or save) failed; a retry may work.</summary>
+    public const int ResultFailed = -1;
+    /// <summary>No account is signed in on this device: first use.</summary>
+    public const int ResultNoUser = -2;
+
+    [NotCopied] private AccountAuth? _auth;
+    [NotCopied] private RecordNode? _databaseReference;
+
+    /// <summary>The current user's record: a placeholder until a sign-up or sign-in, then the record written or read
+    /// (null when a sign-in found no record). Kills change it in place on the main thread.</summary>
+    public static UserData? userData = NewPlaceholder();
+
+    public static Mbaas? instance;
+
+    [NotCopied] private AccountAppConfig? _appConfig;
+    [NotCopied] private AccountServiceClient? _client;
+    [NotCopied] private readonly List<AccountServiceClient> _retiredClients = new();
+    private Func<string?>? _gameServerAddress;
+
+    /// <summary>The record every run starts with, before any sign-in.</summary>
+    public static UserData NewPlaceholder() => new("aaa", "AAA", 0);
+
+    /// <summary>The account service this component talks to now; null before it started.</summary>
+    public Uri? ServiceAddress => _client?.BaseAddress;
+
+    /// <summary>The cloud app's configuration read when the component started.</summary>
+    public AccountAppConfig? AppConfig => _appConfig;
+
+    /// <summary>
+    /// Tells the service where the game server is, so that without an address in the settings the account service is
+    /// looked for on the same host. Read when a sign-in or sign-up begins.
+    /// </summary>
+    public void FollowGameServer(Func<string?>? gameServerAddress) => _gameServerAddress = gameServerAddress;
+
+    protected override void OnCreated() => instance = this;
+
+    protected override void OnStarted()
+    {
+        _appConfig = AccountAppConfig.FromSettings(World.Settings);
+        ConnectService();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_auth is not null) _auth.StateChanged -= OnAuthStateChanged;
+        _auth = null;
+        _databaseReference = null;
+        _client?.Dispose();
+        _client = null;
+        foreach (var retired in _retiredClients) retired.Dispose();
+        _retiredClients.Clear();
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
+    /// <summary>Handler of the account's state-changed event.</summary>
+    public void OnAuthStateChanged(object? sender, EventArgs e) => Log.Info("OnAuthStateChanged");
+
+    /// <summary>
+    /// Connects to the account service at the address that applies now. When the address changed, a new connection
+    /// replaces the old one; the old one is kept until this component goes, so saves already under way finish.
+    /// </summary>
+    private void ConnectService()
+    {
+        var address = AccountServiceAddress.Resolve(World.Settings, SafeGameServerAddress());
+        if (_client is not null && _client.BaseAddress == address) return;
+
+        if (_auth is not null) _auth.StateChanged -= OnAuthStateChanged;
+        if (_client is not null) _retiredClients.Add(_client);
+
+        var options = new AccountClientOptions
+        {
+            BaseAddress = address,
+            RequestTimeout = AccountSettings.RequestTimeout(World.Settings),
+        };
+        _client = new AccountServiceClient(options, new SettingsCredentialStore(World.Settings, address));
+        _auth = _client.Auth;
+        _auth.StateChanged += OnAuthStateChanged;
+        _databaseReference = _client.Database.Root;
+        Log.Info("Mbaas service: " + address);
+    }
+
+    private string? SafeGameServerAddress()
+    {
+        try
+        {
+            return _gameServerAddress?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Log.Warning("Mbaas: the game server address could not be read: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>The record node of an account: "userDatas" / its user id.</summary>
+    private RecordNode? UserNode(string userId) =>
+        _databaseReference?.Child("userDatas").Child(userId);
+
+    /// <summary>The running instance, when it can run routines.</summary>
+    private static Mbaas? Usable => instance is { } mbaas && IsAlive(mbaas) && mbaas.Object.ActiveInHierarchy ? mbaas : null;
+
+    /// <summary>Logs why a cloud operation did not complete, without the secret (the service's messages hold none).</summary>
+    private static void LogReason(string operation, Exception? error)
+    {
+        var inner = error is AggregateException aggregate ? aggregate.Flatten().InnerException ?? aggregate : error;
+        if (inner is not null) Log.Warning($"Mbaas {operation}: {inner.Message}");
+    }
+}
