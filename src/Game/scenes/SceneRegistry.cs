@@ -7,8 +7,10 @@ public static class SceneRegistry
 {
     public static void RegisterAll(World world)
     {
-        // The base scene and the content scenes are registered by the shell once it exists.
-        world.Scenes.Register("Main", static scene => scene.CreateObject("Root"));
+        world.Scenes.Register(MainScene.Name, MainScene.Build);
+        world.Scenes.Register(TitleScene.Name, TitleScene.Build);
+        world.Scenes.Register(LobbyScene.Name, LobbyScene.Build);
+        world.Scenes.Register(GameScene.Name, GameScene.Build);
         DemoScenes.Register(world);
     }
 }

@@ -1,0 +1,95 @@
+namespace Game.Synthesis;
+
+/// <summary>
+/// The title music: a calm piece in C major at 92 beats per minute, sixteen bars (about 42 s) that loop without
+/// a seam. A soft pad carries the chords, a bell-like piano sings the melody over a round bass, a plucked
+/// arpeggio joins in the fifth bar, and light kick, brushed snare and shaker keep time.
+/// </summary>
+internal static class TitleMusic
+{
+    private static readonly Chord C = new(36, [60, 64, 67]);
+    private static readonly Chord G = new(43, [59, 62, 67]);
+    private static readonly Chord Am = new(45, [60, 64, 69]);
+    private static readonly Chord F = new(41, [60, 65, 69]);
+    private static readonly Chord Em = new(40, [59, 64, 67]);
+    private static readonly Chord Dm = new(38, [57, 62, 65]);
+
+    private static readonly Chord[] s_chords = [C, G, Am, F, C, G, F, G, Am, Em, F, C, Dm, G, F, G];
+
+    // One list of notes per bar: (beat, MIDI note, beats held).
+    private static readonly Note[][] s_melody =
+    [
+        [new(0, 76, 1.5), new(1.5, 74, 0.5), new(2, 72, 1), new(3, 74, 1)],
+        [new(0, 74, 1.5), new(1.5, 71, 0.5), new(2, 67, 2)],
+        [new(0, 72, 1), new(1, 76, 1), new(2, 81, 1.5), new(3.5, 79, 0.5)],
+        [new(0, 77, 1), new(1, 76, 1), new(2, 72, 2)],
+        [new(0, 76, 1.5), new(1.5, 74, 0.5), new(2, 72, 1), new(3, 79, 1)],
+        [new(0, 79, 1), new(1, 81, 0.5), new(1.5, 79, 0.5), new(2, 74, 2)],
+        [new(0, 72, 1), new(1, 74, 1), new(2, 76, 1), new(3, 77, 1)],
+        [new(0, 76, 1), new(1, 74, 3)],
+        [new(0, 81, 1.5), new(1.5, 79, 0.5), new(2, 76, 2)],
+        [new(0, 79, 1.5), new(1.5, 76, 0.5), new(2, 71, 2)],
+        [new(0, 81, 1), new(1, 79, 1), new(2, 77, 1), new(3, 76, 1)],
+        [new(0, 76, 1), new(1, 79, 1), new(2, 84, 2)],
+        [new(0, 81, 1.5), new(1.5, 77, 0.5), new(2, 74, 2)],
+        [new(0, 79, 1), new(1, 77, 1), new(2, 74, 1), new(3, 71, 1)],
+        [new(0, 72, 1), new(1, 77, 1), new(2, 81, 1), new(3, 79, 1)],
+        [new(0, 79, 1.5), new(1.5, 77, 0.5), new(2, 74, 2)],
+    ];
+
+    private static readonly int[] s_arpPattern = [0, 1, 2, 1, 0, 2, 1, 2];
+
+    public static float[] Render(int sampleRate)
+    {
+        var score = new Score(92, s_chords.Length);
+        var dry = new Track(score.Seconds, sampleRate, loop: true);
+        var wet = new Track(score.Seconds, sampleRate, loop: true);
+
+        for (int bar = 0; bar < score.Bars; bar++)
+        {
+            var chord = s_chords[bar];
+            foreach (var n in chord.Voicing)
+                Instruments.Pad(wet, score.At(bar, 0), score.Length(3.85), Pitch.Hz(n), 0.55f);
+
+            // Bass: root held, a pickup, the fifth, and the root again.
+            float root = Pitch.Hz(chord.Bass);
+            Instruments.SoftBass(dry, score.At(bar, 0), score.Length(1.4), root, 1f);
+            Instruments.SoftBass(dry, score.At(bar, 1.5), score.Length(0.4), root, 0.7f);
+            Instruments.SoftBass(dry, score.At(bar, 2), score.Length(0.9), Pitch.Hz(chord.Bass + 7), 0.85f);
+            Instruments.SoftBass(dry, score.At(bar, 3), score.Length(0.9), root, 0.8f);
+
+            foreach (var n in s_melody[bar])
+            {
+                Instruments.Bell(dry, score.At(bar, n.Beat), score.Length(n.Beats * 0.95), Pitch.Hz(n.Midi), 0.8f);
+                Instruments.Bell(wet, score.At(bar, n.Beat), score.Length(n.Beats * 0.95), Pitch.Hz(n.Midi), 0.35f);
+            }
+
+            if (bar >= 4)
+                for (int e = 0; e < 8; e++)
+                {
+                    int note = chord.Voicing[s_arpPattern[e]] + 12;
+                    Instruments.Pluck(wet, score.At(bar, e * 0.5), Pitch.Hz(note), e % 2 == 0 ? 0.32f : 0.22f);
+                }
+
+            AddDrums(dry, score, bar);
+        }
+
+        // A dotted-eighth echo and a few short room reflections on the wet parts.
+        double echo = score.Length(0.75);
+        dry.Mix(wet, 0.8f);
+        dry.AddTaps(wet, [(echo, 0.28f), (2 * echo, 0.14f), (3 * echo, 0.07f), (0.029, 0.12f), (0.041, 0.1f), (0.057, 0.08f)]);
+        return dry.Master(drive: 0.9f, peak: 0.85f);
+    }
+
+    private static void AddDrums(Track t, Score score, int bar)
+    {
+        uint seed = (uint)(bar * 97 + 11);
+        Instruments.Kick(t, score.At(bar, 0), 0.55f);
+        Instruments.Kick(t, score.At(bar, 2), 0.5f);
+        if (bar % 4 == 3) Instruments.Kick(t, score.At(bar, 3.5), 0.35f);
+        Instruments.Snare(t, score.At(bar, 1), 0.22f, soft: true, seed);
+        Instruments.Snare(t, score.At(bar, 3), 0.25f, soft: true, seed + 1);
+        for (int e = 0; e < 8; e++)
+            Instruments.Hat(t, score.At(bar, e * 0.5), e % 2 == 1 ? 0.09f : 0.05f, 45f, 6500f, seed + 2 + (uint)e);
+    }
+}
