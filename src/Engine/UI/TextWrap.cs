@@ -20,7 +20,7 @@ public static class TextWrap
             }
             if (end < paragraph.Length && lastSpace > start) end = lastSpace;
             if (end < paragraph.Length && char.IsLowSurrogate(paragraph[end])) end--;
-            if (end <= start) end = start + 1;
+            if (end <= start) end = Math.Min(paragraph.Length, start + (char.IsHighSurrogate(paragraph[start]) ? 2 : 1));
             into.Add(paragraph[start..end].TrimEnd());
             start = end;
             while (start < paragraph.Length && paragraph[start] == ' ') start++;

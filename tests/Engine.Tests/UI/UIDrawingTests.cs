@@ -97,6 +97,20 @@ public class UIDrawingTests
         Assert.Equal(["one two", "three four", "five"], lines);
     }
 
+    [Theory]
+    [InlineData("ロビーに接続中・・・", 100, new[] { "ロビーに接", "続中・・・" })]
+    [InlineData("😀😀😀", 45, new[] { "😀", "😀", "😀" })]   // a pair (40 wide here) is never split
+    [InlineData("abcdefghij", 30, new[] { "ab", "cd", "ef", "gh", "ij" })]
+    public void Text_without_spaces_wraps_between_characters(string content, float width, string[] expected)
+    {
+        var f = new UIFixture();
+        var text = UIFixture.Box(f.Root, "t", 0, 0, width, 200).Object.AddComponent<UIText>();
+        text.FontSize = 20;
+        text.WordWrap = true;
+        text.Text = content;
+        Assert.Equal(expected, f.Draw().Texts.Select(t => t.Text));
+    }
+
     [Fact]
     public void Scroll_view_clips_its_content_while_drawing()
     {
