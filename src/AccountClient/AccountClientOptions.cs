@@ -3,6 +3,9 @@ namespace AccountClient;
 /// <summary>Where the account service is and how long to wait for it.</summary>
 public sealed class AccountClientOptions
 {
+    /// <summary>Where a dedicated server on the same machine hosts the service by default (the port after the game's 7777).</summary>
+    public static readonly Uri DefaultBaseAddress = new("http://127.0.0.1:7778/");
+
     /// <summary>The service's base address, for example "http://127.0.0.1:7778/".</summary>
     public required Uri BaseAddress { get; init; }
 

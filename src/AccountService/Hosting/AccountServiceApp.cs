@@ -25,6 +25,8 @@ internal static class AccountServiceApp
         {
             Args = [],
             ApplicationName = typeof(AccountServiceApp).Assembly.GetName().Name,
+            // Never the development environment, whatever the host process's variables say: no error pages with details.
+            EnvironmentName = Environments.Production,
             ContentRootPath = AppContext.BaseDirectory,
         });
 
@@ -32,7 +34,7 @@ internal static class AccountServiceApp
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
-            kestrel.Limits.MaxRequestBodySize = MaxRequestBodyBytes;
+            kestrel.Limits.MaxRequestBodySize = Math.Max(MaxRequestBodyBytes, options.MaxRecordBytes + 1L);
             if (options.Urls.Count == 0) kestrel.Listen(IPAddress.Loopback, options.Port);
         });
         if (options.Urls.Count > 0) builder.WebHost.UseUrls([.. options.Urls]);
