@@ -10,7 +10,8 @@ namespace Game;
 /// The in-game log viewer: a screen overlay listing the log lines as they are written, coloured by level, with
 /// the warning and error counts, level filters, scrolling and a clear button. Collapsed it is a small button in
 /// the top-right corner that turns yellow on warnings and red on errors; the button, the backquote key or F1
-/// open it, and its close button, the same keys or F1 collapse it again. It builds its own parts on first use.
+/// open it, and its close button or the same keys collapse it again (the backquote not while text is typed).
+/// It builds its own parts on first use.
 /// </summary>
 public sealed class LogViewer : Component
 {
@@ -68,7 +69,9 @@ public sealed class LogViewer : Component
     protected override void OnFrame()
     {
         var input = World.Input;
-        if (input.WasKeyPressed(Key.Backquote) || input.WasKeyPressed(Key.F1)) Toggle();
+        // The backquote is text while an input field is being edited; F1 works always.
+        bool typing = UIEventSystem.Of(World).Focused is not null;
+        if ((input.WasKeyPressed(Key.Backquote) && !typing) || input.WasKeyPressed(Key.F1)) Toggle();
         RefreshCounts();
     }
 

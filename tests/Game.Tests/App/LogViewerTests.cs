@@ -114,6 +114,20 @@ public class LogViewerTests
     }
 
     [Fact]
+    public void Backquote_typed_into_an_input_field_leaves_the_viewer_alone()
+    {
+        var v = new Viewer(new RingLogSink());
+        var canvas = UIBuild.Canvas(v.Host.World.Scenes.Active!, "Canvas");
+        var field = UIBuild.InputField(canvas.Object, "field", "", new Vector2(300, 50));
+        v.Host.Step();
+        field.Focus();
+        v.PressKey(Key.Backquote);
+        Assert.False(v.LogViewer.IsOpen);
+        v.PressKey(Key.F1);
+        Assert.True(v.LogViewer.IsOpen);
+    }
+
+    [Fact]
     public void Close_button_collapses_and_filters_hide_levels()
     {
         var sink = new RingLogSink();
