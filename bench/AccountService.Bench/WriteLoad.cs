@@ -26,6 +26,10 @@ internal static class WriteLoad
         Console.WriteLine($"Record writes, {settings.Duration.TotalSeconds:0} s per run after {settings.Warmup.TotalSeconds:0} s warm-up, " +
             $"{Environment.ProcessorCount} cores");
         Console.WriteLine($"{"store",-9} {"clients",7} {"writes",8} {"writes/s",9} {"p50 ms",7} {"p90 ms",7} {"p99 ms",7} {"max ms",7} {"failed",6}");
+        // Baseline: the same number of callers making a request that touches no database.
+        var http = await MeasureHealthAsync(settings.Clients, settings);
+        Console.WriteLine($"{"http-only",-9} {settings.Clients,7} {http.Writes,8} {http.WritesPerSecond,9:0} {http.P50Ms,7:0.00} " +
+            $"{http.P90Ms,7:0.00} {http.P99Ms,7:0.00} {http.MaxMs,7:0.00} {http.Failures,6}");
         foreach (var store in settings.Stores)
         {
             var counts = settings.BaselineClients > 0 ? new[] { settings.BaselineClients, settings.Clients } : [settings.Clients];
@@ -66,6 +70,39 @@ internal static class WriteLoad
             var failures = await RunClientsAsync(clients, users, settings.Duration, latencies);
             var seconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
             return LatencyStats.From(latencies.SelectMany(l => l).ToList(), seconds, failures);
+        }
+        finally
+        {
+            foreach (var client in clients) client.Dispose();
+            await service.StopAsync();
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>GET /health from plain HTTP clients: what the web stack alone costs on this machine.</summary>
+    private static async Task<LatencyStats> MeasureHealthAsync(int clientCount, LoadSettings settings)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "account-bench-" + Guid.NewGuid().ToString("N"));
+        await using var service = await AccountServiceHost.StartAsync(
+            new AccountServiceOptions { Port = 0, DataFolder = folder, ConfigureLogging = _ => { } });
+        var clients = Enumerable.Range(0, clientCount).Select(_ => new HttpClient { BaseAddress = service.BaseAddress }).ToList();
+        try
+        {
+            var latencies = new List<double>[clientCount];
+            for (var i = 0; i < clientCount; i++) latencies[i] = new List<double>(4096);
+            var started = Stopwatch.GetTimestamp();
+            var until = started + (long)((settings.Warmup + settings.Duration).TotalSeconds * Stopwatch.Frequency);
+            var measureFrom = started + (long)(settings.Warmup.TotalSeconds * Stopwatch.Frequency);
+            await Task.WhenAll(clients.Select((client, index) => Task.Run(async () =>
+            {
+                while (Stopwatch.GetTimestamp() < until)
+                {
+                    var start = Stopwatch.GetTimestamp();
+                    using var response = await client.GetAsync("health");
+                    if (start >= measureFrom) latencies[index].Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                }
+            })));
+            return LatencyStats.From(latencies.SelectMany(l => l).ToList(), settings.Duration.TotalSeconds, 0);
         }
         finally
         {
