@@ -139,6 +139,10 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
         DisconnectTimeout = _settings.DisconnectTimeoutMs,
         UnconnectedMessagesEnabled = false,
         IPv6Enabled = false,
+        // Bounds what one peer can make us buffer for a single reliable message (about 300 KB).
+        MaxFragmentsCount = 256,
+        // A flood of datagrams must not stall one frame indefinitely.
+        MaxPacketPerManualReceive = 4096,
     };
 
     private void StartClock()

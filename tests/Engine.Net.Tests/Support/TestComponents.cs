@@ -179,8 +179,25 @@ public abstract class TestNpcBase : NetComponent
     public int Network_characterIndex { get => _characterIndex; set => SetReplicated(ref _characterIndex, value, 1u); }
     public int Network_colorIndex { get => _colorIndex; set => SetReplicated(ref _colorIndex, value, 2u); }
 
-    protected override void OnSpawnedOnServer() => Events.Add("spawned-on-server");
-    protected override void OnSpawnedOnClient() => Events.Add($"spawned-on-client:{_characterIndex}:{_colorIndex}");
+    /// <summary>Runs in the server start, like the NPCs' set-up call that no client can hear yet.</summary>
+    [NotCopied] public Action<TestNpcBase>? OnServerStart;
+    [NotCopied] public List<string> Order = new();
+
+    protected override void OnEnabled() => Order.Add($"enabled:{NetId}");
+    protected override void OnStarted() => Order.Add("started");
+
+    protected override void OnSpawnedOnServer()
+    {
+        Events.Add("spawned-on-server");
+        OnServerStart?.Invoke(this);
+    }
+
+    protected override void OnSpawnedOnClient()
+    {
+        Events.Add($"spawned-on-client:{_characterIndex}:{_colorIndex}");
+        Order.Add($"spawned-on-client:{NetId.IsValid}");
+    }
+
     protected override void OnDespawned() => Events.Add("despawned");
 
     public override bool Serialize(NetWriter writer, bool initialState)
@@ -208,6 +225,7 @@ public abstract class TestNpcBase : NetComponent
         {
             _characterIndex = reader.ReadPackedInt32();
             _colorIndex = reader.ReadPackedInt32();
+            Order.Add("initial-state");
             return;
         }
         uint mask = reader.ReadPackedUInt32();
