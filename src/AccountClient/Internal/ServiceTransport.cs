@@ -18,6 +18,8 @@ internal sealed class ServiceTransport : IDisposable
     public ServiceTransport(AccountClientOptions options)
     {
         ArgumentNullException.ThrowIfNull(options.BaseAddress);
+        if (!options.BaseAddress.IsAbsoluteUri || options.BaseAddress.Scheme is not ("http" or "https"))
+            throw new ArgumentException("The account service address must be an absolute http or https address.", nameof(options));
         if (options.RequestTimeout <= TimeSpan.Zero)
             throw new ArgumentOutOfRangeException(nameof(options), "The request timeout must be positive.");
         _http = options.MessageHandler is { } handler

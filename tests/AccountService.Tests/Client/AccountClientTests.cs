@@ -305,6 +305,15 @@ public sealed class AccountClientTests(AccountClientTests.Fixture fixture) : ICl
         Assert.Equal(1, later);
     }
 
+    [Theory]
+    [InlineData("relative/path")]
+    [InlineData("ftp://127.0.0.1/")]
+    public void Only_absolute_http_addresses_are_accepted(string address)
+    {
+        Assert.Throws<ArgumentException>(() => new AccountServiceClient(
+            new AccountClientOptions { BaseAddress = new Uri(address, UriKind.RelativeOrAbsolute) }, new InMemoryCredentialStore()));
+    }
+
     [Fact]
     public void Node_paths_are_built_from_checked_segments()
     {
