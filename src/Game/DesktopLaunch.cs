@@ -1,15 +1,34 @@
 using Engine;
+using Engine.Desktop;
 
 namespace Game;
 
 /// <summary>Runs the client in a desktop window.</summary>
 public static class DesktopLaunch
 {
+    public const string WindowTitle = "Street Panic";
+    /// <summary>Stored setting with the player's full-screen choice ("1" or "0"); F11 toggles and stores it.</summary>
+    public const string FullScreenSetting = "FullScreen";
+
     public static int Run(CommandLine commandLine, LaunchOptions options, SettingsStore settings)
     {
         var world = new World(new WorldOptions { CommandLine = commandLine, Settings = settings, IsHeadless = false });
+        bool fullScreen = options.FullScreen || settings.GetString(FullScreenSetting) == "1";
+        using var host = new DesktopHost(world, new DesktopHostOptions
+        {
+            Title = WindowTitle,
+            FullScreen = fullScreen,
+            FullScreenSettingKey = FullScreenSetting,
+            // On the desktop the player's choice (setting, F11, --fullscreen) decides full screen; game code sets the size.
+            ApplyRequestedFullScreen = false,
+            ScreenshotPath = options.ScreenshotPath,
+            QuitAfterSeconds = options.QuitAfterSeconds,
+        });
+        if (!host.Open()) return 1;
+        world.Audio = host.Audio;
         GameBoot.Boot(world, options);
-        Log.Error("The desktop window is not available in this build.");
-        return 1;
+        int code = host.Run();
+        Log.Info("Stopped");
+        return code;
     }
 }

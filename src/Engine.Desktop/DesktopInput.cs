@@ -1,0 +1,98 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// Fills <see cref="World.Input"/> from the window at the start of every frame: the mouse as pointer 0, touch
+/// points as pointers 1 and up, keys, typed characters, mouse buttons, movement and wheel. A press and release
+/// that both happened since the last frame still count as a press.
+/// </summary>
+public sealed class DesktopInput : IWorldSystem
+{
+    /// <summary>Touch point n of the device is pointer n + TouchPointerBase, clear of the mouse's id.</summary>
+    public const int TouchPointerBase = 1;
+    private const int MaxTouches = 10;
+    private readonly int[] _touchIds = new int[MaxTouches];
+    private int _touchCount;
+
+    public void Poll(World world)
+    {
+        var input = world.Input;
+        PollKeys(input);
+        PollText(input);
+        PollMouse(input);
+        PollTouches(input);
+    }
+
+    private static void PollKeys(InputState input)
+    {
+        foreach (var (key, rl) in KeyMap.Pairs)
+        {
+            bool down = Raylib.IsKeyDown(rl);
+            if (Raylib.IsKeyPressed(rl)) { input.SetKey(key, false); input.SetKey(key, true); }
+            input.SetKey(key, down);
+        }
+    }
+
+    private static void PollText(InputState input)
+    {
+        for (int guard = 0; guard < 64; guard++)
+        {
+            int cp = Raylib.GetCharPressed();
+            if (cp <= 0) break;
+            if (cp < 0x10000) { if (!char.IsSurrogate((char)cp)) input.AddTyped((char)cp); }
+            else if (cp <= 0x10FFFF)
+            {
+                int v = cp - 0x10000;
+                input.AddTyped((char)(0xD800 + (v >> 10)));
+                input.AddTyped((char)(0xDC00 + (v & 0x3FF)));
+            }
+        }
+    }
+
+    private static void PollMouse(InputState input)
+    {
+        var position = Raylib.GetMousePosition();
+        input.MousePosition = position;
+        input.MouseDelta = Raylib.GetMouseDelta();
+        input.WheelDelta = Raylib.GetMouseWheelMove();
+        for (int b = 0; b < 3; b++)
+        {
+            var button = (MouseButton)b; // left, right, middle
+            bool down = Raylib.IsMouseButtonDown(button);
+            if (Raylib.IsMouseButtonPressed(button)) { input.SetMouseButton(b, false); input.SetMouseButton(b, true); }
+            input.SetMouseButton(b, down);
+        }
+        bool leftDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && !leftDown)
+            input.SetPointer(InputState.MousePointerId, position, true);
+        input.SetPointer(InputState.MousePointerId, position, leftDown);
+    }
+
+    private void PollTouches(InputState input)
+    {
+        int count = Math.Min(Raylib.GetTouchPointCount(), MaxTouches);
+        var mouse = Raylib.GetMousePosition();
+        // On desktop platforms raylib reports the pressed mouse as touch point 0; the mouse is pointer 0 already.
+        if (count == 1 && Raylib.IsMouseButtonDown(MouseButton.Left) &&
+            Vector2.DistanceSquared(Raylib.GetTouchPosition(0), mouse) < 1f) count = 0;
+
+        Span<int> seen = stackalloc int[MaxTouches];
+        for (int i = 0; i < count; i++)
+        {
+            int id = TouchPointerBase + Math.Max(0, Raylib.GetTouchPointId(i));
+            seen[i] = id;
+            input.SetPointer(id, Raylib.GetTouchPosition(i), true);
+        }
+        // Touches that were down last frame and are gone now are lifted where they last were.
+        for (int k = 0; k < _touchCount; k++)
+        {
+            int id = _touchIds[k];
+            if (seen[..count].Contains(id)) continue;
+            if (input.TryGetPointer(id, out var p)) input.SetPointer(id, p.Position, false);
+        }
+        _touchCount = count;
+        for (int i = 0; i < count; i++) _touchIds[i] = seen[i];
+    }
+}

@@ -1,0 +1,222 @@
+using System.Numerics;
+using Engine.Rendering;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// Draws a world into the window once per frame: sky, the shapes of the loaded scenes (instanced, lit by the
+/// first directional light, seen through the main camera), particles as soft billboards, 3D labels as outlined
+/// screen text, then the screen overlay. Everything is mirrored on X on the way (see <see cref="Handedness"/>).
+/// </summary>
+public sealed class WorldRenderer : IWorldSystem, IDisposable
+{
+    private readonly ShapeMeshes _meshes = new();
+    private readonly LitShader _lit = new(lit: true);
+    private readonly LitShader _unlit = new(lit: false);
+    private readonly SceneDrawList _list = new();
+    private readonly RaylibOverlayPainter _painter;
+    private readonly Texture2D _particleTexture;
+    private string? _screenshotPath;
+    private bool _disposed;
+
+    public WorldRenderer(GlyphFont font)
+    {
+        Font = font;
+        _painter = new RaylibOverlayPainter(font);
+        // White all the way out, only alpha fades: a black rim would darken the edges when filtered.
+        var dot = Raylib.GenImageGradientRadial(32, 32, 0.3f, RlColor.White, new RlColor(255, 255, 255, 0));
+        _particleTexture = Raylib.LoadTextureFromImage(dot);
+        Raylib.UnloadImage(dot);
+        Raylib.SetTextureFilter(_particleTexture, TextureFilter.Bilinear);
+    }
+
+    public GlyphFont Font { get; }
+    public IOverlayPainter Painter => _painter;
+
+    /// <summary>Shapes drawn in the last frame.</summary>
+    public int LastShapeCount { get; private set; }
+    public int LastParticleCount { get; private set; }
+
+    /// <summary>Set after a requested screenshot was written (true) or failed (false).</summary>
+    public bool? ScreenshotSaved { get; private set; }
+
+    /// <summary>Saves a PNG of the next drawn frame to <paramref name="path"/> (absolute or relative to the working folder).</summary>
+    public void RequestScreenshot(string path)
+    {
+        _screenshotPath = path;
+        ScreenshotSaved = null;
+    }
+
+    public void Draw(World world)
+    {
+        Font.ApplyPending();
+        _list.Collect(world);
+        Raylib.BeginDrawing();
+        try
+        {
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            var camera = _list.Camera;
+            DrawSky(camera?.ClearColor ?? new Color(0.1f, 0.1f, 0.12f), w, h);
+            if (camera is not null)
+            {
+                Draw3D(camera, w, h);
+                DrawLabels(camera, w, h);
+            }
+            _painter.Begin(w, h);
+            try { world.Overlay.DrawAll(_painter); }
+            finally { _painter.End(); }
+            if (_screenshotPath is not null) SaveScreenshot(_screenshotPath);
+        }
+        finally
+        {
+            Raylib.EndDrawing();
+        }
+    }
+
+    private static void DrawSky(Color clear, int w, int h)
+    {
+        Raylib.ClearBackground(ColorConvert.ToRaylib(clear));
+        var zenith = Color.Lerp(clear * 0.72f, new Color(0.16f, 0.32f, 0.72f), 0.25f);
+        var horizon = Color.Lerp(clear, Color.White, 0.3f);
+        Raylib.DrawRectangleGradientV(0, 0, w, h, ColorConvert.ToRaylib(zenith), ColorConvert.ToRaylib(horizon));
+    }
+
+    private void Draw3D(Camera camera, int w, int h)
+    {
+        var obj = camera.Object;
+        var eye = Handedness.ToRaylib(obj.Position);
+        var view = new Camera3D(eye, eye + Handedness.ToRaylib(obj.Forward), Handedness.ToRaylib(obj.Up),
+            camera.FieldOfView, CameraProjection.Perspective);
+        Raylib.BeginMode3D(view);
+        ApplyClipPlanes(camera, w, h);
+        SetLight();
+
+        LastShapeCount = _list.ShapeCount;
+        DrawBatches(kind: 0);
+        DrawBatches(kind: 1);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        DrawBatches(kind: 2);
+        DrawBatches(kind: 3);
+        DrawParticles(view);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Raylib.EndMode3D();
+    }
+
+    // The window's projection uses the camera's own near and far planes.
+    private static void ApplyClipPlanes(Camera camera, int w, int h)
+    {
+        double near = Math.Max(0.001, camera.NearClip);
+        double far = Math.Max(near * 2, camera.FarClip);
+        double top = near * Math.Tan(camera.FieldOfView * 0.5 * Math.PI / 180.0);
+        double right = top * w / Math.Max(1, h);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Frustum(-right, right, -top, top, near, far);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+    }
+
+    private void SetLight()
+    {
+        var light = _list.Light;
+        if (light is null)
+        {
+            // No light in the scene: flat colours.
+            _lit.SetLight(-Vector3.UnitY, Vector3.Zero, Vector3.One);
+            return;
+        }
+        var c = light.Color;
+        float k = MathF.Max(0f, light.Intensity);
+        var a = light.Ambient;
+        _lit.SetLight(Vector3.Normalize(Handedness.ToRaylib(light.Object.Forward)),
+            new Vector3(c.R * k, c.G * k, c.B * k), new Vector3(a.R, a.G, a.B));
+    }
+
+    private void DrawBatches(int kind)
+    {
+        var material = (kind & 1) == 0 ? _lit.Material : _unlit.Material;
+        for (int shape = 0; shape < ShapeMeshes.ShapeCount; shape++)
+        {
+            var batch = _list.Batch(shape, kind);
+            if (batch.Count == 0) continue;
+            Raylib.DrawMeshInstanced(_meshes[shape], material, batch.Transforms, batch.Count);
+        }
+    }
+
+    private void DrawParticles(Camera3D view)
+    {
+        int count = 0;
+        foreach (var effect in _list.Particles)
+        {
+            foreach (ref readonly var p in effect.Particles)
+            {
+                var (color, size) = effect.Look(p);
+                if (size <= 0f || color.A <= 0f) continue;
+                Raylib.DrawBillboard(view, _particleTexture, Handedness.ToRaylib(p.Position), size, ColorConvert.ToRaylib(color));
+                count++;
+            }
+        }
+        LastParticleCount = count;
+    }
+
+    private void DrawLabels(Camera camera, int w, int h)
+    {
+        float focal = 1f / MathF.Tan(camera.FieldOfView * 0.5f * MathX.Deg2Rad);
+        foreach (var label in _list.Labels)
+        {
+            var s = camera.WorldToScreenPoint(label.Object.Position, w, h);
+            if (s.Z <= camera.NearClip || s.Z >= camera.FarClip) continue;
+            float size = label.Size * focal * h * 0.5f / s.Z;
+            if (size < 4f) continue;
+            size = MathF.Min(size, 160f);
+            var extent = Font.Measure(label.Text, size);
+            var at = new Vector2(s.X - extent.X * 0.5f, s.Y - extent.Y * 0.5f);
+            if (at.X > w || at.Y > h || at.X + extent.X < 0 || at.Y + extent.Y < 0) continue;
+            if (label.Outline is { } outline && outline.A > 0f)
+            {
+                var oc = ColorConvert.ToRaylib(outline);
+                float d = MathF.Max(1f, MathF.Round(size / 18f));
+                for (int dx = -1; dx <= 1; dx++)
+                    for (int dy = -1; dy <= 1; dy++)
+                        if (dx != 0 || dy != 0) Font.Draw(label.Text, at + new Vector2(dx * d, dy * d), size, oc);
+            }
+            Font.Draw(label.Text, at, size, ColorConvert.ToRaylib(label.Color));
+        }
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        _screenshotPath = null;
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // What is still queued in the 2D batch must reach the screen before it is read back.
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            try { ScreenshotSaved = Raylib.ExportImage(image, full); }
+            finally { Raylib.UnloadImage(image); }
+            if (ScreenshotSaved == true) Log.Info($"Screenshot: {full} ({image.Width} x {image.Height})");
+            else Log.Error($"Screenshot: could not write {full}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            ScreenshotSaved = false;
+            Log.Error($"Screenshot: {path}: {e.Message}");
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Raylib.UnloadTexture(_particleTexture);
+        _lit.Dispose();
+        _unlit.Dispose();
+        _meshes.Dispose();
+    }
+}
