@@ -54,6 +54,8 @@ public sealed class UIEventSystem : IWorldSystem
         for (int i = 0; i < pointers.Length; i++)
         {
             var p = pointers[i];
+            // A press and a lift within one frame (a quick click) arrive as a released pointer marked pressed.
+            if (p.Pressed && !p.IsDown && _pointers.Find(p.Id) is null) ProcessPointer(p.Id, p.Position, down: true);
             ProcessPointer(p.Id, p.Position, p.IsDown);
         }
         // A pointer that left the input without a release (its lift was cleared before this poll) is released here.

@@ -152,6 +152,32 @@ public class PointerRoutingTests
     }
 
     [Fact]
+    public void A_press_and_lift_within_one_frame_is_a_click()
+    {
+        var f = new UIFixture();
+        var probe = UIBuild.Rect(f.Root, "area").Object.AddComponent<PointerProbe>();
+        // Input backends poll before the event system, as a window's input does when it is added before any canvas.
+        f.World.RemoveSystem(f.Events);
+        var quick = f.World.AddSystem(new QuickClick(new Vector2(10, 10)));
+        f.World.AddSystem(new UIEventSystem());
+        f.Canvas.Enabled = false;
+        f.Canvas.Enabled = true; // the canvas joins the new event system
+        f.Host.Step();
+        f.World.RemoveSystem(quick);
+        Assert.Equal(["down:0", "up:0", "click:0"], probe.Events);
+    }
+
+    // Reports the mouse going down and up inside one poll, as a backend does for a click shorter than a frame.
+    private sealed class QuickClick(Vector2 at) : IWorldSystem
+    {
+        public void Poll(World world)
+        {
+            world.Input.SetPointer(0, at, true);
+            world.Input.SetPointer(0, at, false);
+        }
+    }
+
+    [Fact]
     public void Synthetic_events_can_be_processed_directly()
     {
         var f = new UIFixture();
