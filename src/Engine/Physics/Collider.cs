@@ -20,6 +20,7 @@ public abstract class Collider : Component
     [NotCopied] internal int Slot = -1;
     [NotCopied] internal bool RegisteredStatic;
     [NotCopied] internal int Id;
+    [NotCopied] internal bool ShapeDirty = true;
 
     /// <summary>Trigger colliders report contacts and do not block movement.</summary>
     public bool IsTrigger
@@ -73,6 +74,7 @@ public abstract class Collider : Component
     /// <summary>Tells the physics world that a static collider's volume changed.</summary>
     protected void ShapeChanged()
     {
+        ShapeDirty = true;
         if (RegisteredStatic) Owner?.MarkStaticDirty();
     }
 

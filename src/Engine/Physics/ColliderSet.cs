@@ -21,6 +21,7 @@ internal sealed class ColliderSet
         if (Count == Items.Length) Grow();
         Items[Count] = c;
         c.Slot = Count;
+        c.ShapeDirty = true;
         Count++;
     }
 
@@ -51,11 +52,14 @@ internal sealed class ColliderSet
         var c = Items[i];
         var obj = c.Object;
         var m = obj.LocalToWorld;
+        Layers[i] = obj.Layer;
+        Triggers[i] = c.IsTrigger;
+        // A collider that did not move keeps its volume (a changed size reaches it through MarkChanged).
+        if (m == Placements[i] && !c.ShapeDirty) return;
+        c.ShapeDirty = false;
         Placements[i] = m;
         Shapes[i] = c.ComputeWorldShape(m);
         Bounds[i] = Shapes[i].Bounds;
-        Layers[i] = obj.Layer;
-        Triggers[i] = c.IsTrigger;
     }
 
     private void Grow()

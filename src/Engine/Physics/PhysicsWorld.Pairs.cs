@@ -8,20 +8,34 @@ public sealed partial class PhysicsWorld
     private void FindTriggerPairs()
     {
         bool grid = BroadPhase == BroadPhaseMode.Grid;
+        // Layers present among the moving and the static colliders: a trigger whose layer touches none of
+        // them skips that whole search (bodies on a layer that ignores itself never look at each other).
+        uint movingLayers = 0, staticLayers = 0;
+        for (int i = 0; i < _moving.Count; i++) movingLayers |= 1u << _moving.Layers[i];
+        for (int s = 0; s < _static.Count; s++) staticLayers |= 1u << _static.Layers[s];
+
         for (int i = 0; i < _moving.Count; i++)
         {
             if (!_moving.Triggers[i]) continue;
+            uint touches = LayerMatrix.MaskOf(_moving.Layers[i]);
+            bool seeMoving = (touches & movingLayers) != 0, seeStatic = (touches & staticLayers) != 0;
             if (grid && !_movingGrid.IsOversized[i])
             {
-                QueryMovingGrid(i);
-                for (int k = 0; k < _movingGrid.OversizedCount; k++) TestMovingPair(i, _movingGrid.Oversized[k]);
-                QueryStaticGridFromMoving(i);
-                for (int k = 0; k < _staticGrid.OversizedCount; k++) TestMovingStatic(i, _staticGrid.Oversized[k]);
+                if (seeMoving)
+                {
+                    QueryMovingGrid(i);
+                    for (int k = 0; k < _movingGrid.OversizedCount; k++) TestMovingPair(i, _movingGrid.Oversized[k]);
+                }
+                if (seeStatic)
+                {
+                    QueryStaticGridFromMoving(i);
+                    for (int k = 0; k < _staticGrid.OversizedCount; k++) TestMovingStatic(i, _staticGrid.Oversized[k]);
+                }
             }
             else
             {
-                for (int j = 0; j < _moving.Count; j++) TestMovingPair(i, j);
-                for (int s = 0; s < _static.Count; s++) TestMovingStatic(i, s);
+                if (seeMoving) for (int j = 0; j < _moving.Count; j++) TestMovingPair(i, j);
+                if (seeStatic) for (int s = 0; s < _static.Count; s++) TestMovingStatic(i, s);
             }
         }
 

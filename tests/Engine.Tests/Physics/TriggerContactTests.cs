@@ -211,4 +211,27 @@ public class TriggerContactTests
         Assert.Equal(2, s.Physics.MovingColliderCount); // the template itself is in no scene
         Assert.NotSame(blade, copy.GetComponent<CapsuleCollider>());
     }
+
+    [Fact]
+    public void A_collider_that_grows_or_shrinks_in_place_begins_and_ends_contacts_without_moving()
+    {
+        var s = new PhysicsScene();
+        var weapon = s.Sphere("Weapon", Vector3.Zero, radius: 0.2f, trigger: true);
+        var body = s.Sphere("Body", new Vector3(1.5f, 0, 0), radius: 0.5f);
+        var log = ContactLog.On(body);
+        s.StepOnce();
+        Assert.Empty(log.Entries);
+
+        weapon.Radius = 1.2f;
+        s.StepOnce();
+        Assert.Equal(["enter:Weapon"], log.Entries);
+
+        body.Radius = 0.1f;
+        s.StepOnce();
+        Assert.Equal(["enter:Weapon", "exit:Weapon"], log.Entries);
+
+        weapon.Center = new Vector3(1.3f, 0, 0);
+        s.StepOnce();
+        Assert.Equal(["enter:Weapon", "exit:Weapon", "enter:Weapon"], log.Entries);
+    }
 }
