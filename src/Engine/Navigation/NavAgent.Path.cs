@@ -197,6 +197,8 @@ public sealed partial class NavAgent
         if (!_updateRotation || _velocity.LengthSquared() < 1e-4f) return;
         var obj = Object;
         var want = MathX.LookRotation(_velocity);
-        obj.Rotation = MathX.RotateTowards(obj.Rotation, want, _angularSpeed * dt);
+        var current = obj.Rotation;
+        if (MathF.Abs(Quaternion.Dot(current, want)) > 0.9999999f) return; // already facing the way it walks
+        obj.Rotation = MathX.RotateTowards(current, want, _angularSpeed * dt);
     }
 }

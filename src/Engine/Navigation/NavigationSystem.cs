@@ -31,6 +31,8 @@ public sealed class NavigationSystem : IWorldSystem
     public float Separation { get; set; } = 1f;
 
     public int AgentCount => _count;
+    /// <summary>Path searches the last step did (for diagnostics and measurements).</summary>
+    public int PathsSearchedLastStep { get; private set; }
     public int PendingPathCount => _queueCount;
 
     internal void Add(NavAgent agent)
@@ -129,6 +131,7 @@ public sealed class NavigationSystem : IWorldSystem
     private void ServePathRequests()
     {
         int budget = MaxPathsPerStep;
+        PathsSearchedLastStep = 0;
         while (_queueCount > 0 && budget > 0)
         {
             var agent = _queue[_queueHead];
@@ -138,6 +141,7 @@ public sealed class NavigationSystem : IWorldSystem
             if (agent is null || !agent.Queued || !ReferenceEquals(agent.Owner, this)) continue;
             agent.Queued = false;
             budget--;
+            PathsSearchedLastStep++;
             var from = agent.Placed;
             var to = agent.Destination;
             if (Area is { } area) area.FindPath(from, to, _scratch);
