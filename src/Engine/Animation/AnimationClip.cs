@@ -73,7 +73,7 @@ public sealed class AnimationClip
             var value = track.Evaluate(time);
             switch (track.Channel)
             {
-                case TrackChannel.Rotation: pose.Rotations[part] = MathX.Euler(value); break;
+                case TrackChannel.Rotation: pose.Rotations[part] = EulerRotation.FromDegrees(value); break;
                 case TrackChannel.Position: pose.Positions[part] = value; break;
                 default: pose.Scales[part] = value; break;
             }

@@ -33,7 +33,7 @@ internal sealed class Pose
         if (t >= 1f) { CopyFrom(other, parts); return; }
         foreach (int p in parts)
         {
-            Rotations[p] = Quaternion.Slerp(Rotations[p], other.Rotations[p], t);
+            Rotations[p] = Quaternion.Lerp(Rotations[p], other.Rotations[p], t);
             Positions[p] = Vector3.Lerp(Positions[p], other.Positions[p], t);
             Scales[p] = Vector3.Lerp(Scales[p], other.Scales[p], t);
         }

@@ -48,6 +48,23 @@ public class PosingTests
         AssertPitch(10f, hand.LocalRotation, 0.01f);
     }
 
+    [Theory]
+    [InlineData(30f, 45f, 60f)]
+    [InlineData(-100f, 170f, -20f)]
+    [InlineData(190f, 0f, 0f)]
+    [InlineData(0f, -90f, 135f)]
+    public void Rotation_keys_are_Euler_degrees_in_the_engine_convention(float x, float y, float z)
+    {
+        var model = Model(out var arm, out _, out _);
+        var c = new AnimationController("Euler");
+        c.AddLayer("Base").AddState("Hold", new AnimationClip("Hold", 1f, true).Rotate("Arm", (0f, new Vector3(x, y, z))));
+        var m = AnimationFixtures.Detached(c);
+        m.Rig = Rig.FromHierarchy(model);
+        m.Advance(Dt);
+        var expected = MathX.Euler(x, y, z);
+        Assert.True(MathF.Abs(Quaternion.Dot(expected, arm.LocalRotation)) > 0.99999f, $"{arm.LocalRotation} vs {expected}");
+    }
+
     [Fact]
     public void A_cross_fade_blends_the_two_states_by_elapsed_fade_time()
     {
