@@ -1,0 +1,34 @@
+using Engine;
+
+namespace Game;
+
+/// <summary>The role and the endpoint, from the command line and the stored settings.</summary>
+public sealed partial class NetworkController
+{
+    private void ReadCommandLine()
+    {
+        var args = World.CommandLine.Args;
+        // The list starts with the program itself, as the process sees it.
+        var program = Environment.GetCommandLineArgs() is { Length: > 0 } all ? all[0] : "";
+        Log.Info("commandLine:" + string.Join(" ", [program, .. args]));
+        Log.Info("arg[0]" + program);
+        for (int i = 0; i < args.Count; i++) Log.Info($"arg[{i + 1}]{args[i]}");
+
+        if (World.CommandLine.HasFlag(AppMode.ServerFlag)) _isServerMode = true;
+
+        int? port = null;
+        try { port = World.CommandLine.GetInt(PortOption, 1, 65535); }
+        catch (CommandLineException e) { Log.Error(e.Message + $" Using port {DefaultPort}."); }
+        if (port is { } p)
+        {
+            _listenPort = p;
+            _serverPort = p;
+        }
+    }
+
+    private void ReadSettings()
+    {
+        var address = World.Settings.GetString(ServerAddressSetting, "").Trim();
+        if (address.Length > 0) _serverAddress = address;
+    }
+}

@@ -1,0 +1,22 @@
+namespace Game;
+
+/// <summary>The objects every peer can spawn: the avatar (the player template) and the two NPC kinds.</summary>
+public sealed partial class NetworkController
+{
+    public Engine.SceneObject? civilianTemplate { get; private set; }
+    public Engine.SceneObject? hunterTemplate { get; private set; }
+
+    private void RegisterNetworkTemplates()
+    {
+        // Ids and receivers exist before the first message can name them.
+        Player.EnsureRegistered();
+        Npc.EnsureRegistered();
+        Hunter.EnsureRegistered();
+        PlayerTemplate ??= PlayerAvatarTemplate.Build();
+        Templates.Register(PlayerTemplate);
+        civilianTemplate = NpcTemplates.BuildCivilian();
+        hunterTemplate = NpcTemplates.BuildHunter();
+        Templates.Register(civilianTemplate);
+        Templates.Register(hunterTemplate);
+    }
+}

@@ -1,0 +1,131 @@
+using System.Collections;
+using System.Numerics;
+using Engine;
+using Engine.Net.Replication;
+using Engine.Net.Serialization;
+
+namespace Game;
+
+/// <summary>
+/// The NPC that hunts players. This part holds its network side: the client calls with their ids and the
+/// start on each side; the chase and the swings run on the server in <see cref="UpdateServer"/>.
+/// </summary>
+public sealed class Hunter : NpcBase
+{
+    public static readonly Color[] _colors =
+    [
+        new(1.0f, 0.9f, 0.9f, 1.0f),
+        new(0.9f, 1.0f, 0.9f, 1.0f),
+        new(0.9f, 0.9f, 1.0f, 1.0f),
+    ];
+
+    /// <summary>A new hunter shows on a client this long after it arrives there.</summary>
+    public const float ClientAppearDelay = 5f;
+
+    public static int kRpcRpcStartServer;
+    public static int kRpcRpcAttack;
+    public static int kRpcRpcDamage;
+
+    static Hunter()
+    {
+        kRpcRpcStartServer = 1590614959;
+        NetCallRegistry.RegisterClientCall(typeof(Hunter), kRpcRpcStartServer, "RpcStartServer", InvokeRpcRpcStartServer);
+        kRpcRpcAttack = -498243938;
+        NetCallRegistry.RegisterClientCall(typeof(Hunter), kRpcRpcAttack, "RpcAttack", InvokeRpcRpcAttack);
+        kRpcRpcDamage = -430111803;
+        NetCallRegistry.RegisterClientCall(typeof(Hunter), kRpcRpcDamage, "RpcDamage", InvokeRpcRpcDamage);
+        NetCallRegistry.RegisterClassName("Hunter", 0);
+    }
+
+    /// <summary>Makes sure the ids are registered before any message can arrive.</summary>
+    public static void EnsureRegistered() { }
+
+    protected override Color[] Colors => _colors;
+
+    protected override IReadOnlyList<SceneObject>? CharacterPrefabs => NpcManager.instance?.hunterCharacterPrefabs;
+
+    protected override void OnEnableHook()
+    {
+        Log.Info("Hunter.OnEnable");
+        base.OnEnableHook();
+    }
+
+    protected override void OnDisableHook() => Log.Info("Hunter.OnDisable");
+
+    /// <summary>Server, before spawning: where it stands, its model and whom it hunts.</summary>
+    public void Setup(int characterIndex, Vector3 position, Player? targetPlayer)
+    {
+        Object.Position = position;
+        Network_characterIndex = characterIndex;
+        _targetPlayer = targetPlayer;
+    }
+
+    protected override void OnSpawnedOnServer()
+    {
+        Log.Info($"OnSpawnedOnServer:{NetId}");
+        StartRoutine(OpStartServer());
+    }
+
+    protected override void OnSpawnedOnClient()
+    {
+        Log.Info($"OnSpawnedOnClient:{NetId}");
+        StartRoutine(OpStartClient());
+    }
+
+    private IEnumerator OpStartServer()
+    {
+        StartServerShared();
+        CallRpcStartServer();
+        yield break;
+    }
+
+    private IEnumerator OpStartClient()
+    {
+        while (_characterIndex == -1 || _colorIndex == -1) yield return null;
+        yield return new WaitSeconds(ClientAppearDelay);
+        Log.Info("Connected:" + NetId);
+        StartRoutine(OpSetupClient(_characterIndex, _colorIndex));
+    }
+
+    public override void OnDamage(NetId attackPlayerId)
+    {
+        DamageServer(attackPlayerId);
+        CallRpcDamage(attackPlayerId);
+    }
+
+    public void RpcStartServer() => StartRoutine(OpSetupClient(_characterIndex, _colorIndex));
+
+    public void RpcAttack() => _animator?.SetInteger(StateMachineLocomotion.ANIMPARAM_ATTACK, 1);
+
+    public void RpcDamage(NetId attackPlayerId) => DamageClient();
+
+    public void CallRpcStartServer() => CallClientCall(kRpcRpcStartServer, "RpcStartServer");
+
+    public void CallRpcAttack() => CallClientCall(kRpcRpcAttack, "RpcAttack");
+
+    public void CallRpcDamage(NetId attackPlayerId)
+    {
+        if (!CheckClientCallSender("RpcDamage")) return;
+        BeginClientCall(kRpcRpcDamage).WriteNetId(attackPlayerId);
+        SendClientCall("RpcDamage");
+    }
+
+    private static void InvokeRpcRpcStartServer(NetComponent obj, NetReader reader)
+    {
+        if (!CheckClientCallReceiver(obj, "RpcStartServer")) return;
+        ((Hunter)obj).RpcStartServer();
+    }
+
+    private static void InvokeRpcRpcAttack(NetComponent obj, NetReader reader)
+    {
+        if (!CheckClientCallReceiver(obj, "RpcAttack")) return;
+        ((Hunter)obj).RpcAttack();
+    }
+
+    private static void InvokeRpcRpcDamage(NetComponent obj, NetReader reader)
+    {
+        if (!CheckClientCallReceiver(obj, "RpcDamage")) return;
+        var attackPlayerId = reader.ReadNetId();
+        ((Hunter)obj).RpcDamage(attackPlayerId);
+    }
+}

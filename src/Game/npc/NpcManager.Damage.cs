@@ -1,0 +1,103 @@
+using Engine;
+using Engine.Net.Replication;
+using Engine.Net.Serialization;
+
+namespace Game;
+
+/// <summary>
+/// The kill report: message type 48 from a client to the server, with the struck NPC's network id and then
+/// the striking player's.
+/// </summary>
+public sealed partial class NpcManager
+{
+    public static class CustomMsg
+    {
+        public const short Damage = 48;
+    }
+
+    public sealed class CustomMessageDamage : INetMessage
+    {
+        public NetId netId = NetId.Invalid;
+        public NetId attackPlayerId = NetId.Invalid;
+
+        public void Serialize(NetWriter writer)
+        {
+            writer.WriteNetId(netId);
+            writer.WriteNetId(attackPlayerId);
+        }
+
+        public void Deserialize(NetReader reader)
+        {
+            netId = reader.ReadNetId();
+            attackPlayerId = reader.ReadNetId();
+        }
+    }
+
+    private static ushort DamageType => (ushort)CustomMsg.Damage;
+
+    [NotCopied] private readonly CustomMessageDamage _received = new();
+    [NotCopied] private NetServer? _damageServer;
+    [NotCopied] private NetClient? _damageClient;
+
+    /// <summary>Client: reports that <paramref name="npc"/> was struck, naming its recorded attacker.</summary>
+    public void Damage(NpcBase npc)
+    {
+        var message = new CustomMessageDamage { netId = npc.NetId, attackPlayerId = npc.attackPlayerId };
+        if (NetworkController.instance?.Client?.Send(DamageType, message) != true)
+            Log.Warning($"Damage report for {npc.NetId} not sent: not connected.");
+    }
+
+    private void RegisterDamageServer()
+    {
+        _damageServer = NetworkController.instance?.Server;
+        _damageServer?.RegisterHandler(DamageType, CustomMessageDamageServer);
+    }
+
+    private void RegisterDamageClient()
+    {
+        _damageClient = NetworkController.instance?.Client;
+        _damageClient?.RegisterHandler(DamageType, CustomMessageDamageClient);
+    }
+
+    private void UnregisterDamageHandlers()
+    {
+        if (_damageServer is { IsActive: true } server) server.UnregisterHandler(DamageType);
+        _damageServer = null;
+        _damageClient = null;
+    }
+
+    /// <summary>Server: a client reports a kill.</summary>
+    public void CustomMessageDamageServer(NetConnection from, NetReader reader)
+    {
+        _received.Deserialize(reader);
+        if (!reader.AtEnd)
+            throw new NetDecodeException(NetDropReason.Oversized, $"damage report with {reader.Remaining} bytes too many");
+        Log.Info("CustomMessageDamageServer:" + _received.netId);
+        NpcBase? npc = null;
+        foreach (var candidate in _npcs)
+        {
+            if (candidate.NetId == _received.netId)
+            {
+                npc = candidate;
+                break;
+            }
+        }
+        // Several clients may report the same kill, and a report may name an NPC already removed:
+        // each death is handled once.
+        if (npc is null)
+        {
+            Log.Info($"Damage report from {from} for {_received.netId} dropped: no such NPC.");
+            return;
+        }
+        if (npc.life == 0) return;
+        Dead(npc);
+        npc.OnDamage(_received.attackPlayerId);
+    }
+
+    /// <summary>Client: the server never sends this type; it is only logged.</summary>
+    public void CustomMessageDamageClient(NetConnection from, NetReader reader)
+    {
+        _received.Deserialize(reader);
+        Log.Info("CustomMessageDamageClient:" + _received.netId);
+    }
+}

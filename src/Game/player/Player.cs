@@ -1,0 +1,140 @@
+using System.Collections;
+using Engine;
+using Engine.Animation;
+using Engine.Navigation;
+using Engine.Net.Replication;
+
+namespace Game;
+
+/// <summary>
+/// The networked player avatar. The server creates one per client from the player template and mirrors it on
+/// every client; the server only records its name and weapon and announces it, every client equips it, and
+/// the owning client claims its name and asks the server for its weapon.
+/// </summary>
+public sealed partial class Player : NetComponent
+{
+    // The name the next avatar that becomes this client's own claims; the title screen sets it.
+    [ThreadStatic] private static string? _staticPlayerName;
+
+    private NavAgent? _navMeshAgent;
+    private AnimationMachine? _animator;
+    private bool _isGame;
+    private int _life = 10;
+
+    // Set once this copy was spawned, so its end is announced exactly once.
+    [NotCopied] private bool _wasSpawned;
+    [NotCopied] private bool _removalAnnounced;
+    [NotCopied] private bool _additionAnnounced;
+
+    /// <summary>
+    /// Reading gives this avatar's replicated name; writing sets the name the next local avatar will claim and
+    /// leaves this avatar's name alone.
+    /// </summary>
+    public string? playerName
+    {
+        get => _playerName;
+        set => _staticPlayerName = value;
+    }
+
+    /// <summary>The avatar is set up and in play.</summary>
+    public bool isGame => _isGame;
+
+    public int life => _life;
+
+    public int weaponId => _weaponId;
+
+    protected override void OnCreated() => Log.Info("Player.OnCreated");
+
+    protected override void OnEnabled()
+    {
+        Log.Info("Player.OnEnabled");
+        // Off on the server and for other players' avatars; the local set-up switches it on.
+        _navMeshAgent = GetComponent<NavAgent>();
+        if (_navMeshAgent is not null) _navMeshAgent.Enabled = false;
+    }
+
+    protected override void OnStarted() => Log.Info("Player.OnStarted");
+
+    protected override void OnDisabled() => Log.Info("Player.OnDisabled");
+
+    protected override void OnDestroyed()
+    {
+        Log.Info("Player.OnDestroyed");
+        // A copy removed without the network's notice (a client shutting down) still leaves the lists.
+        if (_wasSpawned) AnnounceRemoval();
+    }
+
+    protected override void OnSpawnedOnServer()
+    {
+        _wasSpawned = true;
+        Log.Info($"OnSpawnedOnServer:{NetId}");
+    }
+
+    protected override void OnSpawnedOnClient()
+    {
+        _wasSpawned = true;
+        Log.Info($"OnSpawnedOnClient:{NetId} name:{_playerName} lc:{IsLocalPlayer} lpc:{Session?.Client?.ObjectCount ?? 0}");
+        StartRoutine(OpSetupGame());
+    }
+
+    protected override void OnBecameLocalPlayer()
+    {
+        Log.Info($"OnBecameLocalPlayer:{NetId} name:{_staticPlayerName}");
+        Network_playerName = _staticPlayerName;
+        // The weapon is always weapon 1.
+        CallCmdAddPlayer(_playerName, 1);
+    }
+
+    protected override void OnDespawned()
+    {
+        Log.Info($"OnDespawned:{NetId}");
+        AnnounceRemoval();
+    }
+
+    /// <summary>The owning client's registration of its avatar, run on the server.</summary>
+    public void CmdAddPlayer(string? playerName, int weaponId)
+    {
+        Log.Info($"CmdAddPlayer:{NetId} name:{playerName} Weapon:{weaponId}");
+        Network_playerName = playerName;
+        Network_weaponId = weaponId;
+        // A client that registers again renames its avatar; the avatar is announced once.
+        if (!_additionAnnounced)
+        {
+            _additionAnnounced = true;
+            NetworkController.instance?.AddPlayer(this);
+        }
+        Log.Info("objectsCount:" + (Session?.Server?.ObjectCount ?? 0));
+    }
+
+    /// <summary>Arrives on a client when the server changed the name.</summary>
+    public void OnHookPlayerName(string? value)
+    {
+        if (!IsClientActive)
+        {
+            Log.Warning("OnHookPlayerName called outside an active client.");
+            return;
+        }
+        Network_playerName = value;
+        Log.Info("OnHookPlayerName:" + _playerName);
+    }
+
+    /// <summary>
+    /// The avatar's set-up on a client. It waits for the weapon manager and the weapon id (the local avatar's id
+    /// arrives only once the server handled its registration); the equipment steps come with the combat code.
+    /// </summary>
+    private IEnumerator OpSetupGame()
+    {
+        while (WeaponManager.instance is null || _weaponId == 0) yield return null;
+        _animator = GetComponentInChildren<AnimationMachine>(includeInactive: true);
+        Log.Info($"OpSetupGame:{NetId} weapon:{_weaponId}");
+        // Other players' avatars are in play once equipped; the local one after its placement and wiring.
+        if (!IsLocalPlayer) _isGame = true;
+    }
+
+    private void AnnounceRemoval()
+    {
+        if (_removalAnnounced) return;
+        _removalAnnounced = true;
+        NetworkController.instance?.RemovePlayer(this);
+    }
+}

@@ -1,0 +1,45 @@
+using System.Numerics;
+using Engine;
+using Engine.Audio;
+using Engine.Navigation;
+using Engine.Net.Replication;
+using Engine.Physics;
+
+namespace Game;
+
+/// <summary>
+/// The avatar's object template: the replicated identity, the movement that its owner drives, the avatar
+/// component, a character controller, a navigation agent, an audio source, a trigger body that weapons meet,
+/// and the player's character model as a child.
+/// </summary>
+public static class PlayerAvatarTemplate
+{
+    public const string Name = "Player";
+
+    public static SceneObject Build()
+    {
+        var root = new SceneObject(Name);
+        root.AddComponent<NetIdentity>();
+        root.AddComponent<NetMotion>().OwnerMoves = true;
+        root.AddComponent<AnimatorSpeedParameter>();
+        root.AddComponent<Player>();
+        var controller = root.AddComponent<CharacterController>();
+        controller.Radius = 0.35f;
+        controller.Height = 1.8f;
+        controller.Center = new Vector3(0f, 0.9f, 0f);
+        var agent = root.AddComponent<NavAgent>();
+        agent.Speed = 7f;
+        root.AddComponent<AudioSource>().Channel = AudioChannel.Effects;
+
+        var body = new SceneObject("Body");
+        body.SetParent(root, keepWorldPosition: false);
+        var collider = body.AddComponent<CapsuleCollider>();
+        collider.IsTrigger = true;
+        collider.Radius = 0.35f;
+        collider.Height = 1.8f;
+        collider.Center = new Vector3(0f, 0.9f, 0f);
+
+        HumanoidBuilder.Build(CharacterTemplates.PlayerOutfit).SetParent(root, keepWorldPosition: false);
+        return root;
+    }
+}
