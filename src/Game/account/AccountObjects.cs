@@ -10,17 +10,25 @@ public sealed record AccountObjects(Mbaas Mbaas, AdsController Ads)
 {
     public const string MbaasObjectName = "Mbaas";
 
-    /// <param name="scene">The base scene.</param>
-    /// <param name="parent">The object to put them under; null puts them at the top of the scene.</param>
+    /// <summary>Makes the two objects in <paramref name="scene"/>, under <paramref name="parent"/> when given.</summary>
     /// <param name="gameServerAddress">Reads the game server's address; without an account service address in the
     /// settings, clients look for the account service on that host.</param>
     public static AccountObjects AddTo(Scene scene, SceneObject? parent = null, Func<string?>? gameServerAddress = null)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        var mbaas = scene.CreateObject(MbaasObjectName, parent).AddComponent<Mbaas>();
+        return Equip(scene.CreateObject(MbaasObjectName, parent), scene.CreateObject(AdsObjects.ObjectName, parent), gameServerAddress);
+    }
+
+    /// <summary>Puts the components on objects the scene already made for them. In a "-server" run the account
+    /// object also hosts the account service (see <see cref="AccountServiceHosting"/>).</summary>
+    public static AccountObjects Equip(SceneObject accountObject, SceneObject adsObject, Func<string?>? gameServerAddress = null)
+    {
+        ArgumentNullException.ThrowIfNull(accountObject);
+        ArgumentNullException.ThrowIfNull(adsObject);
+        accountObject.AddComponent<AccountServiceHosting>();
+        var mbaas = accountObject.AddComponent<Mbaas>();
         mbaas.FollowGameServer(gameServerAddress);
-        var ads = AdsObjects.AddTo(scene, parent);
-        return new AccountObjects(mbaas, ads);
+        return new AccountObjects(mbaas, AdsObjects.Equip(adsObject));
     }
 
     /// <summary>The two objects, for the hub to switch off in server mode.</summary>

@@ -34,6 +34,13 @@ public static class AccountServiceLauncher
             Log.Info("AccountService: not hosted here (" + AccountSettings.HostServiceKey + " is false)");
             return null;
         }
+        if (!HasPlaceForData(world.Settings))
+        {
+            // Without a settings file there is no folder that outlives the run, and records must.
+            Log.Info("AccountService: not hosted here (no settings file, no " + AccountSettings.DataFolderKey + " and no "
+                + AccountSettings.PostgresKey + ")");
+            return null;
+        }
         return Start(world.Settings);
     }
 
@@ -114,6 +121,13 @@ public static class AccountServiceLauncher
         if (postgres.Length > 0) options.PostgresConnectionString = postgres;
         return options;
     }
+
+    /// <summary>Whether the settings name somewhere durable for the records: a database, a data folder, or a
+    /// settings file to keep the data beside.</summary>
+    public static bool HasPlaceForData(SettingsStore settings) =>
+        settings.FilePath is not null
+        || settings.GetString(AccountSettings.DataFolderKey).Trim().Length > 0
+        || settings.GetString(AccountSettings.PostgresKey).Trim().Length > 0;
 
     private static string DataFolderOf(SettingsStore settings)
     {

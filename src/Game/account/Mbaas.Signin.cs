@@ -36,13 +36,14 @@ public sealed partial class Mbaas
         GetUserData(user.GetUserId(),
             record =>
             {
-                userData = record;
+                StoreUserData(record);
                 result.Complete(ResultOk);
             },
             onFailed: error => result.Complete(OnSigninReadFailed(auth, user, error)));
 
         while (!result.IsComplete) yield return null;
 
+        TakeStoredUserData(result.Code >= 0);
         popup?.Close();
         onComplete?.Invoke(result.Code);
     }

@@ -22,6 +22,7 @@ public sealed partial class Mbaas
 
         while (!result.IsComplete) yield return null;
 
+        TakeStoredUserData(result.Code >= 0);
         popup?.Close();
         onComplete?.Invoke(result.Code);
     }
@@ -97,7 +98,7 @@ public sealed partial class Mbaas
     {
         ArgumentNullException.ThrowIfNull(newUser);
         var record = new UserData(newUser.GetUserId(), playerName, 0);
-        userData = record;
+        StoreUserData(record);
         SaveUserData(record, onResult, onFailed);
     }
 

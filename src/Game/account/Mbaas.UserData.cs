@@ -49,21 +49,31 @@ public sealed partial class Mbaas
         /// <exception cref="ArgumentException">A text member is not valid Unicode (a lone surrogate).</exception>
         public string ToJson()
         {
+            // The writer would quietly turn a lone surrogate into U+FFFD, storing a name other than the one held.
+            if (!IsValidUnicode(userId) || !IsValidUnicode(playerName))
+                throw new ArgumentException("The record holds text that is not valid Unicode.");
             var buffer = new ArrayBufferWriter<byte>(96);
-            try
+            using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
             {
-                using var writer = new Utf8JsonWriter(buffer, WriterOptions);
                 writer.WriteStartObject();
                 writer.WriteString("userId", userId ?? "");
                 writer.WriteString("playerName", playerName ?? "");
                 writer.WriteNumber("killCount", killCount);
                 writer.WriteEndObject();
             }
-            catch (InvalidOperationException e)
-            {
-                throw new ArgumentException("The record holds text that is not valid Unicode.", e);
-            }
             return Encoding.UTF8.GetString(buffer.WrittenSpan);
+        }
+
+        private static bool IsValidUnicode(string? text)
+        {
+            if (text is null) return true;
+            var rest = text.AsSpan();
+            while (!rest.IsEmpty)
+            {
+                if (Rune.DecodeFromUtf16(rest, out _, out int used) != OperationStatus.Done) return false;
+                rest = rest[used..];
+            }
+            return true;
         }
 
         /// <summary>

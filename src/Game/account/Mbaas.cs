@@ -21,15 +21,40 @@ public sealed partial class Mbaas : Component
     [NotCopied] private AccountAuth? _auth;
     [NotCopied] private RecordNode? _databaseReference;
 
+    // One world per thread runs the game (tests run worlds side by side), so the current record and the instance
+    // belong to the thread that runs the world. Only that thread reads or writes them.
+    [ThreadStatic] private static UserData? t_userData;
+    [ThreadStatic] private static bool t_hasUserData;
+    [ThreadStatic] private static Mbaas? _instance;
+
     /// <summary>The current user's record: a placeholder until a sign-up or sign-in, then the record written or read
     /// (null when a sign-in found no record). Kills change it in place on the main thread.</summary>
-    public static UserData? userData = NewPlaceholder();
+    public static UserData? userData
+    {
+        get
+        {
+            if (!t_hasUserData)
+            {
+                t_userData = NewPlaceholder();
+                t_hasUserData = true;
+            }
+            return t_userData;
+        }
+        set
+        {
+            t_userData = value;
+            t_hasUserData = true;
+        }
+    }
 
-    public static Mbaas? instance;
+    /// <summary>The single instance; null when there is none (or it was destroyed).</summary>
+    public static Mbaas? instance => IsAlive(_instance) ? _instance : null;
 
     [NotCopied] private AccountAppConfig? _appConfig;
     [NotCopied] private AccountServiceClient? _client;
     [NotCopied] private readonly List<AccountServiceClient> _retiredClients = new();
+    [NotCopied] private int _mainThreadId;
+    [NotCopied] private PendingRecord? _pendingUserData;
     private Func<string?>? _gameServerAddress;
 
     /// <summary>The record every run starts with, before any sign-in.</summary>
@@ -47,7 +72,11 @@ public sealed partial class Mbaas : Component
     /// </summary>
     public void FollowGameServer(Func<string?>? gameServerAddress) => _gameServerAddress = gameServerAddress;
 
-    protected override void OnCreated() => instance = this;
+    protected override void OnCreated()
+    {
+        _instance = this;
+        _mainThreadId = Environment.CurrentManagedThreadId;
+    }
 
     protected override void OnStarted()
     {
@@ -64,7 +93,7 @@ public sealed partial class Mbaas : Component
         _client = null;
         foreach (var retired in _retiredClients) retired.Dispose();
         _retiredClients.Clear();
-        if (ReferenceEquals(instance, this)) instance = null;
+        if (ReferenceEquals(_instance, this)) _instance = null;
     }
 
     /// <summary>Handler of the account's state-changed event.</summary>
@@ -107,12 +136,36 @@ public sealed partial class Mbaas : Component
         }
     }
 
+    /// <summary>
+    /// Makes <paramref name="record"/> the current record. On the main thread at once; from a completion handler it
+    /// is left for the waiting routine, which takes it on the main thread before it calls its caller back.
+    /// </summary>
+    private void StoreUserData(UserData? record)
+    {
+        if (Environment.CurrentManagedThreadId == _mainThreadId)
+        {
+            Interlocked.Exchange(ref _pendingUserData, null);
+            userData = record;
+        }
+        else Volatile.Write(ref _pendingUserData, new PendingRecord(record));
+    }
+
+    /// <summary>Takes the record a completion handler left (routines call this on the main thread once their flag is
+    /// set): kept when the operation succeeded, dropped when it failed.</summary>
+    private void TakeStoredUserData(bool succeeded)
+    {
+        var pending = Interlocked.Exchange(ref _pendingUserData, null);
+        if (pending is not null && succeeded) userData = pending.Record;
+    }
+
+    private sealed record PendingRecord(UserData? Record);
+
     /// <summary>The record node of an account: "userDatas" / its user id.</summary>
     private RecordNode? UserNode(string userId) =>
         _databaseReference?.Child("userDatas").Child(userId);
 
     /// <summary>The running instance, when it can run routines.</summary>
-    private static Mbaas? Usable => instance is { } mbaas && IsAlive(mbaas) && mbaas.Object.ActiveInHierarchy ? mbaas : null;
+    private static Mbaas? Usable => instance is { } mbaas && mbaas.Object.ActiveInHierarchy ? mbaas : null;
 
     /// <summary>Logs why a cloud operation did not complete, without the secret (the service's messages hold none).</summary>
     private static void LogReason(string operation, Exception? error)

@@ -42,6 +42,8 @@ public sealed class AdVideoOverlay : Component
 
     public string CountdownText => _countdown?.Text ?? "";
 
+    public string SkipHintText => _skipHint?.Text ?? "";
+
     public float Progress => _progress?.FillAmount ?? 0f;
 
     /// <summary>Builds the overlay, closed, under <paramref name="parent"/>.</summary>

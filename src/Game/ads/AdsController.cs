@@ -13,7 +13,11 @@ public sealed class AdsController : Component
     private string _gameId = "";
     private bool _isTestMode;
 
-    public static AdsController? instance;
+    // One world per thread runs the game; tests run worlds side by side on their own threads.
+    [ThreadStatic] private static AdsController? _instance;
+
+    /// <summary>The single controller; null when there is none (or it was destroyed).</summary>
+    public static AdsController? instance => IsAlive(_instance) ? _instance : null;
 
     private bool _failWhenUnavailable = true;
     [NotCopied] private IAdvertisingService? _service;
@@ -35,7 +39,7 @@ public sealed class AdsController : Component
 
     protected override void OnCreated()
     {
-        instance = this;
+        _instance = this;
         // A top-level object survives scene changes; one placed under another object follows its parent.
         if (Object.Parent is null) World.KeepAcrossScenes(Object);
         _service = GetComponent<IAdvertisingService>();
@@ -48,7 +52,7 @@ public sealed class AdsController : Component
 
     protected override void OnDestroyed()
     {
-        if (ReferenceEquals(instance, this)) instance = null;
+        if (ReferenceEquals(_instance, this)) _instance = null;
     }
 
     /// <summary>Begins showing one advertisement; returns at once. The callback is told how it ended.</summary>

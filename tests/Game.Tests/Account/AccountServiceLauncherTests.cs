@@ -1,0 +1,154 @@
+using System.Net;
+using System.Net.Sockets;
+using Engine;
+
+namespace Game.Tests.Account;
+
+/// <summary>The dedicated server's in-process account service. The launcher keeps one service per process, so these
+/// tests do not run beside each other.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class HostedServiceCollection
+{
+    public const string Name = "Hosted account service";
+}
+
+[Collection(HostedServiceCollection.Name)]
+public sealed class AccountServiceLauncherTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "game-account-tests", Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        AccountServiceLauncher.Stop();
+        if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
+    }
+
+    [Theory]
+    [InlineData(new string[0], null)]
+    [InlineData(new[] { "-bot" }, null)]
+    [InlineData(new[] { "-server" }, "false")]
+    public void NothingIsHosted_OutsideTheServer_OrWhenSwitchedOff(string[] args, string? hostSetting)
+    {
+        var settings = ServerSettings(FreePort());
+        if (hostSetting is not null) settings.SetString(AccountSettings.HostServiceKey, hostSetting);
+        var world = new World(new WorldOptions { CommandLine = new CommandLine(args), Settings = settings, IsHeadless = true });
+
+        Assert.Null(AccountServiceLauncher.StartIfServer(world));
+        Assert.Null(AccountServiceLauncher.Running);
+    }
+
+    [Fact]
+    public void WithoutASettingsFile_OrADataFolder_NothingIsHosted()
+    {
+        var settings = SettingsStore.InMemory();
+        settings.SetString(AccountSettings.ServicePortKey, FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var world = new World(new WorldOptions { CommandLine = new CommandLine(["-server"]), Settings = settings, IsHeadless = true });
+
+        Assert.Null(AccountServiceLauncher.StartIfServer(world));
+        Assert.Null(AccountServiceLauncher.Running);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheAccountObject_HostsTheServiceInAServerRun_UntilItIsDestroyed(bool server)
+    {
+        int port = FreePort();
+        var world = new World(new WorldOptions
+        {
+            CommandLine = new CommandLine(server ? ["-server"] : []), Settings = ServerSettings(port), IsHeadless = true,
+        });
+        var host = new ManualHost(world);
+        AccountObjects? objects = null;
+        world.Scenes.Register("Main", scene => objects = AccountObjects.AddTo(scene));
+        world.Boot("Main");
+        host.Step();
+
+        var hosting = objects!.Mbaas.GetComponent<AccountServiceHosting>()!;
+        Assert.Equal(server, hosting.Hosted is not null);
+        Assert.Same(hosting.Hosted, AccountServiceLauncher.Running);
+        if (server) Assert.Equal(new Uri($"http://127.0.0.1:{port}/"), hosting.Hosted!.BaseAddress);
+
+        world.DestroyImmediate(objects.Mbaas.Object);
+        Assert.Null(AccountServiceLauncher.Running);
+    }
+
+    [Fact]
+    public void TheServer_HostsTheServiceOnLoopback_LogsItsAddress_AndAClientSignsUpThere()
+    {
+        int port = FreePort();
+        using var log = new LogCapture();
+        var server = new World(new WorldOptions
+        {
+            CommandLine = new CommandLine(["-server"]), Settings = ServerSettings(port), IsHeadless = true,
+        });
+
+        var running = AccountServiceLauncher.StartIfServer(server);
+
+        Assert.NotNull(running);
+        Assert.Equal(new Uri($"http://127.0.0.1:{port}/"), running!.BaseAddress);
+        Assert.Contains($"AccountService: http://127.0.0.1:{port}/", log.Messages);
+        Assert.True(File.Exists(Path.Combine(_folder, "data", AccountService.AccountServiceOptions.SqliteFileName)));
+
+        // A client on this machine with only the port set finds the service by following the game server's host.
+        var clientSettings = SettingsStore.InMemory();
+        clientSettings.SetString(AccountSettings.ServicePortKey, port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        using var client = new MbaasTestWorld(clientSettings, serviceUrl: null);
+        client.Account!.FollowGameServer(() => "127.0.0.1");
+        Assert.Equal(Mbaas.ResultNoUser, client.Signin());
+        Assert.Equal(Mbaas.ResultOk, client.Signup("Hosted"));
+        Assert.Equal(new Uri($"http://127.0.0.1:{port}/"), client.Account.ServiceAddress);
+
+        AccountServiceLauncher.Stop();
+        Assert.Null(AccountServiceLauncher.Running);
+        Assert.Contains("AccountService: stopped", log.Messages);
+    }
+
+    [Fact]
+    public void AServiceThatCannotStart_IsLoggedAndTheServerGoesOn()
+    {
+        using var taken = new TcpListener(IPAddress.Loopback, 0);
+        taken.Start();
+        int port = ((IPEndPoint)taken.LocalEndpoint).Port;
+        using var log = new LogCapture();
+        var server = new World(new WorldOptions
+        {
+            CommandLine = new CommandLine(["-server"]), Settings = ServerSettings(port), IsHeadless = true,
+        });
+
+        Assert.Null(AccountServiceLauncher.StartIfServer(server));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("AccountService: could not start", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Options_ComeFromTheSettings_AndBadListenAddressesAreRefused()
+    {
+        var settings = ServerSettings(7999);
+        settings.SetString(AccountSettings.ListenUrlsKey, "http://0.0.0.0:7999; http://[::]:7999");
+
+        var options = AccountServiceLauncher.OptionsFrom(settings);
+
+        Assert.Equal(7999, options.Port);
+        Assert.Equal(["http://0.0.0.0:7999", "http://[::]:7999"], options.Urls);
+        Assert.Equal(Path.Combine(_folder, "data"), options.DataFolder);
+        Assert.Null(options.PostgresConnectionString);
+
+        settings.SetString(AccountSettings.ListenUrlsKey, "tcp://0.0.0.0:7999");
+        Assert.Throws<ArgumentException>(() => AccountServiceLauncher.OptionsFrom(settings));
+    }
+
+    private SettingsStore ServerSettings(int port)
+    {
+        var settings = SettingsStore.InMemory();
+        settings.SetString(AccountSettings.ServicePortKey, port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        settings.SetString(AccountSettings.DataFolderKey, Path.Combine(_folder, "data"));
+        return settings;
+    }
+
+    private static int FreePort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
+    }
+}

@@ -1,0 +1,99 @@
+using Engine;
+
+namespace Game.Tests.Account;
+
+/// <summary>Saving the current record: ordering of quick saves, the optional popup, failures.</summary>
+[Collection(AccountServiceCollection.Name)]
+public sealed class MbaasSaveTests(AccountServiceFixture service)
+{
+    [Theory]
+    [InlineData(0, 3)]
+    [InlineData(41, 3)]
+    [InlineData(5, 25)]
+    public void QuickSavesInOneFrame_EndWithTheLastCountStored(int start, int kills)
+    {
+        var settings = SettingsStore.InMemory();
+        using var world = new MbaasTestWorld(settings, service.Url);
+        Assert.Equal(Mbaas.ResultOk, world.Signup("Saver"));
+        Mbaas.userData!.killCount = start;
+        Assert.Equal(Mbaas.ResultOk, world.Save(isPopup: false));
+
+        var codes = new List<int>();
+        for (int i = 0; i < kills; i++)
+        {
+            // As the kill handling does: raise the count, save without a popup, ignore the code.
+            Mbaas.userData.killCount++;
+            Mbaas.SaveUserData(codes.Add, isPopup: false);
+        }
+        world.StepUntil(() => codes.Count == kills, "the saves");
+
+        Assert.All(codes, code => Assert.Equal(Mbaas.ResultOk, code));
+        Assert.Equal(new Mbaas.UserData(Mbaas.userData.userId, "Saver", start + kills).ToJson(),
+            service.ReadStoredJson(settings, Mbaas.userData.userId));
+    }
+
+    [Fact]
+    public void EachSave_CarriesTheCountOfTheMomentItStarted()
+    {
+        var settings = SettingsStore.InMemory();
+        using var world = new MbaasTestWorld(settings, service.Url);
+        Assert.Equal(Mbaas.ResultOk, world.Signup("Snapshot"));
+        var account = world.Account!;
+        var record = Mbaas.userData!;
+
+        record.killCount = 10;
+        bool written = false;
+        account.SaveUserData(record, () => written = true);
+        // Changed after the save began: the write in flight still carries 10.
+        record.killCount = 99;
+        world.StepUntil(() => written, "the write");
+
+        Assert.Contains("\"killCount\":10", service.ReadStoredJson(settings, record.userId));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SavePopup_IsShownOnlyWhenAskedFor_AndOnlyUntilTheWriteCompletes(bool isPopup)
+    {
+        using var world = new MbaasTestWorld(SettingsStore.InMemory(), service.Url);
+        Assert.Equal(Mbaas.ResultOk, world.Signup("Popups"));
+        int popupsBefore = world.PopupCount;
+        int? code = null;
+        bool openAtCallback = true;
+
+        Mbaas.SaveUserData(c =>
+        {
+            code = c;
+            openAtCallback = MbaasTestWorld.IsOpen(world.PopupWith("Saving Score..."));
+        }, isPopup);
+        bool openWhileWriting = MbaasTestWorld.IsOpen(world.PopupWith("Saving Score..."));
+        world.StepUntil(() => code.HasValue, "the save");
+
+        Assert.Equal(Mbaas.ResultOk, code);
+        Assert.Equal(popupsBefore + (isPopup ? 1 : 0), world.PopupCount);
+        Assert.Equal(isPopup, openWhileWriting);
+        Assert.False(openAtCallback);
+    }
+
+    [Fact]
+    public void SaveThatTheServiceRefuses_EndsWithMinusOne_AndClosesItsPopup()
+    {
+        using var world = new MbaasTestWorld(SettingsStore.InMemory(), service.Url);
+        Assert.Equal(Mbaas.ResultOk, world.Signup("Refused"));
+        // The service accepts names of a bounded length only.
+        Mbaas.userData!.playerName = new string('x', service.Options.MaxPlayerNameLength + 1);
+
+        Assert.Equal(Mbaas.ResultFailed, world.Save(isPopup: true));
+        Assert.False(MbaasTestWorld.IsOpen(world.PopupWith("Saving Score...")));
+    }
+
+    [Fact]
+    public void SaveWithoutRecord_EndsWithMinusOne()
+    {
+        using var world = new MbaasTestWorld(SettingsStore.InMemory(), service.Url);
+        Mbaas.userData = null;
+
+        Assert.Equal(Mbaas.ResultFailed, world.Save(isPopup: false));
+    }
+}

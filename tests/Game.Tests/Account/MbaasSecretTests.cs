@@ -1,0 +1,39 @@
+using AccountClient;
+using Engine;
+
+namespace Game.Tests.Account;
+
+/// <summary>The device secret stays in the owner-only settings file and out of the log.</summary>
+[Collection(AccountServiceCollection.Name)]
+public sealed class MbaasSecretTests(AccountServiceFixture service)
+{
+    [Fact]
+    public void TheSecret_IsStoredOwnerOnly_AndNeverLogged()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "game-account-tests", Guid.NewGuid().ToString("N"));
+        var file = Path.Combine(folder, "settings.json");
+        try
+        {
+            using var log = new LogCapture();
+            var settings = SettingsStore.Open(file);
+            using (var world = new MbaasTestWorld(settings, service.Url))
+            {
+                Assert.Equal(Mbaas.ResultOk, world.Signup("Secretive"));
+                Mbaas.userData!.killCount = 3;
+                Assert.Equal(Mbaas.ResultOk, world.Save(isPopup: true));
+                Assert.Equal(Mbaas.ResultOk, world.Signin());
+            }
+
+            var secret = new SettingsCredentialStore(settings, service.Url).Get(CredentialKeys.Secret);
+            Assert.False(string.IsNullOrEmpty(secret));
+            Assert.Contains(SettingsCredentialStore.SecretKeyPrefix + "@", string.Join(",", settings.Keys));
+            Assert.DoesNotContain(log.Messages, line => line.Contains(secret!, StringComparison.Ordinal));
+            if (!OperatingSystem.IsWindows())
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+    }
+}
