@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Game.Synthesis;
 
 /// <summary>
@@ -13,6 +15,7 @@ internal static class DamageVoice
     public static readonly Variant Ah = new(230, 290, 160, 800, 1200, 2800, 700, 1100, 0.38, 0.35f, 0xB22u);
     public static readonly Variant Ow = new(200, 260, 130, 570, 1000, 2450, 420, 800, 0.46, 0.3f, 0xC33u);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Render(Variant v, int sampleRate)
     {
         var track = new Track(v.Seconds + 0.05, sampleRate, loop: false);

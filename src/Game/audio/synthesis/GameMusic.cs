@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Game.Synthesis;
 
 /// <summary>
@@ -49,11 +51,13 @@ internal static class GameMusic
 
     private static readonly int[] s_bassSteps = [0, 0, 12, 0, 0, 12, 0, 7];
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Render(int sampleRate)
     {
         var score = new Score(140, s_chords.Length);
         var dry = new Track(score.Seconds, sampleRate, loop: true);
         var wet = new Track(score.Seconds, sampleRate, loop: true);
+        var notes = new NoteCache(sampleRate);
 
         for (int bar = 0; bar < score.Bars; bar++)
         {
@@ -61,16 +65,15 @@ internal static class GameMusic
             int section = bar / 4;
 
             for (int e = 0; e < 8; e++)
-                Instruments.DriveBass(dry, score.At(bar, e * 0.5), score.Length(0.42), Pitch.Hz(chord.Bass + s_bassSteps[e]), e % 2 == 0 ? 1f : 0.8f);
+                notes.Play(dry, Instrument.DriveBass, score.At(bar, e * 0.5), score.Length(0.42), chord.Bass + s_bassSteps[e], e % 2 == 0 ? 1f : 0.8f);
 
-            bool stabs = section is 0 or 2 or 4;
-            if (stabs)
+            if (section is 0 or 2 or 4)
                 for (int e = 0; e < 4; e++)
                     foreach (var n in chord.Voicing)
-                        Instruments.Stab(wet, score.At(bar, e + 0.5), Pitch.Hz(n + 12), 0.9f);
+                        notes.Play(wet, Instrument.Stab, score.At(bar, e + 0.5), 0, n + 12, 0.9f);
             else
                 foreach (var n in chord.Voicing)
-                    Instruments.Pad(wet, score.At(bar, 0), score.Length(3.8), Pitch.Hz(n), 0.35f);
+                    notes.Play(wet, Instrument.Pad, score.At(bar, 0), score.Length(3.8), n, 0.35f);
 
             var lead = section switch
             {
@@ -82,11 +85,11 @@ internal static class GameMusic
             if (lead is not null)
                 foreach (var n in lead)
                 {
-                    Instruments.Lead(dry, score.At(bar, n.Beat), score.Length(n.Beats * 0.9), Pitch.Hz(n.Midi), 0.75f);
-                    Instruments.Lead(wet, score.At(bar, n.Beat), score.Length(n.Beats * 0.9), Pitch.Hz(n.Midi), 0.3f);
+                    notes.Play(dry, Instrument.Lead, score.At(bar, n.Beat), score.Length(n.Beats * 0.9), n.Midi, 0.75f);
+                    notes.Play(wet, Instrument.Lead, score.At(bar, n.Beat), score.Length(n.Beats * 0.9), n.Midi, 0.3f);
                 }
 
-            AddDrums(dry, score, bar);
+            AddDrums(notes, dry, score, bar);
         }
 
         double echo = score.Length(0.75);
@@ -95,23 +98,22 @@ internal static class GameMusic
         return dry.Master(drive: 1.1f, peak: 0.85f);
     }
 
-    private static void AddDrums(Track t, Score score, int bar)
+    private static void AddDrums(NoteCache notes, Track t, Score score, int bar)
     {
-        uint seed = (uint)(bar * 131 + 7);
-        for (int b = 0; b < 4; b++) Instruments.Kick(t, score.At(bar, b), 0.9f);
-        Instruments.Snare(t, score.At(bar, 1), 0.55f, soft: false, seed);
-        Instruments.Snare(t, score.At(bar, 3), 0.6f, soft: false, seed + 1);
+        for (int b = 0; b < 4; b++) notes.Play(t, Instrument.Kick, score.At(bar, b), 0, 0, 0.9f);
+        notes.Play(t, Instrument.Snare, score.At(bar, 1), 0, bar % 3, 0.55f);
+        notes.Play(t, Instrument.Snare, score.At(bar, 3), 0, (bar + 1) % 3, 0.6f);
         if (bar % 4 == 3)
         {
-            Instruments.Snare(t, score.At(bar, 3.5), 0.35f, soft: false, seed + 2);
-            Instruments.Snare(t, score.At(bar, 3.75), 0.45f, soft: false, seed + 3);
+            notes.Play(t, Instrument.Snare, score.At(bar, 3.5), 0, 3, 0.35f);
+            notes.Play(t, Instrument.Snare, score.At(bar, 3.75), 0, 4, 0.45f);
         }
         for (int s = 0; s < 16; s++)
         {
             bool open = s % 8 == 6;
             float velocity = s % 4 == 2 ? 0.16f : s % 2 == 0 ? 0.1f : 0.07f;
-            Instruments.Hat(t, score.At(bar, s * 0.25), velocity, open ? 9f : 70f, 7500f, seed + 10 + (uint)s);
+            notes.Play(t, open ? Instrument.OpenHat : Instrument.ClosedHat, score.At(bar, s * 0.25), 0, s % 4, velocity);
         }
-        if (bar % 4 == 0) Instruments.Hat(t, score.At(bar, 0), 0.22f, 2.2f, 4500f, seed + 40);
+        if (bar % 4 == 0) notes.Play(t, Instrument.Crash, score.At(bar, 0), 0, 0, 0.22f);
     }
 }

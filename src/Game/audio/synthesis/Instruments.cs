@@ -1,209 +1,231 @@
+using System.Runtime.CompilerServices;
+
 namespace Game.Synthesis;
 
 /// <summary>
-/// The instruments of the game's music: each adds one note (or one drum hit) to a track at a time in seconds.
-/// Sine tones come from a table, so a whole track renders in a few tens of milliseconds.
+/// Renders one note of an instrument, at full velocity, from its start to the end of its release. Sines come
+/// from a table and envelopes are per-sample recurrences, so a note costs a few nanoseconds per sample.
 /// </summary>
 internal static class Instruments
 {
-    /// <summary>A soft, slowly swelling chord tone: detuned sines with a little second and third harmonic.</summary>
-    public static void Pad(Track t, double start, double held, float hz, float velocity)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static float[] Render(Instrument instrument, double held, int note, int sampleRate) => instrument switch
     {
-        const double release = 0.9;
-        int i = t.StartIndex(start);
-        if (i < 0) return;
-        int count = (int)((held + release) * t.SampleRate);
-        double dt = 1.0 / t.SampleRate;
-        double f1 = hz * 0.997, f2 = hz * 1.003, f3 = hz * 2.0, f4 = hz * 3.001;
-        for (int k = 0; k < count; k++)
-        {
-            double time = k * dt;
-            float env = Envelope.Adsr(time, held, 0.35, 0.8, 0.75f, release);
-            float s = SineTable.Sin(f1 * time) + SineTable.Sin(f2 * time)
-                      + 0.45f * SineTable.Sin(f3 * time) + 0.12f * SineTable.Sin(f4 * time);
-            t.Data[i] += s * env * velocity * 0.25f;
-            if (!t.Advance(ref i)) return;
-        }
+        Instrument.Pad => Pad(held, Pitch.Hz(note), sampleRate),
+        Instrument.Bell => Bell(held, Pitch.Hz(note), sampleRate),
+        Instrument.Pluck => Pluck(Pitch.Hz(note), sampleRate),
+        Instrument.SoftBass => SoftBass(held, Pitch.Hz(note), sampleRate),
+        Instrument.DriveBass => DriveBass(held, Pitch.Hz(note), sampleRate),
+        Instrument.Lead => Lead(held, Pitch.Hz(note), sampleRate),
+        Instrument.Stab => Stab(Pitch.Hz(note), sampleRate),
+        Instrument.Kick => Kick(sampleRate),
+        Instrument.Snare => Snare(soft: false, Seed(note), sampleRate),
+        Instrument.BrushSnare => Snare(soft: true, Seed(note), sampleRate),
+        Instrument.ClosedHat => Hat(70f, 7500f, Seed(note), sampleRate),
+        Instrument.OpenHat => Hat(9f, 7500f, Seed(note), sampleRate),
+        Instrument.Shaker => Hat(45f, 6500f, Seed(note), sampleRate),
+        Instrument.Crash => Hat(2.2f, 4500f, Seed(note), sampleRate),
+        _ => [],
+    };
+
+    private static uint Seed(int variant) => 0x2545F491u * (uint)(variant + 1);
+
+    /// <summary>A soft, slowly swelling chord tone: detuned sines with a little second and third harmonic.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static float[] Pad(double held, float hz, int sr)
+    {
+        var env = new Envelope(0.35, 0.8, 0.75f, held, 0.9, sr);
+        var a = new Oscillator(hz * 0.997, sr);
+        var b = new Oscillator(hz * 1.003, sr);
+        var c = new Oscillator(hz * 2.0, sr);
+        var d = new Oscillator(hz * 3.001, sr);
+        var s = new float[env.Length];
+        for (int k = 0; k < s.Length; k++)
+            s[k] = (a.Next() + b.Next() + 0.45f * c.Next() + 0.12f * d.Next()) * env.Next() * 0.25f;
+        return s;
     }
 
     /// <summary>An electric-piano-like bell (two-operator FM) whose brightness fades as it rings.</summary>
-    public static void Bell(Track t, double start, double held, float hz, float velocity)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static float[] Bell(double held, float hz, int sr)
     {
-        const double release = 0.45;
-        int i = t.StartIndex(start);
-        if (i < 0) return;
-        int count = (int)((held + release) * t.SampleRate);
-        double dt = 1.0 / t.SampleRate;
-        for (int k = 0; k < count; k++)
+        var env = new Envelope(0.004, 1.6, 0.35f, held, 0.45, sr);
+        var carrier = new Oscillator(hz, sr);
+        var modulator = new Oscillator(hz, sr);
+        var tine = new Oscillator(hz * 7.0, sr);
+        var brightness = new Decay(5.0, sr);
+        var tineDecay = new Decay(25.0, sr);
+        var s = new float[env.Length];
+        for (int k = 0; k < s.Length; k++)
         {
-            double time = k * dt;
-            float index = 1.6f * MathF.Exp((float)(-time * 5.0)) + 0.25f;
-            float mod = SineTable.Sin(hz * time) * index;
-            float tine = SineTable.Sin(hz * 7.0 * time) * 0.08f * MathF.Exp((float)(-time * 25.0));
-            float s = SineTable.Sin(hz * time + mod * 0.159) + tine;
-            float env = Envelope.Adsr(time, held, 0.004, 1.6, 0.35f, release);
-            t.Data[i] += s * env * velocity * 0.5f;
-            if (!t.Advance(ref i)) return;
+            float index = 1.6f * brightness.Next() + 0.25f;
+            double phase = carrier.Phase + modulator.Next() * index * 0.159;
+            carrier.Next();
+            float v = SineTable.Sin(phase) + tine.Next() * 0.08f * tineDecay.Next();
+            s[k] = v * env.Next() * 0.5f;
         }
+        return s;
     }
 
     /// <summary>A short plucked tone for arpeggios.</summary>
-    public static void Pluck(Track t, double start, float hz, float velocity)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static float[] Pluck(float hz, int sr)
     {
-        int i = t.StartIndex(start);
-        if (i < 0) return;
-        int count = (int)(0.6 * t.SampleRate);
-        double dt = 1.0 / t.SampleRate;
-        for (int k = 0; k < count; k++)
+        var carrier = new Oscillator(hz, sr);
+        var modulator = new Oscillator(hz * 2.0, sr);
+        var brightness = new Decay(16.0, sr);
+        var amp = new Decay(7.5, sr);
+        var s = new float[(int)(0.6 * sr)];
+        int attack = (int)(0.003 * sr);
+        for (int k = 0; k < s.Length; k++)
         {
-            double time = k * dt;
-            float index = 1.2f * MathF.Exp((float)(-time * 16.0));
-            float mod = SineTable.Sin(hz * 2.0 * time) * index;
-            float attack = Math.Min(1f, (float)(time / 0.003));
-            float env = attack * MathF.Exp((float)(-time * 7.5));
-            t.Data[i] += SineTable.Sin(hz * time + mod * 0.159) * env * velocity * 0.4f;
-            if (!t.Advance(ref i)) return;
+            double phase = carrier.Phase + modulator.Next() * 1.2f * brightness.Next() * 0.159;
+            carrier.Next();
+            float a = k < attack ? (float)k / attack : 1f;
+            s[k] = SineTable.Sin(phase) * a * amp.Next() * 0.4f;
         }
+        return s;
     }
 
     /// <summary>A round, warm bass: a sine with two harmonics and gentle saturation.</summary>
-    public static void SoftBass(Track t, double start, double held, float hz, float velocity)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static float[] SoftBass(double held, float hz, int sr)
     {
-        const double release = 0.08;
-        int i = t.StartIndex(start);
-        if (i < 0) return;
-        int count = (int)((held + release) * t.SampleRate);
-        double dt = 1.0 / t.SampleRate;
-        for (int k = 0; k < count; k++)
+        var env = new Envelope(0.008, 0.5, 0.6f, held, 0.08, sr);
+        var a = new Oscillator(hz, sr);
+        var b = new Oscillator(hz * 2.0, sr);
+        var c = new Oscillator(hz * 3.0, sr);
+        var s = new float[env.Length];
+        for (int k = 0; k < s.Length; k++)
         {
-            double time = k * dt;
-            float s = SineTable.Sin(hz * time) + 0.3f * SineTable.Sin(hz * 2.0 * time) + 0.12f * SineTable.Sin(hz * 3.0 * time);
-            s = s / (1f + 0.35f * Math.Abs(s));
-            float env = Envelope.Adsr(time, held, 0.008, 0.5, 0.6f, release);
-            t.Data[i] += s * env * velocity * 0.55f;
-            if (!t.Advance(ref i)) return;
+            float v = a.Next() + 0.3f * b.Next() + 0.12f * c.Next();
+            v /= 1f + 0.35f * Math.Abs(v);
+            s[k] = v * env.Next() * 0.55f;
         }
+        return s;
     }
 
-    /// <summary>A buzzing, driving bass: a few saw harmonics through a low-pass that closes as the note goes on.</summary>
-    public static void DriveBass(Track t, double start, double held, float hz, float velocity)
+    /// <summary>A buzzing, driving bass: saw harmonics through a low-pass that closes as the note goes on.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static float[] DriveBass(double held, float hz, int sr)
     {
-        const double release = 0.05;
-        int i = t.StartIndex(start);
-        if (i < 0) return;
-        int count = (int)((held + release) * t.SampleRate);
-        double dt = 1.0 / t.SampleRate;
+        const int harmonics = 6;
+        var env = new Envelope(0.004, 0.25, 0.7f, held, 0.05, sr);
+        var oscillators = new Oscillator[harmonics];
+        for (int h = 0; h < harmonics; h++) oscillators[h] = new Oscillator(hz * (h + 1), sr);
         var filter = new Biquad();
-        for (int k = 0; k < count; k++)
+        var sweep = new Decay(14.0, sr);
+        var s = new float[env.Length];
+        for (int k = 0; k < s.Length; k++)
         {
-            double time = k * dt;
-            if ((k & 31) == 0) filter.SetLowPass(250f + 1400f * MathF.Exp((float)(-time * 14.0)), 1.2f, t.SampleRate);
-            float s = 0f;
-            for (int h = 1; h <= 6; h++) s += SineTable.Sin(hz * h * time) / h;
-            s = filter.Process(s);
-            float env = Envelope.Adsr(time, held, 0.004, 0.25, 0.7f, release);
-            t.Data[i] += s * env * velocity * 0.5f;
-            if (!t.Advance(ref i)) return;
+            float open = sweep.Next();
+            if ((k & 31) == 0) filter.SetLowPass(250f + 1400f * open, 1.2f, sr);
+            float v = 0f;
+            for (int h = 0; h < harmonics; h++) v += oscillators[h].Next() / (h + 1);
+            s[k] = filter.Process(v) * env.Next() * 0.5f;
         }
+        return s;
     }
 
     /// <summary>A square-like lead (odd harmonics) with a little vibrato once the note has settled.</summary>
-    public static void Lead(Track t, double start, double held, float hz, float velocity)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static float[] Lead(double held, float hz, int sr)
     {
-        const double release = 0.12;
-        int i = t.StartIndex(start);
-        if (i < 0) return;
-        int count = (int)((held + release) * t.SampleRate);
-        double dt = 1.0 / t.SampleRate;
+        var env = new Envelope(0.006, 0.3, 0.7f, held, 0.12, sr);
+        var vibrato = new Oscillator(5.5, sr);
+        int settle = (int)(0.18 * sr);
+        double dt = 1.0 / sr;
         double phase = 0;
-        for (int k = 0; k < count; k++)
+        var s = new float[env.Length];
+        for (int k = 0; k < s.Length; k++)
         {
-            double time = k * dt;
-            float vibrato = time > 0.18 ? 1f + 0.006f * SineTable.Sin(5.5 * time) : 1f;
-            phase += hz * vibrato * dt;
-            float s = SineTable.Sin(phase) + SineTable.Sin(3 * phase) / 3f * 0.8f
-                      + SineTable.Sin(5 * phase) / 5f * 0.6f + SineTable.Sin(7 * phase) / 7f * 0.35f;
-            float env = Envelope.Adsr(time, held, 0.006, 0.3, 0.7f, release);
-            t.Data[i] += s * env * velocity * 0.32f;
-            if (!t.Advance(ref i)) return;
+            float wobble = vibrato.Next();
+            phase += hz * (k > settle ? 1f + 0.006f * wobble : 1f) * dt;
+            if (phase >= 1.0) phase -= 1.0;
+            float v = SineTable.Sin01(phase) + SineTable.Sin(3 * phase) * 0.267f
+                      + SineTable.Sin(5 * phase) * 0.12f + SineTable.Sin(7 * phase) * 0.05f;
+            s[k] = v * env.Next() * 0.32f;
         }
+        return s;
     }
 
     /// <summary>A short, bright chord hit for off-beat stabs.</summary>
-    public static void Stab(Track t, double start, float hz, float velocity)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static float[] Stab(float hz, int sr)
     {
-        int i = t.StartIndex(start);
-        if (i < 0) return;
-        int count = (int)(0.25 * t.SampleRate);
-        double dt = 1.0 / t.SampleRate;
-        for (int k = 0; k < count; k++)
+        var a = new Oscillator(hz, sr);
+        var b = new Oscillator(hz * 2.0, sr);
+        var c = new Oscillator(hz * 3.0, sr);
+        var d = new Oscillator(hz * 4.0, sr);
+        var amp = new Decay(14.0, sr);
+        int attack = (int)(0.002 * sr);
+        var s = new float[(int)(0.25 * sr)];
+        for (int k = 0; k < s.Length; k++)
         {
-            double time = k * dt;
-            float s = SineTable.Sin(hz * time) + 0.5f * SineTable.Sin(hz * 2.0 * time) + 0.33f * SineTable.Sin(hz * 3.0 * time)
-                      + 0.25f * SineTable.Sin(hz * 4.0 * time);
-            float env = Math.Min(1f, (float)(time / 0.002)) * MathF.Exp((float)(-time * 14.0));
-            t.Data[i] += s * env * velocity * 0.18f;
-            if (!t.Advance(ref i)) return;
+            float v = a.Next() + 0.5f * b.Next() + 0.33f * c.Next() + 0.25f * d.Next();
+            float at = k < attack ? (float)k / attack : 1f;
+            s[k] = v * at * amp.Next() * 0.18f;
         }
+        return s;
     }
 
     /// <summary>A kick drum: a sine whose pitch falls quickly, with a click at the start.</summary>
-    public static void Kick(Track t, double start, float velocity)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static float[] Kick(int sr)
     {
-        int i = t.StartIndex(start);
-        if (i < 0) return;
-        int count = (int)(0.4 * t.SampleRate);
-        double dt = 1.0 / t.SampleRate;
-        double phase = 0;
+        var s = new float[(int)(0.4 * sr)];
+        var amp = new Decay(7.0, sr);
+        var pitch = new Decay(28.0, sr);
         var noise = new Noise(0x51A5u);
-        for (int k = 0; k < count; k++)
+        int click = (int)(0.004 * sr);
+        double dt = 1.0 / sr;
+        double phase = 0;
+        for (int k = 0; k < s.Length; k++)
         {
-            double time = k * dt;
-            phase += (45.0 + 95.0 * Math.Exp(-time * 28.0)) * dt;
-            float body = SineTable.Sin(phase) * MathF.Exp((float)(-time * 7.0));
-            float click = time < 0.004 ? noise.Next() * 0.3f * (float)(1 - time / 0.004) : 0f;
-            t.Data[i] += (body + click) * velocity;
-            if (!t.Advance(ref i)) return;
+            phase += (45.0 + 95.0 * pitch.Next()) * dt;
+            if (phase >= 1.0) phase -= 1.0;
+            float body = SineTable.Sin01(phase) * amp.Next();
+            float c = k < click ? noise.Next() * 0.3f * (1f - (float)k / click) : 0f;
+            s[k] = body + c;
         }
+        return s;
     }
 
-    /// <summary>A snare: band-passed noise and a short tone. <paramref name="soft"/> gives a brushed, darker hit.</summary>
-    public static void Snare(Track t, double start, float velocity, bool soft, uint seed)
+    /// <summary>A snare: band-passed noise and a short tone; the soft one is a darker, brushed hit.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static float[] Snare(bool soft, uint seed, int sr)
     {
-        int i = t.StartIndex(start);
-        if (i < 0) return;
-        int count = (int)(0.3 * t.SampleRate);
-        double dt = 1.0 / t.SampleRate;
+        var s = new float[(int)(0.3 * sr)];
         var noise = new Noise(seed);
         var band = new Biquad();
-        band.SetBandPass(soft ? 2600f : 1900f, soft ? 0.5f : 0.8f, t.SampleRate);
-        float noiseDecay = soft ? 13f : 20f;
-        for (int k = 0; k < count; k++)
+        band.SetBandPass(soft ? 2600f : 1900f, soft ? 0.5f : 0.8f, sr);
+        var noiseAmp = new Decay(soft ? 13.0 : 20.0, sr);
+        var toneAmp = new Decay(30.0, sr);
+        var tone = new Oscillator(190.0, sr);
+        for (int k = 0; k < s.Length; k++)
         {
-            double time = k * dt;
-            float n = band.Process(noise.Next()) * MathF.Exp((float)(-time * noiseDecay));
-            float tone = soft ? 0f : SineTable.Sin(190.0 * time) * 0.5f * MathF.Exp((float)(-time * 30.0));
-            t.Data[i] += (n * 1.4f + tone) * velocity;
-            if (!t.Advance(ref i)) return;
+            float n = band.Process(noise.Next()) * noiseAmp.Next();
+            float t = soft ? 0f : tone.Next() * 0.5f * toneAmp.Next();
+            s[k] = n * 1.4f + t;
         }
+        return s;
     }
 
-    /// <summary>A hi-hat or shaker: high-passed noise; <paramref name="decay"/> per second sets closed or open.</summary>
-    public static void Hat(Track t, double start, float velocity, float decay, float cutoff, uint seed)
+    /// <summary>A hi-hat, shaker or cymbal: high-passed noise; the decay per second sets closed or open.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static float[] Hat(float decayPerSecond, float cutoff, uint seed, int sr)
     {
-        int i = t.StartIndex(start);
-        if (i < 0) return;
-        int count = (int)(Math.Min(1.0, 6.0 / decay) * t.SampleRate);
-        double dt = 1.0 / t.SampleRate;
+        var s = new float[(int)(Math.Min(1.0, 6.0 / decayPerSecond) * sr)];
         var noise = new Noise(seed);
         var high = new Biquad();
-        high.SetHighPass(cutoff, 0.7f, t.SampleRate);
-        for (int k = 0; k < count; k++)
+        high.SetHighPass(cutoff, 0.7f, sr);
+        var amp = new Decay(decayPerSecond, sr);
+        int attack = (int)(0.002 * sr);
+        for (int k = 0; k < s.Length; k++)
         {
-            double time = k * dt;
-            float attack = Math.Min(1f, (float)(time / 0.002));
-            t.Data[i] += high.Process(noise.Next()) * attack * MathF.Exp((float)(-time * decay)) * velocity;
-            if (!t.Advance(ref i)) return;
+            float a = k < attack ? (float)k / attack : 1f;
+            s[k] = high.Process(noise.Next()) * a * amp.Next();
         }
+        return s;
     }
 }

@@ -1,9 +1,12 @@
+using System.Runtime.CompilerServices;
+
 namespace Game.Synthesis;
 
 /// <summary>Short sound effects: the weapon swing and the interface's confirmation chime.</summary>
 internal static class ShortEffects
 {
     /// <summary>A whoosh: noise through a band-pass that sweeps up and back down as the blade passes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Swing(int sampleRate)
     {
         const double seconds = 0.32;
@@ -30,6 +33,7 @@ internal static class ShortEffects
     }
 
     /// <summary>A bright two-note chime (E6 then B6) that confirms a button press.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] OkChime(int sampleRate)
     {
         var track = new Track(0.35, sampleRate, loop: false);

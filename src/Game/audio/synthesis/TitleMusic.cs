@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Game.Synthesis;
 
 /// <summary>
@@ -39,39 +41,37 @@ internal static class TitleMusic
 
     private static readonly int[] s_arpPattern = [0, 1, 2, 1, 0, 2, 1, 2];
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Render(int sampleRate)
     {
         var score = new Score(92, s_chords.Length);
         var dry = new Track(score.Seconds, sampleRate, loop: true);
         var wet = new Track(score.Seconds, sampleRate, loop: true);
+        var notes = new NoteCache(sampleRate);
 
         for (int bar = 0; bar < score.Bars; bar++)
         {
             var chord = s_chords[bar];
             foreach (var n in chord.Voicing)
-                Instruments.Pad(wet, score.At(bar, 0), score.Length(3.85), Pitch.Hz(n), 0.55f);
+                notes.Play(wet, Instrument.Pad, score.At(bar, 0), score.Length(3.85), n, 0.55f);
 
-            // Bass: root held, a pickup, the fifth, and the root again.
-            float root = Pitch.Hz(chord.Bass);
-            Instruments.SoftBass(dry, score.At(bar, 0), score.Length(1.4), root, 1f);
-            Instruments.SoftBass(dry, score.At(bar, 1.5), score.Length(0.4), root, 0.7f);
-            Instruments.SoftBass(dry, score.At(bar, 2), score.Length(0.9), Pitch.Hz(chord.Bass + 7), 0.85f);
-            Instruments.SoftBass(dry, score.At(bar, 3), score.Length(0.9), root, 0.8f);
+            // Bass: the root held, a pickup, the fifth, and the root again.
+            notes.Play(dry, Instrument.SoftBass, score.At(bar, 0), score.Length(1.4), chord.Bass, 1f);
+            notes.Play(dry, Instrument.SoftBass, score.At(bar, 1.5), score.Length(0.4), chord.Bass, 0.7f);
+            notes.Play(dry, Instrument.SoftBass, score.At(bar, 2), score.Length(0.9), chord.Bass + 7, 0.85f);
+            notes.Play(dry, Instrument.SoftBass, score.At(bar, 3), score.Length(0.9), chord.Bass, 0.8f);
 
             foreach (var n in s_melody[bar])
             {
-                Instruments.Bell(dry, score.At(bar, n.Beat), score.Length(n.Beats * 0.95), Pitch.Hz(n.Midi), 0.8f);
-                Instruments.Bell(wet, score.At(bar, n.Beat), score.Length(n.Beats * 0.95), Pitch.Hz(n.Midi), 0.35f);
+                notes.Play(dry, Instrument.Bell, score.At(bar, n.Beat), score.Length(n.Beats * 0.95), n.Midi, 0.8f);
+                notes.Play(wet, Instrument.Bell, score.At(bar, n.Beat), score.Length(n.Beats * 0.95), n.Midi, 0.35f);
             }
 
             if (bar >= 4)
                 for (int e = 0; e < 8; e++)
-                {
-                    int note = chord.Voicing[s_arpPattern[e]] + 12;
-                    Instruments.Pluck(wet, score.At(bar, e * 0.5), Pitch.Hz(note), e % 2 == 0 ? 0.32f : 0.22f);
-                }
+                    notes.Play(wet, Instrument.Pluck, score.At(bar, e * 0.5), 0, chord.Voicing[s_arpPattern[e]] + 12, e % 2 == 0 ? 0.32f : 0.22f);
 
-            AddDrums(dry, score, bar);
+            AddDrums(notes, dry, score, bar);
         }
 
         // A dotted-eighth echo and a few short room reflections on the wet parts.
@@ -81,15 +81,14 @@ internal static class TitleMusic
         return dry.Master(drive: 0.9f, peak: 0.85f);
     }
 
-    private static void AddDrums(Track t, Score score, int bar)
+    private static void AddDrums(NoteCache notes, Track t, Score score, int bar)
     {
-        uint seed = (uint)(bar * 97 + 11);
-        Instruments.Kick(t, score.At(bar, 0), 0.55f);
-        Instruments.Kick(t, score.At(bar, 2), 0.5f);
-        if (bar % 4 == 3) Instruments.Kick(t, score.At(bar, 3.5), 0.35f);
-        Instruments.Snare(t, score.At(bar, 1), 0.22f, soft: true, seed);
-        Instruments.Snare(t, score.At(bar, 3), 0.25f, soft: true, seed + 1);
+        notes.Play(t, Instrument.Kick, score.At(bar, 0), 0, 0, 0.55f);
+        notes.Play(t, Instrument.Kick, score.At(bar, 2), 0, 0, 0.5f);
+        if (bar % 4 == 3) notes.Play(t, Instrument.Kick, score.At(bar, 3.5), 0, 0, 0.35f);
+        notes.Play(t, Instrument.BrushSnare, score.At(bar, 1), 0, bar % 3, 0.22f);
+        notes.Play(t, Instrument.BrushSnare, score.At(bar, 3), 0, (bar + 1) % 3, 0.25f);
         for (int e = 0; e < 8; e++)
-            Instruments.Hat(t, score.At(bar, e * 0.5), e % 2 == 1 ? 0.09f : 0.05f, 45f, 6500f, seed + 2 + (uint)e);
+            notes.Play(t, Instrument.Shaker, score.At(bar, e * 0.5), 0, e % 4, e % 2 == 1 ? 0.09f : 0.05f);
     }
 }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Game.Synthesis;
 
 /// <summary>
@@ -37,7 +39,25 @@ internal sealed class Track
         return true;
     }
 
+    /// <summary>Adds a rendered note at a time in seconds, scaled by a gain.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Add(double start, float[] samples, float gain)
+    {
+        int i = StartIndex(start);
+        if (i < 0) return;
+        int first = Math.Min(samples.Length, Length - i);
+        for (int k = 0; k < first; k++) Data[i + k] += samples[k] * gain;
+        if (!Loop) return;
+        // The rest wraps around to the start, as often as needed for notes longer than the loop.
+        for (int k = first; k < samples.Length; k += Length)
+        {
+            int n = Math.Min(Length, samples.Length - k);
+            for (int j = 0; j < n; j++) Data[j] += samples[k + j] * gain;
+        }
+    }
+
     /// <summary>Adds copies of <paramref name="source"/> delayed by each tap (wrapping for a loop).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void AddTaps(Track source, ReadOnlySpan<(double DelaySeconds, float Gain)> taps)
     {
         var src = source.Data;
@@ -59,6 +79,7 @@ internal sealed class Track
     }
 
     /// <summary>Adds another track scaled by a gain.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Mix(Track source, float gain)
     {
         int n = Math.Min(Length, source.Length);
@@ -66,6 +87,7 @@ internal sealed class Track
     }
 
     /// <summary>Rounds off peaks gently and scales the loudest sample to <paramref name="peak"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float[] Master(float drive, float peak)
     {
         float max = 0f;
