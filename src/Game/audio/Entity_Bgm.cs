@@ -20,5 +20,9 @@ public sealed class Entity_Bgm : SoundTable<Entity_Bgm.Param>
     /// <exception cref="InvalidDataException">The text is not a well-formed table.</exception>
     public static Entity_Bgm Parse(string json) => ParseTable<Entity_Bgm>(json, "Music table");
 
+    /// <exception cref="FileNotFoundException">The file is missing.</exception>
+    /// <exception cref="InvalidDataException">The file is not a well-formed table.</exception>
+    public static Entity_Bgm Load(ResourceStore resources, string name = ResourceName) => Parse(resources.LoadText(name));
+
     public static Entity_Bgm LoadOrEmpty(ResourceStore resources, string name = ResourceName) => LoadOrEmpty(resources, name, Parse);
 }

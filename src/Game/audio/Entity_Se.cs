@@ -21,5 +21,9 @@ public sealed class Entity_Se : SoundTable<Entity_Se.Param>
     /// <exception cref="InvalidDataException">The text is not a well-formed table.</exception>
     public static Entity_Se Parse(string json) => ParseTable<Entity_Se>(json, "Sound-effect table");
 
+    /// <exception cref="FileNotFoundException">The file is missing.</exception>
+    /// <exception cref="InvalidDataException">The file is not a well-formed table.</exception>
+    public static Entity_Se Load(ResourceStore resources, string name = ResourceName) => Parse(resources.LoadText(name));
+
     public static Entity_Se LoadOrEmpty(ResourceStore resources, string name = ResourceName) => LoadOrEmpty(resources, name, Parse);
 }

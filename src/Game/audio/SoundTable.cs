@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Engine;
 
 namespace Game;
@@ -7,6 +8,9 @@ namespace Game;
 public interface ISoundRow
 {
     string ClipName { get; }
+
+    /// <summary>What is wrong with the row's values, or null when they are usable.</summary>
+    string? Fault => null;
 }
 
 /// <summary>
@@ -19,13 +23,13 @@ public abstract class SoundTable<TParam> where TParam : class, ISoundRow
     public const int MaxRowsPerSheet = 4096;
     public const int MaxNameLength = 256;
 
-    /// <summary>The table's sheets, in file order.</summary>
-    public List<Sheet> sheets = new();
+    /// <summary>The table's sheets, in file order. A data file must have them.</summary>
+    [JsonRequired] public List<Sheet> sheets = new();
 
     public sealed class Sheet
     {
         public string name = "";
-        public List<TParam> list = new();
+        [JsonRequired] public List<TParam> list = new();
     }
 
     /// <summary>The rows of the first sheet; none when the table has no sheet.</summary>
@@ -48,6 +52,8 @@ public abstract class SoundTable<TParam> where TParam : class, ISoundRow
         try { table = JsonSerializer.Deserialize<TTable>(json, s_json); }
         catch (JsonException e) { throw new InvalidDataException($"{tableName} is not valid: {e.Message}", e); }
         if (table?.sheets is null) throw new InvalidDataException($"{tableName} has no \"sheets\" list.");
+        // Every lookup reads the first sheet, so a table without one is as broken as one without the list.
+        if (table.sheets.Count == 0) throw new InvalidDataException($"{tableName} has no sheet.");
         if (table.sheets.Count > MaxSheets) throw new InvalidDataException($"{tableName} has {table.sheets.Count} sheets; at most {MaxSheets} are allowed.");
         for (int s = 0; s < table.sheets.Count; s++)
         {
@@ -61,6 +67,7 @@ public abstract class SoundTable<TParam> where TParam : class, ISoundRow
                 var row = sheet.list[r] ?? throw new InvalidDataException($"{tableName} sheet \"{sheet.name}\" row {r} is empty (null).");
                 if (row.ClipName.Length > MaxNameLength)
                     throw new InvalidDataException($"{tableName} sheet \"{sheet.name}\" row {r} name is longer than {MaxNameLength} characters.");
+                if (row.Fault is { } fault) throw new InvalidDataException($"{tableName} sheet \"{sheet.name}\" row {r}: {fault}.");
             }
         }
         return table;
