@@ -30,9 +30,10 @@ public static class MainScene
         scene.CreateObject("TransitionController").AddComponent<TransitionController>();
         scene.CreateObject("NetworkController").AddComponent<NetworkController>();
         var audioObject = BuildAudio(scene, world, sounds);
-        // The account and advertising services' components belong on these objects.
+        // The account and advertising services; clients look for the account service on the game server's host.
         var accountObject = scene.CreateObject("Mbaas");
         var adsObject = scene.CreateObject("AdsController");
+        AccountObjects.Equip(accountObject, adsObject, () => NetworkController.instance?.serverAddress);
 
         // Every completed load leaves an empty marker named after its scene under the main page.
         var mainPage = scene.CreateObject("MainPage");
