@@ -17,6 +17,9 @@ public static class GameBoot
             Log.Error($"Scene \"{first}\" is not registered; opening \"{DefaultFirstScene}\".");
             first = DefaultFirstScene;
         }
+        bool bot = options.Bot && !options.Server && world.IsHeadless;
+        if (bot) BotSetup.Prepare(world);
         world.Boot(first, StartupHookAttribute.Find(typeof(GameBoot).Assembly));
+        if (bot) BotSetup.Attach(world, () => LocalServerStarter.IsReadyOrNone);
     }
 }

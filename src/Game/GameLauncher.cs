@@ -31,13 +31,26 @@ public static class GameLauncher
         {
             var settingsFolder = options.ConfigDir ?? SettingsStore.DefaultFolder(AppName);
             var settings = SettingsStore.Open(Path.Combine(settingsFolder, "settings.json"));
-            return options.Headless
-                ? HeadlessLaunch.Run(commandLine, options, settings)
-                : DesktopLaunch.Run(commandLine, options, settings);
+            // A client aimed at this machine where no server answers brings its own (stopped again below).
+            LocalServerStarter.StartIfNeeded(options, ServerAddressOf(settings), settingsFolder);
+            try
+            {
+                return options.Headless
+                    ? HeadlessLaunch.Run(commandLine, options, settings)
+                    : DesktopLaunch.Run(commandLine, options, settings);
+            }
+            finally { LocalServerStarter.Stop(); }
         }
         finally
         {
             if (fileSink is not null) { Log.RemoveSink(fileSink); fileSink.Dispose(); }
         }
+    }
+
+    /// <summary>The address the client will connect to, as the network controller reads it.</summary>
+    private static string ServerAddressOf(SettingsStore settings)
+    {
+        var address = settings.GetString(NetworkController.ServerAddressSetting).Trim();
+        return address.Length > 0 ? address : NetworkController.DefaultServerAddress;
     }
 }

@@ -11,8 +11,18 @@ public static class HeadlessLaunch
         GameBoot.Boot(world, options);
         var host = new RealtimeHost(world, 60);
         using var cancel = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; cancel.Cancel(); };
-        int code = host.Run(options.QuitAfterSeconds, cancel.Token);
+        ConsoleCancelEventHandler onCancelKey = (_, e) => { e.Cancel = true; cancel.Cancel(); };
+        Console.CancelKeyPress += onCancelKey;
+        if (options.QuitWithInput)
+            InputClosedWatcher.Watch(() =>
+            {
+                Log.Info("Standard input closed: stopping");
+                cancel.Cancel();
+            });
+        int code;
+        try { code = host.Run(options.QuitAfterSeconds, cancel.Token); }
+        finally { Console.CancelKeyPress -= onCancelKey; }
+        WorldShutdown.Run(world);
         Log.Info("Stopped");
         return code;
     }

@@ -1,0 +1,180 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using System.Globalization;
+using Engine;
+
+namespace Game;
+
+/// <summary>
+/// A dedicated server that this client started on this machine: the same program with "-server", its output
+/// appended to a log file. It is stopped when the client stops, also when the client ends through an unhandled
+/// exception or a signal; and because it watches its standard input (a pipe only this process holds), it ends by
+/// itself within a frame if this process dies in any other way, so it never outlives the client.
+/// </summary>
+public sealed class LocalServerProcess : IDisposable
+{
+    /// <summary>The server's lobby moves on to the game scene once the server listens: from then on clients can join.</summary>
+    public const string ReadyLine = "TransitionScene:" + GameScene.Name;
+    public const string LogFolderName = "logs";
+    public const string LogFileName = "local-server.log";
+    /// <summary>The server's own settings and account data live in this folder beside the client's settings.</summary>
+    public const string ConfigFolderName = "local-server";
+    /// <summary>How long a server may take to stop after its input closed before it is killed.</summary>
+    public static readonly TimeSpan StopGrace = TimeSpan.FromSeconds(5);
+
+    private readonly Process _process;
+    private readonly StreamWriter _log;
+    private readonly object _logGate = new();
+    private readonly ManualResetEventSlim _readyOrExited = new();
+    private volatile bool _ready;
+    private int _stopped;
+
+    private LocalServerProcess(Process process, StreamWriter log, int port, string logPath)
+    {
+        _process = process;
+        _log = log;
+        Port = port;
+        LogPath = logPath;
+        ProcessId = process.Id;
+    }
+
+    public int Port { get; }
+    public string LogPath { get; }
+    public int ProcessId { get; }
+    /// <summary>The server has written <see cref="ReadyLine"/>.</summary>
+    public bool IsReady => _ready;
+    public bool HasExited
+    {
+        get
+        {
+            try { return _process.HasExited; }
+            catch (InvalidOperationException) { return true; }
+        }
+    }
+
+    /// <summary>The arguments after the program: server role, port, own settings folder, end with the parent.</summary>
+    public static string[] ServerArguments(int port, string serverFolder) =>
+    [
+        AppMode.ServerFlag,
+        NetworkController.PortOption, port.ToString(CultureInfo.InvariantCulture),
+        "--config-dir", serverFolder,
+        LaunchOptions.QuitWithInputFlag,
+    ];
+
+    /// <summary>Starts the server; <paramref name="clientFolder"/> is the client's settings folder.</summary>
+    /// <exception cref="Win32Exception">The program could not be started.</exception>
+    /// <exception cref="IOException">The log file could not be opened.</exception>
+    public static LocalServerProcess Start(SelfCommand command, int port, string clientFolder)
+    {
+        ArgumentNullException.ThrowIfNull(command);
+        var logPath = Path.Combine(clientFolder, LogFolderName, LogFileName);
+        Directory.CreateDirectory(Path.GetDirectoryName(logPath)!);
+        var log = new StreamWriter(new FileStream(logPath, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+
+        var start = new ProcessStartInfo(command.FileName)
+        {
+            UseShellExecute = false,
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        foreach (var a in command.LeadingArguments) start.ArgumentList.Add(a);
+        foreach (var a in ServerArguments(port, Path.Combine(clientFolder, ConfigFolderName))) start.ArgumentList.Add(a);
+
+        var process = new Process { StartInfo = start, EnableRaisingEvents = true };
+        try
+        {
+            if (!process.Start()) throw new Win32Exception("The server process did not start.");
+        }
+        catch
+        {
+            log.Dispose();
+            process.Dispose();
+            throw;
+        }
+        var server = new LocalServerProcess(process, log, port, logPath);
+        server.Begin();
+        return server;
+    }
+
+    /// <summary>Waits until the server is ready or has ended; true when it is ready.</summary>
+    public bool WaitReady(TimeSpan timeout)
+    {
+        _readyOrExited.Wait(timeout);
+        return _ready;
+    }
+
+    /// <summary>Closes the server's input, which makes it stop; kills it if it has not stopped after the grace.</summary>
+    public void Stop()
+    {
+        if (Interlocked.Exchange(ref _stopped, 1) == 1) return;
+        Unhook();
+        try
+        {
+            if (!_process.HasExited)
+            {
+                try { _process.StandardInput.Close(); }
+                catch (IOException) { }
+                if (!_process.WaitForExit(StopGrace))
+                {
+                    Log.Warning($"LocalServer: process {ProcessId} did not stop within {StopGrace.TotalSeconds} s; killing it");
+                    _process.Kill(entireProcessTree: true);
+                }
+            }
+            // The second wait lets the output readers reach the end of the streams.
+            if (_process.WaitForExit(StopGrace)) Log.Info($"LocalServer: stopped (exit code {_process.ExitCode})");
+        }
+        catch (Exception e) when (e is InvalidOperationException or Win32Exception)
+        {
+            Log.Warning("LocalServer: stopping failed: " + e.Message);
+        }
+        lock (_logGate) _log.Dispose();
+        _process.Dispose();
+        _readyOrExited.Set();
+    }
+
+    public void Dispose() => Stop();
+
+    private void Begin()
+    {
+        _process.OutputDataReceived += (_, e) => OnLine(e.Data);
+        _process.ErrorDataReceived += (_, e) => OnLine(e.Data);
+        _process.Exited += OnExited;
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+        AppDomain.CurrentDomain.ProcessExit += OnOwnExit;
+        AppDomain.CurrentDomain.UnhandledException += OnOwnCrash;
+    }
+
+    private void OnLine(string? line)
+    {
+        if (line is null) return;
+        lock (_logGate)
+        {
+            try { _log.WriteLine(line); }
+            catch (ObjectDisposedException) { }
+            catch (IOException) { }
+        }
+        if (!_ready && line.Contains(ReadyLine, StringComparison.Ordinal))
+        {
+            _ready = true;
+            _readyOrExited.Set();
+        }
+    }
+
+    private void OnExited(object? sender, EventArgs e)
+    {
+        _readyOrExited.Set();
+        if (Volatile.Read(ref _stopped) == 0) Log.Warning($"LocalServer: the server ended on its own; see {LogPath}");
+    }
+
+    private void OnOwnExit(object? sender, EventArgs e) => Stop();
+    private void OnOwnCrash(object? sender, UnhandledExceptionEventArgs e) => Stop();
+
+    private void Unhook()
+    {
+        AppDomain.CurrentDomain.ProcessExit -= OnOwnExit;
+        AppDomain.CurrentDomain.UnhandledException -= OnOwnCrash;
+    }
+}

@@ -1,0 +1,74 @@
+using System.ComponentModel;
+using Engine;
+
+namespace Game;
+
+/// <summary>
+/// "One command plays": a client whose server address is this machine, where no server answers on the game's
+/// port, starts a dedicated server of its own and stops it when it exits.
+/// </summary>
+public static class LocalServerStarter
+{
+    public enum Decision { Start, NotAClient, SwitchedOff, RemoteAddress, ServerAnswers }
+
+    private static volatile LocalServerProcess? s_current;
+
+    /// <summary>The server this process started, while it runs.</summary>
+    public static LocalServerProcess? Current => s_current;
+
+    /// <summary>
+    /// True when the client may go on to the lobby: no local server was started here, or the one started is ready
+    /// (or has already ended, when waiting longer would not help).
+    /// </summary>
+    public static bool IsReadyOrNone => s_current is not { } server || server.IsReady || server.HasExited;
+
+    /// <summary>Whether this run should start a local server.</summary>
+    /// <param name="isThisMachine">Tells whether an address names this machine.</param>
+    /// <param name="portIsFree">Tells whether nothing holds the game's port here.</param>
+    public static Decision Decide(LaunchOptions options, string? serverAddress, Func<string?, bool> isThisMachine, Func<int, bool> portIsFree)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.Server || options.Demo is not null) return Decision.NotAClient;
+        if (options.NoLocalServer) return Decision.SwitchedOff;
+        if (!isThisMachine(serverAddress)) return Decision.RemoteAddress;
+        if (!portIsFree(options.Port)) return Decision.ServerAnswers;
+        return Decision.Start;
+    }
+
+    /// <summary>Starts the local server when <see cref="Decide"/> says so; null when none was started.</summary>
+    /// <param name="clientFolder">The client's settings folder: the server's log and own settings go beside them.</param>
+    public static LocalServerProcess? StartIfNeeded(LaunchOptions options, string? serverAddress, string clientFolder)
+    {
+        var decision = Decide(options, serverAddress, LocalMachineAddress.IsThisMachine, GamePortProbe.IsFree);
+        switch (decision)
+        {
+            case Decision.ServerAnswers:
+                Log.Info($"LocalServer: port {options.Port} is in use on this machine; joining the server there");
+                return null;
+            case Decision.Start:
+                break;
+            default:
+                return null;
+        }
+        try
+        {
+            var server = LocalServerProcess.Start(SelfCommand.Current(), options.Port, clientFolder);
+            s_current = server;
+            Log.Info($"LocalServer: started process {server.ProcessId} on port {server.Port}; its log is {server.LogPath}");
+            return server;
+        }
+        catch (Exception e) when (e is Win32Exception or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Log.Error($"LocalServer: could not start a server ({e.Message}); start one with -server");
+            return null;
+        }
+    }
+
+    /// <summary>Stops the server this process started, if any.</summary>
+    public static void Stop()
+    {
+        var server = s_current;
+        s_current = null;
+        server?.Stop();
+    }
+}
