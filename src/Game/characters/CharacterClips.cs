@@ -65,7 +65,9 @@ public static class CharacterClips
         .Rotate(Spine, (0f, P(2, 0, 0)), (0.3f, P(-12, 25, 0)), (0.48f, P(22, -22, 0)), (0.7f, P(18, -18, 0)), (0.9f, P(2, 0, 0)))
         .Rotate(Head, (0f, P(0, 0, 0)), (0.3f, P(8, -20, 0)), (0.48f, P(-15, 18, 0)), (0.9f, P(0, 0, 0)))
         .Rotate(UpperArmR, (0f, P(0, 0, 8)), (0.3f, P(-165, 0, 25)), (0.48f, P(-80, 0, 5)), (0.62f, P(-40, 0, -10)), (0.9f, P(0, 0, 8)))
-        .Rotate(LowerArmR, (0f, P(-15, 0, 0)), (0.3f, P(-70, 0, 0)), (0.48f, P(-8, 0, 0)), (0.62f, P(-15, 0, 0)), (0.9f, P(-15, 0, 0)))
+        .Rotate(LowerArmR, (0f, P(-15, 0, 0)), (0.3f, P(-40, 0, 0)), (0.48f, P(-8, 0, 0)), (0.62f, P(-15, 0, 0)), (0.9f, P(-15, 0, 0)))
+        // The wrist: cocked back over the shoulder in the wind-up, snapping the blade forward and down in the strike.
+        .Rotate(HandR, (0f, P(100, 0, 0)), (0.3f, P(145, 0, 0)), (0.48f, P(190, 0, 0)), (0.62f, P(178, 0, 0)), (0.9f, P(100, 0, 0)))
         .Rotate(UpperArmL, (0f, P(0, 0, -8)), (0.3f, P(-50, 0, -25)), (0.48f, P(20, 0, -20)), (0.9f, P(0, 0, -8)))
         .Rotate(LowerArmL, (0f, P(-15, 0, 0)), (0.3f, P(-70, 0, 0)), (0.48f, P(-40, 0, 0)), (0.9f, P(-15, 0, 0)))
         .Rotate(UpperLegL, (0f, P(0, 0, -3)), (0.3f, P(-10, 0, -3)), (0.48f, P(-38, 0, -3)), (0.7f, P(-32, 0, -3)), (0.9f, P(0, 0, -3)))
