@@ -10,5 +10,6 @@ public static partial class DemoScenes
         world.Scenes.Register("Demo:engine", EngineDemo.Build);
         world.Scenes.Register("Demo:popup", PopupDemo.Build);
         world.Scenes.Register(AdDemoScene.SceneName, AdDemoScene.Build);
+        WorldDemo.Register(world);
     }
 }
