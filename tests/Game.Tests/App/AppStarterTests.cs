@@ -29,6 +29,19 @@ public sealed class AppStarterTests
         Assert.Equal(["Main"], w.World.Scenes.Loaded.Select(s => s.Name));
     }
 
+    [Fact]
+    public void Opening_a_demo_screen_without_a_starter_keeps_it_and_boots_no_hub()
+    {
+        using var w = new StartupWorld("--demo", "popup");
+        w.Step(3);
+
+        Assert.Equal("Demo:popup", w.World.Scenes.Active!.Name);
+        Assert.Equal(["Demo:popup"], w.World.Scenes.Loaded.Select(s => s.Name));
+        Assert.Null(AppController.Instance);
+        Assert.Contains("Before scene loaded:Demo:popup", w.Log.Lines);
+        Assert.DoesNotContain(w.Log.Lines, l => l.StartsWith("LoadScene:", StringComparison.Ordinal));
+    }
+
     public static TheoryData<string, bool> FirstScenes => new()
     {
         { "WithStarter", true },
