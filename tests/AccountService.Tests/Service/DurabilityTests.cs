@@ -13,7 +13,7 @@ public sealed class DurabilityTests
     public async Task Acknowledged_writes_survive_a_kill_and_restart(string store)
     {
         var folder = TestService.NewTempFolder();
-        var postgres = store == StoreKinds.Postgres ? StoreKinds.PostgresConnectionString : null;
+        var postgres = store == StoreKinds.Postgres ? StoreKinds.RequirePostgres() : null;
         try
         {
             List<(string UserId, string Secret, string Record)> written;

@@ -50,7 +50,7 @@ public sealed class TestService : IAsyncDisposable
             Port = 0,
             DataFolder = folder,
             PostgresConnectionString = storeKind == StoreKinds.Postgres
-                ? StoreKinds.PostgresConnectionString ?? throw new InvalidOperationException(StoreKinds.PostgresVariable + " is not set")
+                ? StoreKinds.RequirePostgres()
                 : null,
             TimeProvider = new ManualClock(),
             AccountCreationPermitLimit = 100_000,
