@@ -1,0 +1,91 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using EndToEnd.Tests.Support;
+using Game;
+
+namespace EndToEnd.Tests.Play;
+
+/// <summary>
+/// One command plays: a client aimed at this machine with no server there brings its own, joins it, and leaves
+/// nothing running behind, however it ends.
+/// </summary>
+public sealed partial class LocalServerPlayTests
+{
+    private static readonly TimeSpan Patience = PlayRun.Patience;
+
+    [Fact]
+    public void A_bot_alone_starts_a_local_server_plays_on_it_and_stops_it_when_it_exits()
+    {
+        using var run = new PlayRun();
+        var folder = run.ConfigFolder("bot");
+        var bot = run.Start("bot", ["-bot", "--port", run.Port.ToString(CultureInfo.InvariantCulture), "--config-dir", folder,
+            LaunchOptions.QuitWithInputFlag]);
+
+        int serverPid = StartedServerPid(bot);
+        bot.WaitForLine("BotScene:Game", Patience);
+
+        bot.CloseInput();
+        Assert.Equal(0, bot.WaitForExit(Patience));
+        Assert.Contains(bot.Lines, l => l.Contains("LocalServer: stopped (exit code 0)", StringComparison.Ordinal));
+        AssertEnded(serverPid);
+        // The server's whole output is in its log beside the client's settings: the bot joined it, then it stopped.
+        var log = File.ReadAllLines(Path.Combine(folder, LocalServerProcess.LogFolderName, LocalServerProcess.LogFileName));
+        Assert.Contains(log, l => l.Contains("] AddPlayer:", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.EndsWith("] Stopped", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_local_server_ends_by_itself_when_the_client_that_started_it_is_killed()
+    {
+        using var run = new PlayRun();
+        var bot = run.Start("bot", ["-bot", "--port", run.Port.ToString(CultureInfo.InvariantCulture), "--config-dir",
+            run.ConfigFolder("bot")]);
+        int serverPid = StartedServerPid(bot);
+        bot.WaitForLine("BotScene:Lobby", Patience);
+
+        bot.Kill();
+
+        AssertEnded(serverPid);
+    }
+
+    [Fact]
+    public void A_client_joins_the_server_that_already_holds_the_port_instead_of_starting_one()
+    {
+        using var run = new PlayRun();
+        var server = run.StartServer();
+        server.WaitForLine(LocalServerProcess.ReadyLine, Patience);
+
+        var bot = run.Start("bot", ["-bot", "--port", run.Port.ToString(CultureInfo.InvariantCulture), "--config-dir",
+            run.ConfigFolder("bot"), LaunchOptions.QuitWithInputFlag]);
+        bot.WaitForLine("BotScene:Game", Patience);
+        server.WaitForLine(PlayRun.IsAddPlayer, Patience, "AddPlayer for the bot");
+
+        Assert.Contains(bot.Lines, l => l.Contains($"LocalServer: port {run.Port} is in use on this machine", StringComparison.Ordinal));
+        Assert.DoesNotContain(bot.Lines, l => l.Contains("LocalServer: started process", StringComparison.Ordinal));
+    }
+
+    private static int StartedServerPid(GameChild client)
+    {
+        var (line, _) = client.WaitForLine(l => StartedLine().IsMatch(l), Patience, "the local server's start");
+        return int.Parse(StartedLine().Match(line).Groups[1].Value, CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Waits for the process to be gone (not a child of the test, so it is watched through its id).</summary>
+    private static void AssertEnded(int pid)
+    {
+        Process process;
+        try { process = Process.GetProcessById(pid); }
+        catch (ArgumentException) { return; }
+        using (process)
+        {
+            bool ended;
+            try { ended = process.WaitForExit(Patience); }
+            catch (InvalidOperationException) { ended = true; }
+            Assert.True(ended, $"the local server (process {pid}) still runs");
+        }
+    }
+
+    [GeneratedRegex(@"LocalServer: started process (\d+) on port")]
+    private static partial Regex StartedLine();
+}
