@@ -1,12 +1,50 @@
+using System.Numerics;
 using Engine;
+using Engine.Rendering;
 
 namespace Game;
 
-/// <summary>The game's scene (stand-in content: its name and a way back to the title).</summary>
+/// <summary>
+/// The game's scene: under "Root", the game controller, an overview camera and the sun, the city built from
+/// its data file (its player spawn points are the controller's spawn points) and the HUD canvas. It carries no
+/// start-up marker, so it can be opened on its own (a window preview of the HUD over the city).
+/// </summary>
 public static class GameScene
 {
     public const string Name = "Game";
 
-    public static void Build(Scene scene) =>
-        PlaceholderContent.Build(scene, Name, "Game", new Color(0.85f, 0.25f, 0.3f), null, TitleScene.Name);
+    /// <summary>Where the camera looks over the city from while no avatar's camera has taken it.</summary>
+    public static readonly Vector3 OverviewPosition = new(40f, 25f, -72f);
+    public static readonly Vector3 OverviewTarget = new(-4f, 2f, -6f);
+
+    public static void Build(Scene scene)
+    {
+        var root = scene.CreateObject(TransitionController.RootObjectName);
+        var game = root.AddComponent<Game>();
+
+        var camera = scene.CreateObject("Main Camera", root);
+        camera.Tag = Tags.MainCamera;
+        var cam = camera.AddComponent<Camera>();
+        cam.ClearColor = new Color(0.55f, 0.74f, 0.93f);
+        cam.FieldOfView = 55f;
+        cam.FarClip = 400f;
+        camera.LocalPosition = OverviewPosition;
+        camera.LocalRotation = MathX.LookRotation(OverviewTarget - OverviewPosition);
+
+        var light = scene.CreateObject("Directional Light", root);
+        light.AddComponent<DirectionalLight>();
+        light.LocalRotation = MathX.Euler(52f, -35f, 0f);
+
+        var city = GameStage.Build(scene, root, out var stageObject, out var spawnRoot);
+        game.SetStage(stageObject, city);
+        game.transSpawns = spawnRoot;
+
+        var hud = HudBuilder.Build(root);
+        game.pointerEventTriggerScreen = hud.TouchScreen;
+        game.transAxis = hud.Axis;
+        game.buttonAttack = hud.ButtonAttack;
+        game.textGaugeLife = hud.TextGaugeLife;
+        game.imageGaugeLife = hud.ImageGaugeLife;
+        game.textKillCount = hud.TextKillCount;
+    }
 }

@@ -1,0 +1,15 @@
+using Engine;
+using Engine.UI;
+
+namespace Game;
+
+/// <summary>The parts of a built HUD that the game controller hands to the local avatar.</summary>
+public sealed record HudParts(
+    UICanvas Canvas,
+    PointerEventTrigger TouchScreen,
+    UIRect Axis,
+    UIRect AxisHandle,
+    UIButton ButtonAttack,
+    UIText TextGaugeLife,
+    UIImage ImageGaugeLife,
+    UIText TextKillCount);
