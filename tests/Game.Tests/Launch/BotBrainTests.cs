@@ -1,0 +1,109 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using Engine;
+
+namespace Game.Tests.Launch;
+
+/// <summary>The bot booted like the program boots it, on a headless world stepped by hand.</summary>
+public sealed class BotBrainTests : IDisposable
+{
+    private const float Dt = 1f / 60f;
+    private readonly List<string> _log = new();
+    private readonly LineSink _sink;
+    private World? _world;
+
+    public BotBrainTests()
+    {
+        _sink = new LineSink(_log);
+        Log.AddSink(_sink);
+    }
+
+    [Fact]
+    public void The_bot_presses_on_from_the_title_through_the_ui_and_reaches_the_lobby()
+    {
+        var host = Boot("-bot", "--no-local-server", "--port", FreeUdpPort());
+        var brain = Brain();
+
+        Assert.True(host.StepUntil(() => brain.SceneName == LobbyScene.Name, 1200, Dt), "the bot did not reach the lobby");
+
+        var skill = Assert.IsType<PressOnSkill>(Assert.Single(brain.Skills));
+        Assert.Equal(TitleScene.Name, skill.SceneName);
+        // The button is tapped only once a touch can reach it, so the first tap is taken.
+        Assert.Contains("BotTap:Title/Next", Lines);
+        Assert.Single(Lines, l => l == "BotTap:Title/Next");
+        Assert.True(Lines.IndexOf("BotScene:Title") < Lines.IndexOf("BotTap:Title/Next"));
+        Assert.True(Lines.IndexOf("Transition:Lobby") > Lines.IndexOf("BotTap:Title/Next"));
+    }
+
+    [Fact]
+    public void A_closed_gate_holds_the_bot_on_the_title_until_it_opens()
+    {
+        bool open = false;
+        var host = Boot("--no-local-server", "--port", FreeUdpPort());
+        var brain = _world!.Scenes.GetSceneByName(MainScene.Name)!.CreateObject("GateBot").AddComponent<BotBrain>();
+        var skill = new PressOnSkill(TitleScene.Name, BotSetup.TitleWayOnButton, () => open, "waiting for the gate");
+        brain.AddSkill(skill);
+
+        host.StepSeconds(3f, Dt);
+        Assert.Equal(TitleScene.Name, brain.SceneName);
+        Assert.Equal(0, skill.Taps);
+        Assert.Single(Lines, l => l == "waiting for the gate");
+
+        open = true;
+        Assert.True(host.StepUntil(() => brain.SceneName == LobbyScene.Name, 600, Dt), "the bot did not go on");
+        Assert.Equal(1, skill.Taps);
+    }
+
+    [Fact]
+    public void Without_the_bot_flag_no_bot_plays()
+    {
+        Boot("--no-local-server", "--port", FreeUdpPort());
+        Assert.Empty(_world!.FindComponents<BotBrain>(includeInactive: true));
+    }
+
+    private List<string> Lines
+    {
+        get { lock (_log) return _log.ToList(); }
+    }
+
+    private ManualHost Boot(params string[] args)
+    {
+        var commandLine = new CommandLine(args);
+        _world = new World(new WorldOptions { CommandLine = commandLine, IsHeadless = true });
+        var host = new ManualHost(_world);
+        GameBoot.Boot(_world, LaunchOptions.Parse(commandLine));
+        return host;
+    }
+
+    private BotBrain Brain() => Assert.Single(_world!.FindComponents<BotBrain>());
+
+    private static string FreeUdpPort()
+    {
+        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)socket.LocalEndPoint!).Port.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void Dispose()
+    {
+        Log.RemoveSink(_sink);
+        if (_world is null) return;
+        World.Current = _world;
+        foreach (var scene in _world.AllScenes().ToArray())
+            foreach (var root in scene.GetRootObjects())
+                _world.DestroyImmediate(root);
+    }
+
+    /// <summary>Keeps the messages logged on this test's thread (other tests log from theirs).</summary>
+    private sealed class LineSink(List<string> lines) : ILogSink
+    {
+        private readonly int _thread = Environment.CurrentManagedThreadId;
+
+        public void Write(in LogEntry entry)
+        {
+            if (Environment.CurrentManagedThreadId != _thread) return;
+            lock (lines) lines.Add(entry.Message);
+        }
+    }
+}
