@@ -20,12 +20,15 @@ internal sealed class GameSceneWorld : IDisposable
 
     public GameSceneWorld(params string[] args) : this(null, args) { }
 
-    private GameSceneWorld(GameSceneWorld? sameNetworkAs, string[] args)
+    /// <summary>A world whose data files come from <paramref name="resources"/>.</summary>
+    public GameSceneWorld(ResourceStore resources) : this(null, [], resources) { }
+
+    private GameSceneWorld(GameSceneWorld? sameNetworkAs, string[] args, ResourceStore? resources = null)
     {
         Network = sameNetworkAs?.Network ?? new MemoryNetwork { Latency = 0.02 };
         _linked = sameNetworkAs?._linked ?? new List<GameSceneWorld>();
         _linked.Add(this);
-        World = new World(new WorldOptions { CommandLine = new CommandLine(args), IsHeadless = true });
+        World = new World(new WorldOptions { CommandLine = new CommandLine(args), IsHeadless = true, Resources = resources });
         Host = new ManualHost(World);
         World.Scenes.Register(BootScene, _ => { });
         World.Scenes.Register(GameScene.Name, GameScene.Build);
