@@ -6,8 +6,10 @@ namespace AccountService.Storage;
 
 /// <summary>
 /// Accounts and records in PostgreSQL, for a deployment where many game servers share one service. Records are
-/// kept as text, not jsonb, so the stored member order is the order read back. Writes are group-committed
-/// (<see cref="PostgresWriteBatcher"/>); a commit is durable under the server's default synchronous_commit.
+/// kept as text, not jsonb, so the stored member order is the order read back. A commit is durable under the
+/// server's default synchronous_commit. Each write is its own statement on a pooled connection: the server already
+/// shares one log flush among concurrent commits, and a single queue of batched writes in front of it halved the
+/// writes per second from 32 clients.
 /// </summary>
 internal sealed class PostgresAccountStore : IAccountStore
 {
@@ -29,13 +31,11 @@ internal sealed class PostgresAccountStore : IAccountStore
 
     private readonly NpgsqlDataSource _dataSource;
     private readonly ILogger _logger;
-    private readonly PostgresWriteBatcher _writer;
 
     public PostgresAccountStore(string connectionString, ILogger logger)
     {
         _dataSource = NpgsqlDataSource.Create(connectionString);
         _logger = logger;
-        _writer = new PostgresWriteBatcher(_dataSource, logger);
     }
 
     public async Task InitializeAsync(CancellationToken cancellationToken)
@@ -54,14 +54,17 @@ internal sealed class PostgresAccountStore : IAccountStore
             connection.Database, connection.Host);
     }
 
-    public async Task<bool> TryCreateAccountAsync(string userId, byte[] secretHash, DateTimeOffset now) =>
-        await _writer.Enqueue("""
+    public async Task<bool> TryCreateAccountAsync(string userId, byte[] secretHash, DateTimeOffset now)
+    {
+        await using var command = _dataSource.CreateCommand("""
             INSERT INTO account_users (user_id, secret_hash, created_at) VALUES ($1, $2, $3)
             ON CONFLICT (user_id) DO NOTHING
-            """,
-            new NpgsqlParameter<string> { Value = userId },
-            new NpgsqlParameter<byte[]> { Value = secretHash },
-            new NpgsqlParameter<DateTimeOffset> { Value = now, NpgsqlDbType = NpgsqlDbType.TimestampTz }).ConfigureAwait(false) == 1;
+            """);
+        command.Parameters.Add(new NpgsqlParameter<string> { Value = userId });
+        command.Parameters.Add(new NpgsqlParameter<byte[]> { Value = secretHash });
+        command.Parameters.Add(new NpgsqlParameter<DateTimeOffset> { Value = now, NpgsqlDbType = NpgsqlDbType.TimestampTz });
+        return await command.ExecuteNonQueryAsync().ConfigureAwait(false) == 1;
+    }
 
     public async Task<byte[]?> FindSecretHashAsync(string userId, CancellationToken cancellationToken)
     {
@@ -70,9 +73,12 @@ internal sealed class PostgresAccountStore : IAccountStore
         return await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false) as byte[];
     }
 
-    public async Task<bool> DeleteAccountAsync(string userId) =>
-        await _writer.Enqueue("DELETE FROM account_users WHERE user_id = $1",
-            new NpgsqlParameter<string> { Value = userId }).ConfigureAwait(false) == 1;
+    public async Task<bool> DeleteAccountAsync(string userId)
+    {
+        await using var command = _dataSource.CreateCommand("DELETE FROM account_users WHERE user_id = $1");
+        command.Parameters.Add(new NpgsqlParameter<string> { Value = userId });
+        return await command.ExecuteNonQueryAsync().ConfigureAwait(false) == 1;
+    }
 
     public async Task<RecordLookup> ReadRecordAsync(string userId, CancellationToken cancellationToken)
     {
@@ -86,15 +92,18 @@ internal sealed class PostgresAccountStore : IAccountStore
         return new RecordLookup(reader.GetBoolean(0), reader.IsDBNull(1) ? null : reader.GetString(1));
     }
 
-    public async Task<bool> WriteRecordAsync(string userId, string json, DateTimeOffset now) =>
-        await _writer.Enqueue("""
+    public async Task<bool> WriteRecordAsync(string userId, string json, DateTimeOffset now)
+    {
+        await using var command = _dataSource.CreateCommand("""
             INSERT INTO account_user_datas (user_id, json, updated_at)
             SELECT $1, $2, $3 WHERE EXISTS (SELECT 1 FROM account_users WHERE user_id = $1)
             ON CONFLICT (user_id) DO UPDATE SET json = EXCLUDED.json, updated_at = EXCLUDED.updated_at
-            """,
-            new NpgsqlParameter<string> { Value = userId },
-            new NpgsqlParameter<string> { Value = json },
-            new NpgsqlParameter<DateTimeOffset> { Value = now, NpgsqlDbType = NpgsqlDbType.TimestampTz }).ConfigureAwait(false) == 1;
+            """);
+        command.Parameters.Add(new NpgsqlParameter<string> { Value = userId });
+        command.Parameters.Add(new NpgsqlParameter<string> { Value = json });
+        command.Parameters.Add(new NpgsqlParameter<DateTimeOffset> { Value = now, NpgsqlDbType = NpgsqlDbType.TimestampTz });
+        return await command.ExecuteNonQueryAsync().ConfigureAwait(false) == 1;
+    }
 
     public async Task<bool> IsReadyAsync(CancellationToken cancellationToken)
     {
@@ -110,9 +119,5 @@ internal sealed class PostgresAccountStore : IAccountStore
         }
     }
 
-    public async ValueTask DisposeAsync()
-    {
-        await _writer.DisposeAsync().ConfigureAwait(false);
-        await _dataSource.DisposeAsync().ConfigureAwait(false);
-    }
+    public ValueTask DisposeAsync() => _dataSource.DisposeAsync();
 }
