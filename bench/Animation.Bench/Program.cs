@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(Animation.Bench.CrowdAnimationBenchmarks).Assembly).Run(args);
