@@ -4,12 +4,12 @@ namespace Game;
 
 /// <summary>
 /// Where a client finds the account service: the address set in the settings when there is one; otherwise the game
-/// server's host on the account service's port (the dedicated server hosts the service next to the game); otherwise
-/// this machine.
+/// server's host on the account service's port, by default the one next to the game's (the dedicated server hosts
+/// the service there); otherwise this machine.
 /// </summary>
 public static class AccountServiceAddress
 {
-    public static Uri Resolve(SettingsStore settings, string? gameServerAddress)
+    public static Uri Resolve(SettingsStore settings, string? gameServerAddress, int gamePort = AccountSettings.DefaultGamePort)
     {
         ArgumentNullException.ThrowIfNull(settings);
         if (settings.HasKey(AccountSettings.ServiceUrlKey))
@@ -20,7 +20,7 @@ public static class AccountServiceAddress
             Log.Warning($"Setting {AccountSettings.ServiceUrlKey} is not an http or https address without user name, query "
                 + "or fragment; following the game server instead.");
         }
-        int port = AccountSettings.ServicePort(settings);
+        int port = AccountSettings.ServicePort(settings, gamePort);
         var host = gameServerAddress?.Trim();
         if (!string.IsNullOrEmpty(host) && Uri.CheckHostName(host) != UriHostNameType.Unknown)
         {

@@ -41,11 +41,12 @@ public static class AccountServiceLauncher
                 + AccountSettings.PostgresKey + ")");
             return null;
         }
-        return Start(world.Settings);
+        return Start(world.Settings, GameEndpoint.ListenPort(world));
     }
 
-    /// <summary>Starts the service with the options the settings give; null when it could not start.</summary>
-    public static RunningAccountService? Start(SettingsStore settings)
+    /// <summary>Starts the service with the options the settings give, beside a game on
+    /// <paramref name="gamePort"/>; null when it could not start.</summary>
+    public static RunningAccountService? Start(SettingsStore settings, int gamePort = AccountSettings.DefaultGamePort)
     {
         ArgumentNullException.ThrowIfNull(settings);
         lock (s_gate)
@@ -54,7 +55,7 @@ public static class AccountServiceLauncher
             AccountServiceOptions options;
             try
             {
-                options = OptionsFrom(settings);
+                options = OptionsFrom(settings, gamePort);
             }
             catch (ArgumentException e)
             {
@@ -102,11 +103,11 @@ public static class AccountServiceLauncher
     }
 
     /// <summary>The service's options from the settings (port, listen addresses, database).</summary>
-    public static AccountServiceOptions OptionsFrom(SettingsStore settings)
+    public static AccountServiceOptions OptionsFrom(SettingsStore settings, int gamePort = AccountSettings.DefaultGamePort)
     {
         var options = new AccountServiceOptions
         {
-            Port = AccountSettings.ServicePort(settings),
+            Port = AccountSettings.ServicePort(settings, gamePort),
             DataFolder = DataFolderOf(settings),
             ConfigureLogging = logging => logging.AddProvider(new EngineLogProvider()),
         };

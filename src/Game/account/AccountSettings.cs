@@ -14,9 +14,10 @@ public static class AccountSettings
     public const string DefaultServiceUrl = "http://127.0.0.1:7778";
 
     /// <summary>The service's port: the one clients use when following the game server's host, and the one the
-    /// dedicated server listens on.</summary>
+    /// dedicated server listens on. When the key is not set, the port next to the game's (7778 beside 7777).</summary>
     public const string ServicePortKey = "AccountServicePort";
     public const int DefaultServicePort = 7778;
+    public const int DefaultGamePort = 7777;
 
     /// <summary>Seconds one request to the service may take before the operation fails.</summary>
     public const string RequestTimeoutKey = "AccountRequestTimeoutSeconds";
@@ -43,8 +44,14 @@ public static class AccountSettings
     /// the embedded SQLite database.</summary>
     public const string PostgresKey = "AccountServicePostgres";
 
-    public static int ServicePort(SettingsStore settings) =>
-        SettingValues.ReadInt(settings, ServicePortKey, DefaultServicePort, 1, 65535);
+    /// <summary>The service's port for a game on <paramref name="gamePort"/>: the setting, else the next port up
+    /// (the one below for the highest port), so several game servers on one machine each have their own.</summary>
+    public static int ServicePort(SettingsStore settings, int gamePort = DefaultGamePort) =>
+        SettingValues.ReadInt(settings, ServicePortKey, PortBeside(gamePort), 1, 65535);
+
+    /// <summary>The port next to a game's.</summary>
+    public static int PortBeside(int gamePort) =>
+        gamePort is < 1 or > 65535 ? DefaultServicePort : gamePort == 65535 ? 65534 : gamePort + 1;
 
     public static TimeSpan RequestTimeout(SettingsStore settings) =>
         TimeSpan.FromSeconds(SettingValues.ReadFloat(settings, RequestTimeoutKey, DefaultRequestTimeoutSeconds, 0.5f, 300f));

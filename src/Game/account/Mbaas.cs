@@ -105,7 +105,7 @@ public sealed partial class Mbaas : Component
     /// </summary>
     private void ConnectService()
     {
-        var address = AccountServiceAddress.Resolve(World.Settings, SafeGameServerAddress());
+        var address = AccountServiceAddress.Resolve(World.Settings, SafeGameServerAddress(), GameEndpoint.ServerPort(World));
         if (_client is not null && _client.BaseAddress == address) return;
 
         if (_auth is not null) _auth.StateChanged -= OnAuthStateChanged;

@@ -31,6 +31,20 @@ public sealed class AccountServiceAddressTests
         Assert.Equal(new Uri(expected), AccountServiceAddress.Resolve(settings, gameServer));
     }
 
+    // Without a port setting the service sits next to the game's port, so servers on other ports keep theirs apart.
+    [Theory]
+    [InlineData(null, "10.0.0.5", 9000, "http://10.0.0.5:9001/")]
+    [InlineData(null, null, 9000, "http://127.0.0.1:9001/")]
+    [InlineData(null, "10.0.0.5", 65535, "http://10.0.0.5:65534/")]
+    [InlineData("9500", "10.0.0.5", 9000, "http://10.0.0.5:9500/")]
+    public void Resolve_FollowsTheGamePort_UnlessThePortIsSet(string? portSetting, string? gameServer, int gamePort, string expected)
+    {
+        var settings = SettingsStore.InMemory();
+        if (portSetting is not null) settings.SetString(AccountSettings.ServicePortKey, portSetting);
+
+        Assert.Equal(new Uri(expected), AccountServiceAddress.Resolve(settings, gameServer, gamePort));
+    }
+
     [Fact]
     public void AMalformedAddressSetting_IsNotEchoedToTheLog()
     {

@@ -105,6 +105,23 @@ public sealed class AccountServiceLauncherTests : IDisposable
     }
 
     [Fact]
+    public void WithoutAPortSetting_TheServiceTakesThePortNextToTheGames()
+    {
+        int servicePort = FreePort();
+        var settings = SettingsStore.InMemory();
+        settings.SetString(AccountSettings.DataFolderKey, Path.Combine(_folder, "data"));
+        string gamePort = (servicePort - 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var server = new World(new WorldOptions
+        {
+            CommandLine = new CommandLine(["-server", "--port", gamePort]), Settings = settings, IsHeadless = true,
+        });
+
+        var running = AccountServiceLauncher.StartIfServer(server);
+
+        Assert.Equal(new Uri($"http://127.0.0.1:{servicePort}/"), running?.BaseAddress);
+    }
+
+    [Fact]
     public void AServiceThatCannotStart_IsLoggedAndTheServerGoesOn()
     {
         using var taken = new TcpListener(IPAddress.Loopback, 0);
