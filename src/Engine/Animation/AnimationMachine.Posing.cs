@@ -15,7 +15,7 @@ public sealed partial class AnimationMachine
         if (binding is null || !ReferenceEquals(binding.Rig, rig)) _binding = binding = new RigBinding(_initialisedFor!, rig);
         if (binding.DrivenParts.Length == 0) return;
 
-        var acc = binding.Accumulated;
+        var acc = RigBinding.Working(0, rig.PartCount);
         acc.CopyFrom(rig.BindPose, binding.DrivenParts);
         var layers = _initialisedFor!.Layers;
         for (int li = 0; li < layers.Count; li++)
@@ -51,7 +51,7 @@ public sealed partial class AnimationMachine
             if (l.Current >= 0) EvaluateState(states[l.Current], l.CurrentTime, output, binding, parts);
             return;
         }
-        var incoming = binding.Scratch[0];
+        var incoming = RigBinding.Working(1, binding.Rig.PartCount);
         incoming.CopyFrom(output, parts);
         if (l.Current >= 0) EvaluateState(states[l.Current], l.CurrentTime, output, binding, parts);
         else output.CopyFrom(binding.Snapshots[li], parts);
@@ -75,7 +75,7 @@ public sealed partial class AnimationMachine
             clipA.SampleInto(clipA.LocalTime(normalizedTime, loop), binding.TrackParts[tree.ClipSlots[a]], target);
             return;
         }
-        var second = binding.Scratch[1];
+        var second = RigBinding.Working(2, binding.Rig.PartCount);
         second.CopyFrom(target, parts);
         clipA.SampleInto(clipA.LocalTime(normalizedTime, loop), binding.TrackParts[tree.ClipSlots[a]], target);
         var clipB = tree.Clip(b);

@@ -49,8 +49,6 @@ internal sealed class RigBinding
             if (channels[p] != 0) driven.Add(p);
         DrivenParts = driven.ToArray();
         DrivenChannels = channels;
-        Accumulated = new Pose(parts);
-        Scratch = [new Pose(parts), new Pose(parts)];
     }
 
     public Rig Rig { get; }
@@ -62,12 +60,23 @@ internal sealed class RigBinding
     public int[] DrivenParts { get; }
     public byte[] DrivenChannels { get; }
 
-    public Pose Accumulated { get; }
     /// <summary>Each layer's last result, kept for freezing an interrupted fade.</summary>
     public Pose[] Outputs { get; }
     public Pose[] Snapshots { get; }
-    /// <summary>[0] the state faded in, [1] the second clip of a blend.</summary>
-    public Pose[] Scratch { get; }
+
+    // The buffers one posing pass works in and leaves behind: shared by every machine of the thread, so a crowd
+    // of machines keeps only its own layer results in memory (and in the cache).
+    [ThreadStatic] private static Pose[]? t_working;
+
+    /// <summary>Working pose <paramref name="slot"/> for a rig of <paramref name="parts"/> parts: 0 the layers
+    /// laid over each other, 1 the state faded in, 2 the second clip of a blend.</summary>
+    public static Pose Working(int slot, int parts)
+    {
+        var working = t_working ??= new Pose[3];
+        var pose = working[slot];
+        if (pose is null || pose.Rotations.Length < parts) working[slot] = pose = new Pose(Math.Max(parts, 64));
+        return pose;
+    }
 
     private static int IndexOf(IReadOnlyList<AnimationClip> clips, AnimationClip clip)
     {

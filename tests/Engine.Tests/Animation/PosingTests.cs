@@ -186,4 +186,49 @@ public class PosingTests
         Assert.False(own.HasStarted);
         Assert.True(driver.GetCurrentStateInfo(0).IsName("Dead"));
     }
+
+    [Fact]
+    public void Machines_posed_in_turn_do_not_disturb_each_other_mid_fade_and_mid_blend()
+    {
+        // One machine in a cross-fade, another on a larger rig in a two-clip blend, advanced alternately: each
+        // ends as it would alone.
+        AnimationMachine Fading(SceneObject model)
+        {
+            var m = AnimationFixtures.Detached(AnimationFixtures.Combat(deadFade: 0.2f));
+            m.Rig = Rig.FromHierarchy(model);
+            m.Advance(Dt);
+            m.SetInteger("Dead", 1);
+            return m;
+        }
+        AnimationMachine Blending(SceneObject model)
+        {
+            var c = new AnimationController("Locomotion");
+            c.AddFloat("Speed");
+            c.AddLayer("Base").AddBlendState("Move", "Speed", (0f, Hold("Idle", 0)), (1f, Hold("Walk", 30)));
+            var m = AnimationFixtures.Detached(c);
+            var rig = Rig.FromHierarchy(model);
+            m.Rig = rig;
+            m.SetFloat("Speed", 0.5f);
+            return m;
+        }
+        SceneObject Bigger(out SceneObject arm)
+        {
+            var model = Model(out arm, out _, out _);
+            for (int i = 0; i < 40; i++) new SceneObject($"Extra {i}").SetParent(model, false);
+            return model;
+        }
+
+        var soloFade = Fading(Model(out var soloFadeArm, out _, out _));
+        var soloBlend = Blending(Bigger(out var soloBlendArm));
+        for (int i = 0; i < 7; i++) { soloFade.Advance(Dt); }
+        for (int i = 0; i < 7; i++) { soloBlend.Advance(Dt); }
+
+        var fade = Fading(Model(out var fadeArm, out _, out _));
+        var blend = Blending(Bigger(out var blendArm));
+        for (int i = 0; i < 7; i++) { blend.Advance(Dt); fade.Advance(Dt); }
+
+        Assert.Equal(soloFadeArm.LocalRotation, fadeArm.LocalRotation);
+        Assert.Equal(soloBlendArm.LocalRotation, blendArm.LocalRotation);
+        AssertPitch(15f, blendArm.LocalRotation, 0.5f);
+    }
 }
