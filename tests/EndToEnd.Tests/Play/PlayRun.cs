@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using EndToEnd.Tests.Support;
-using Engine;
 using Game;
 
 namespace EndToEnd.Tests.Play;
@@ -20,15 +19,8 @@ internal sealed partial class PlayRun : IDisposable
 
     public int Port { get; } = TestPorts.FreeGamePort();
 
-    /// <summary>A settings folder for one process, with the account service on the port after the game's.</summary>
-    public string ConfigFolder(string name)
-    {
-        var dir = _folder.Sub(name);
-        // The hosted account service and the clients looking for it meet on the port after the game's.
-        SettingsStore.Open(Path.Combine(dir, "settings.json"))
-            .SetString(AccountSettings.ServicePortKey, (Port + 1).ToString(CultureInfo.InvariantCulture));
-        return dir;
-    }
+    /// <summary>A fresh settings folder for one process.</summary>
+    public string ConfigFolder(string name) => _folder.Sub(name);
 
     /// <summary>The dedicated server, stopped by closing its input.</summary>
     public GameChild StartServer() =>
