@@ -43,16 +43,30 @@ public class ProcessTests
     [Fact]
     public void Ring_log_keeps_the_latest_lines_and_counts_levels()
     {
+        // Other tests log through the same facade in parallel: only this test's lines reach its ring.
+        var tag = $"ring {Guid.NewGuid():N}: ";
         var ring = new RingLogSink(3);
-        Log.AddSink(ring);
+        var sink = new LinesStartingWith(tag, ring);
+        Log.AddSink(sink);
         try
         {
-            Log.Info("1"); Log.Warning("2"); Log.Error("3"); Log.Info("4");
+            Log.Info(tag + "1"); Log.Warning(tag + "2"); Log.Error(tag + "3"); Log.Info(tag + "4");
         }
-        finally { Log.RemoveSink(ring); }
+        finally { Log.RemoveSink(sink); }
+        Log.Error(tag + "after removal");
         var lines = new List<LogEntry>();
         ring.CopyTo(lines);
-        Assert.Equal(["2", "3", "4"], lines.Select(l => l.Message));
+        Assert.Equal([tag + "2", tag + "3", tag + "4"], lines.Select(l => l.Message));
+        Assert.Equal([LogLevel.Warning, LogLevel.Error, LogLevel.Info], lines.Select(l => l.Level));
         Assert.Equal((2, 1, 1), (ring.InfoCount, ring.WarningCount, ring.ErrorCount));
+    }
+
+    /// <summary>Passes on only the lines whose message starts with a given prefix.</summary>
+    private sealed class LinesStartingWith(string prefix, ILogSink inner) : ILogSink
+    {
+        public void Write(in LogEntry entry)
+        {
+            if (entry.Message.StartsWith(prefix, StringComparison.Ordinal)) inner.Write(entry);
+        }
     }
 }
