@@ -93,9 +93,12 @@ public sealed unsafe class GlyphFont : IDisposable
     public void ApplyPending()
     {
         if (_pending.Count == 0 || _fontFile is null) return;
+        int added = _pending.Count;
         _inAtlas.UnionWith(_pending);
         _pending.Clear();
-        if (Rebuild()) RebuildCount++;
+        if (!Rebuild()) return;
+        RebuildCount++;
+        Log.Info($"Font: atlas rebuilt with {added} new characters ({GlyphCount} glyphs)");
     }
 
     private bool Rebuild()
@@ -111,6 +114,9 @@ public sealed unsafe class GlyphFont : IDisposable
         }
         Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        // Half a level sharper than plain trilinear: text a little smaller than the atlas keeps the full-size
+        // glyphs, much smaller text still blends from the reduced ones.
+        Rlgl.TextureParameters(font.Texture.Id, Rlgl.TEXTURE_MIPMAP_BIAS_RATIO, -50);
         if (_ownsFont) Raylib.UnloadFont(_font);
         Adopt(font, owns: true);
         return true;
@@ -159,7 +165,8 @@ public sealed unsafe class GlyphFont : IDisposable
             if (!GlyphSets.IsBlank(cp))
             {
                 var source = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
-                var dest = new Rectangle(x + (glyph.OffsetX - pad) * scale, y + (glyph.OffsetY - pad) * scale,
+                // Whole-pixel glyph corners: a glyph that straddles pixels is resampled twice and looks soft.
+                var dest = new Rectangle(MathF.Round(x + (glyph.OffsetX - pad) * scale), MathF.Round(y + (glyph.OffsetY - pad) * scale),
                     (rec.Width + 2 * pad) * scale, (rec.Height + 2 * pad) * scale);
                 Raylib.DrawTexturePro(_font.Texture, source, dest, Vector2.Zero, 0f, tint);
             }
