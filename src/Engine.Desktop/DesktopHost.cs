@@ -25,6 +25,9 @@ public sealed class DesktopHost : IDisposable
     private RaylibAudioBackend? _deviceAudio;
     private bool _windowOpen;
 
+    /// <summary>What raylib itself prints to the console: its warnings and errors.</summary>
+    internal const TraceLogLevel TraceLevel = TraceLogLevel.Warning;
+
     public DesktopHost(World world, DesktopHostOptions? options = null)
     {
         World = world;
@@ -57,7 +60,7 @@ public sealed class DesktopHost : IDisposable
         }
         try
         {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetTraceLogLevel(TraceLevel);
             var flags = ConfigFlags.ResizableWindow;
             if (Options.VSync) flags |= ConfigFlags.VSyncHint;
             if (Options.Msaa) flags |= ConfigFlags.Msaa4xHint;
@@ -75,6 +78,7 @@ public sealed class DesktopHost : IDisposable
             _font = GlyphFont.LoadSystemFont();
             _renderer = new WorldRenderer(_font);
             var window = new DesktopWindow(Options.FullScreenSettingKey, Options.ApplyRequestedFullScreen);
+            Log.Info($"Window: {Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()}, font {_font.Source}");
             if (Options.FullScreen) window.SetFullScreen(true);
             DesktopWindow.Sync(World.Screen);
 
@@ -88,7 +92,6 @@ public sealed class DesktopHost : IDisposable
             World.AddSystem(window);
             if (_deviceAudio is not null) World.AddSystem(_deviceAudio);
             World.AddSystem(_renderer);
-            Log.Info($"Window: {Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()}, font {_font.Source}");
             return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException or InvalidOperationException)

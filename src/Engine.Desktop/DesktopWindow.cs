@@ -69,6 +69,10 @@ public sealed class DesktopWindow : IWorldSystem
             else Raylib.ToggleBorderlessWindowed();
             Raylib.SetWindowSize(_windowedWidth, _windowedHeight);
         }
-        Log.Info(full ? "Window: full screen" : $"Window: windowed {_windowedWidth} x {_windowedHeight}");
+        // The window reports its new size only once its events are handled; the monitor's size is known now.
+        int monitor = Raylib.GetCurrentMonitor();
+        Log.Info(full
+            ? $"Window: full screen {Raylib.GetMonitorWidth(monitor)} x {Raylib.GetMonitorHeight(monitor)}"
+            : $"Window: windowed {_windowedWidth} x {_windowedHeight}");
     }
 }

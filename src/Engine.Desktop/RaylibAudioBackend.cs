@@ -47,7 +47,10 @@ public sealed class RaylibAudioBackend : IAudioBackend, IWorldSystem, IDisposabl
     /// </summary>
     public static IAudioBackend Create(AudioMixer mixer)
     {
-        Raylib.InitAudioDevice();
+        // Without a device, raylib and the sound library report the failure themselves; the one line below is enough.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        try { AlsaMessages.Silenced(Raylib.InitAudioDevice); }
+        finally { Raylib.SetTraceLogLevel(DesktopHost.TraceLevel); }
         if (Raylib.IsAudioDeviceReady()) return new RaylibAudioBackend(mixer);
         Log.Warning("Audio: no sound device could be opened; the game runs without sound.");
         return new RecordingAudioBackend();
