@@ -1,0 +1,114 @@
+using System.Diagnostics;
+
+namespace EndToEnd.Tests.Desktop;
+
+/// <summary>Runs the built game (Game.dll beside the test assembly) as a child process with the same dotnet host.</summary>
+public static class GameProcess
+{
+    public sealed record Result(int ExitCode, string Output, string Error)
+    {
+        public string All => Output + Error;
+    }
+
+    public static string GameDll
+    {
+        get
+        {
+            var path = Path.Combine(AppContext.BaseDirectory, "Game.dll");
+            if (!File.Exists(path)) throw new FileNotFoundException("Game.dll is not beside the test assembly; build the tests with their Game reference.", path);
+            return path;
+        }
+    }
+
+    /// <summary>The dotnet executable this test run uses.</summary>
+    public static string DotnetHost
+    {
+        get
+        {
+            var fromSdk = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+            if (!string.IsNullOrEmpty(fromSdk) && File.Exists(fromSdk)) return fromSdk;
+            var self = Environment.ProcessPath;
+            if (self is not null && Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase)) return self;
+            return "dotnet";
+        }
+    }
+
+    public static bool HasDisplay => !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    public static string? XvfbRun => FindOnPath("xvfb-run");
+
+    /// <summary>Runs the game in a window: directly on a display, else inside a virtual X server.</summary>
+    public static Result RunWindowed(IEnumerable<string> gameArgs, TimeSpan timeout, Action<IDictionary<string, string?>>? environment = null)
+    {
+        if (HasDisplay) return Run(DotnetHost, [GameDll, .. gameArgs], timeout, environment);
+        var xvfb = XvfbRun ?? throw new InvalidOperationException(
+            "Window tests need a display: DISPLAY is not set and xvfb-run is not installed (apt-get install xvfb xauth).");
+        string[] args = ["-a", "-s", "-screen 0 1280x720x24", DotnetHost, GameDll, .. gameArgs];
+        // "-a" picks a free display number, but two runs starting at once (another test process) can pick the
+        // same one; the loser's server fails to start before the game runs, so it is safe to try again.
+        for (int attempt = 1; ; attempt++)
+        {
+            var result = Run(xvfb, args, timeout, environment);
+            if (attempt == 3 || !result.Error.Contains("Xvfb failed to start", StringComparison.Ordinal)) return result;
+        }
+    }
+
+    /// <summary>Makes the game find no sound device, whatever the machine has.</summary>
+    public static void WithoutSoundDevice(IDictionary<string, string?> env)
+    {
+        env["ALSA_CONFIG_PATH"] = "/nonexistent/alsa.conf";
+        env["PULSE_SERVER"] = "unix:/nonexistent/pulse";
+        env["JACK_NO_START_SERVER"] = "1";
+    }
+
+    /// <summary>Runs the game with no display at all (DISPLAY and WAYLAND_DISPLAY removed).</summary>
+    public static Result RunWithoutDisplay(IEnumerable<string> gameArgs, TimeSpan timeout) =>
+        Run(DotnetHost, [GameDll, .. gameArgs], timeout, env =>
+        {
+            env.Remove("DISPLAY");
+            env.Remove("WAYLAND_DISPLAY");
+        });
+
+    public static Result Run(string file, IEnumerable<string> args, TimeSpan timeout, Action<IDictionary<string, string?>>? environment = null)
+    {
+        var psi = new ProcessStartInfo(file)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        environment?.Invoke(psi.Environment);
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException($"Could not start {file}.");
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout))
+        {
+            try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            p.WaitForExit();
+            throw new TimeoutException($"{file} {string.Join(' ', args)} did not finish within {timeout.TotalSeconds} s.\n{stdout.Result}\n{stderr.Result}");
+        }
+        p.WaitForExit();
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (dir.Length == 0) continue;
+            var candidate = Path.Combine(dir, name);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+
+    /// <summary>A fresh folder for one test's settings and files.</summary>
+    public static string TempFolder()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "e2e-desktop-" + Guid.NewGuid().ToString("N")[..12]);
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+}
