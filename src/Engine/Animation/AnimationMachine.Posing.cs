@@ -15,8 +15,9 @@ public sealed partial class AnimationMachine
         if (binding is null || !ReferenceEquals(binding.Rig, rig)) _binding = binding = new RigBinding(_initialisedFor!, rig);
         if (binding.DrivenParts.Length == 0) return;
 
-        var acc = RigBinding.Working(0, rig.PartCount);
-        acc.CopyFrom(rig.BindPose, binding.DrivenParts);
+        int slots = binding.DrivenParts.Length;
+        var acc = RigBinding.Working(0, slots);
+        acc.CopyFrom(binding.BindPose, binding.AllSlots);
         var layers = _initialisedFor!.Layers;
         for (int li = 0; li < layers.Count; li++)
         {
@@ -30,15 +31,15 @@ public sealed partial class AnimationMachine
             if (weight > 0f) acc.BlendToward(output, weight, parts);
         }
 
-        var objects = rig.Parts;
+        var driven = binding.DrivenParts;
         var channels = binding.DrivenChannels;
-        foreach (int p in binding.DrivenParts)
+        for (int s = 0; s < slots; s++)
         {
-            var obj = objects[p];
-            byte ch = channels[p];
-            if ((ch & (byte)TrackChannel.Rotation) != 0) obj.LocalRotation = acc.Rotations[p];
-            if ((ch & (byte)TrackChannel.Position) != 0) obj.LocalPosition = acc.Positions[p];
-            if ((ch & (byte)TrackChannel.Scale) != 0) obj.LocalScale = acc.Scales[p];
+            var obj = rig[driven[s]];
+            byte ch = channels[s];
+            if ((ch & (byte)TrackChannel.Rotation) != 0) obj.LocalRotation = acc.Rotations[s];
+            if ((ch & (byte)TrackChannel.Position) != 0) obj.LocalPosition = acc.Positions[s];
+            if ((ch & (byte)TrackChannel.Scale) != 0) obj.LocalScale = acc.Scales[s];
         }
     }
 
@@ -51,7 +52,7 @@ public sealed partial class AnimationMachine
             if (l.Current >= 0) EvaluateState(states[l.Current], l.CurrentTime, output, binding, parts);
             return;
         }
-        var incoming = RigBinding.Working(1, binding.Rig.PartCount);
+        var incoming = RigBinding.Working(1, binding.DrivenParts.Length);
         incoming.CopyFrom(output, parts);
         if (l.Current >= 0) EvaluateState(states[l.Current], l.CurrentTime, output, binding, parts);
         else output.CopyFrom(binding.Snapshots[li], parts);
@@ -75,7 +76,7 @@ public sealed partial class AnimationMachine
             clipA.SampleInto(clipA.LocalTime(normalizedTime, loop), binding.TrackParts[tree.ClipSlots[a]], target);
             return;
         }
-        var second = RigBinding.Working(2, binding.Rig.PartCount);
+        var second = RigBinding.Working(2, binding.DrivenParts.Length);
         second.CopyFrom(target, parts);
         clipA.SampleInto(clipA.LocalTime(normalizedTime, loop), binding.TrackParts[tree.ClipSlots[a]], target);
         var clipB = tree.Clip(b);

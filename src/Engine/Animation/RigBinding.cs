@@ -3,16 +3,17 @@ namespace Engine.Animation;
 /// <summary>
 /// A controller's clips bound to one rig: which part every track moves, which parts each layer touches, and
 /// the pose buffers blending works in. Made once when a machine meets its rig, so steps allocate nothing.
+/// Poses are indexed by slot, one per driven part (the parts some clip moves), not by rig part: a model's
+/// many drawn pieces that no clip moves take no room in the buffers a crowd keeps.
 /// </summary>
 internal sealed class RigBinding
 {
     public RigBinding(AnimationController controller, Rig rig)
     {
         Rig = rig;
-        int parts = rig.PartCount;
         var clips = controller.Clips;
-        TrackParts = new int[clips.Count][];
-        var channels = new byte[parts];
+        var channelsByPart = new byte[rig.PartCount];
+        var partOfTrack = new int[clips.Count][];
         for (int c = 0; c < clips.Count; c++)
         {
             var tracks = clips[c].Tracks;
@@ -20,9 +21,38 @@ internal sealed class RigBinding
             for (int t = 0; t < tracks.Count; t++)
             {
                 map[t] = rig.IndexOf(tracks[t].PartName);
-                if (map[t] >= 0) channels[map[t]] |= (byte)tracks[t].Channel;
+                if (map[t] >= 0) channelsByPart[map[t]] |= (byte)tracks[t].Channel;
             }
-            TrackParts[c] = map;
+            partOfTrack[c] = map;
+        }
+
+        // Slots in rig order, so the parents are written before their children.
+        var slotOfPart = new int[rig.PartCount];
+        var driven = new List<int>();
+        for (int p = 0; p < rig.PartCount; p++)
+        {
+            slotOfPart[p] = channelsByPart[p] != 0 ? driven.Count : -1;
+            if (channelsByPart[p] != 0) driven.Add(p);
+        }
+        DrivenParts = driven.ToArray();
+        int slots = DrivenParts.Length;
+        DrivenChannels = new byte[slots];
+        AllSlots = new int[slots];
+        BindPose = new Pose(slots);
+        for (int s = 0; s < slots; s++)
+        {
+            int p = DrivenParts[s];
+            DrivenChannels[s] = channelsByPart[p];
+            AllSlots[s] = s;
+            (BindPose.Positions[s], BindPose.Rotations[s], BindPose.Scales[s]) = rig.BindPlacement(p);
+        }
+
+        TrackParts = new int[clips.Count][];
+        for (int c = 0; c < clips.Count; c++)
+        {
+            var map = partOfTrack[c];
+            TrackParts[c] = new int[map.Length];
+            for (int t = 0; t < map.Length; t++) TrackParts[c][t] = map[t] >= 0 ? slotOfPart[map[t]] : -1;
         }
 
         var layers = controller.Layers;
@@ -35,30 +65,28 @@ internal sealed class RigBinding
             foreach (var state in layers[l].States)
                 foreach (var clip in state.Motion.Clips)
                 {
-                    int slot = IndexOf(clips, clip);
-                    foreach (int p in TrackParts[slot])
-                        if (p >= 0) touched.Add(p);
+                    int clipSlot = IndexOf(clips, clip);
+                    foreach (int s in TrackParts[clipSlot])
+                        if (s >= 0) touched.Add(s);
                 }
             LayerParts[l] = touched.ToArray();
-            Outputs[l] = new Pose(parts);
-            Snapshots[l] = new Pose(parts);
+            Outputs[l] = new Pose(slots);
+            Snapshots[l] = new Pose(slots);
         }
-
-        var driven = new List<int>();
-        for (int p = 0; p < parts; p++)
-            if (channels[p] != 0) driven.Add(p);
-        DrivenParts = driven.ToArray();
-        DrivenChannels = channels;
     }
 
     public Rig Rig { get; }
-    /// <summary>By clip slot, then track: the rig part the track moves, or -1 when the rig has no such part.</summary>
+    /// <summary>By clip slot, then track: the pose slot the track moves, or -1 when the rig has no such part.</summary>
     public int[][] TrackParts { get; }
-    /// <summary>By layer: the parts its clips move.</summary>
+    /// <summary>By layer: the pose slots its clips move.</summary>
     public int[][] LayerParts { get; }
-    /// <summary>Parts some clip moves, and which channels (<see cref="TrackChannel"/> flags) of each.</summary>
+    /// <summary>By pose slot: the rig part, and which channels (<see cref="TrackChannel"/> flags) of it some clip moves.</summary>
     public int[] DrivenParts { get; }
     public byte[] DrivenChannels { get; }
+    /// <summary>Every pose slot, in order.</summary>
+    public int[] AllSlots { get; }
+    /// <summary>The bind placement of the driven parts, by pose slot.</summary>
+    public Pose BindPose { get; }
 
     /// <summary>Each layer's last result, kept for freezing an interrupted fade.</summary>
     public Pose[] Outputs { get; }
@@ -68,13 +96,13 @@ internal sealed class RigBinding
     // of machines keeps only its own layer results in memory (and in the cache).
     [ThreadStatic] private static Pose[]? t_working;
 
-    /// <summary>Working pose <paramref name="slot"/> for a rig of <paramref name="parts"/> parts: 0 the layers
-    /// laid over each other, 1 the state faded in, 2 the second clip of a blend.</summary>
-    public static Pose Working(int slot, int parts)
+    /// <summary>Working pose <paramref name="slot"/> for <paramref name="slots"/> pose slots: 0 the layers laid
+    /// over each other, 1 the state faded in, 2 the second clip of a blend.</summary>
+    public static Pose Working(int slot, int slots)
     {
         var working = t_working ??= new Pose[3];
         var pose = working[slot];
-        if (pose is null || pose.Rotations.Length < parts) working[slot] = pose = new Pose(Math.Max(parts, 64));
+        if (pose is null || pose.Rotations.Length < slots) working[slot] = pose = new Pose(Math.Max(slots, 32));
         return pose;
     }
 
