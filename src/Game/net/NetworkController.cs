@@ -112,9 +112,10 @@ public sealed partial class NetworkController : NetSession
         onAddPlayer?.Invoke(player);
     }
 
-    /// <summary>Announces an avatar that goes away.</summary>
+    /// <summary>Announces an avatar that goes away; each avatar once.</summary>
     public void RemovePlayer(Player player)
     {
+        if (!player.MarkRemovalAnnounced()) return;
         Log.Info("RemovePlayer:" + player.NetId);
         onRemovePlayer?.Invoke(player);
     }

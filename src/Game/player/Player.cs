@@ -131,10 +131,16 @@ public sealed partial class Player : NetComponent
         if (!IsLocalPlayer) _isGame = true;
     }
 
-    private void AnnounceRemoval()
+    private void AnnounceRemoval() => NetworkController.instance?.RemovePlayer(this);
+
+    /// <summary>
+    /// True the first time it is asked: the avatar's end is announced once, although a leaving client on the
+    /// server reports it both before and during its destruction.
+    /// </summary>
+    internal bool MarkRemovalAnnounced()
     {
-        if (_removalAnnounced) return;
+        if (_removalAnnounced) return false;
         _removalAnnounced = true;
-        NetworkController.instance?.RemovePlayer(this);
+        return true;
     }
 }
