@@ -30,7 +30,6 @@ public sealed class NpcNetworkTests
         ServerNpcs.AddManager(striker);
         ServerNpcs.AddManager(watcher);
         uint npcId = ServerNpcs.SpawnCivilian(server, characterIndex: 2);
-        uint playerId = striker.Run(() => striker.Network.GetLocalPlayer()!.NetId.Value);
         Assert.True(net.StepUntil(() => ServerNpcs.Find(watcher, npcId)?.modelController is not null), "the watcher never built the model");
 
         var onServer = ServerNpcs.Find(server, npcId)!;
@@ -56,7 +55,6 @@ public sealed class NpcNetworkTests
         Assert.Equal(0, server.Run(() => onServer.life));
         Assert.Equal(1, watcher.Log.Count("AttackHit!"));
         Assert.Equal(0, ServerNpcs.Find(watcher, npcId)!.life);
-        _ = playerId;
     }
 
     [Fact]
