@@ -80,4 +80,25 @@ public sealed class PlayerLifecycleTests
         Assert.Null(before);
         Assert.Null(after);
     }
+
+    [Fact]
+    public void On_a_host_the_registration_runs_at_once_and_the_name_hook_runs_locally()
+    {
+        using var net = new GameNet();
+        var host = net.Boot("host");
+        host.Run(() =>
+        {
+            host.Network.PlayerTemplate!.GetComponent<Player>()!.playerName = "H";
+            Assert.True(host.Network.StartHost());
+        });
+        Assert.True(net.StepUntil(() => host.Run(() => host.Network.GetLocalPlayer()?.weaponId) == 1));
+        uint id = host.Run(() => host.Network.GetLocalPlayer()!.NetId.Value);
+
+        Assert.Equal(1, host.Log.Count("AddPlayer:" + id));
+        Assert.True(host.Log.Has($"CmdAddPlayer:{id} name:H Weapon:1"));
+        // Set twice in this process (claimed, then stored by the command): the hook runs each time it is set.
+        Assert.Equal(2, host.Log.Count("OnHookPlayerName:H"));
+        Assert.Equal("H", host.Run(() => host.Network.GetLocalPlayer()!.playerName));
+        Assert.DoesNotContain(host.Log.Of(LogLevel.Error), l => l.Contains("called on", StringComparison.Ordinal));
+    }
 }
