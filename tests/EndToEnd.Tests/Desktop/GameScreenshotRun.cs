@@ -46,6 +46,20 @@ public abstract class GameScreenshotRun : IDisposable
         return n;
     }
 
+    /// <summary>The distinct colours among every third pixel of every third row.</summary>
+    public int DistinctColours()
+    {
+        var image = Image;
+        var colours = new HashSet<int>();
+        for (int y = 0; y < image.Height; y += 3)
+            for (int x = 0; x < image.Width; x += 3)
+            {
+                var (r, g, b) = image.Pixel(x, y);
+                colours.Add(r << 16 | g << 8 | b);
+            }
+        return colours.Count;
+    }
+
     public void Dispose()
     {
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

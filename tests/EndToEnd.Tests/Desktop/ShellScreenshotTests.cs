@@ -19,14 +19,13 @@ public sealed class ShellScreenshotTests(ShellScreenshotTests.PlainStart plain) 
     }
 
     [Fact]
-    public void After_the_fade_the_title_stand_in_is_in_sight()
+    public void After_the_fade_the_title_scene_is_in_sight()
     {
-        // The heading "Title" in white at the top centre and the orange turning box in the middle: a fader
-        // still covering the screen would leave both black.
-        int heading = plain.Count(380, 50, 580, 110, (r, g, b) => r > 200 && g > 200 && b > 200);
-        int box = plain.Count(380, 170, 580, 340, (r, g, b) => r > 180 && g is > 100 and < 200 && b < 100);
-        Assert.True(heading > 300, $"{heading} heading pixels");
-        Assert.True(box > 3000, $"{box} box pixels");
+        // A fader still covering the screen would leave everything black but the log viewer's button above it.
+        var image = plain.Image;
+        int black = plain.Count(0, 0, image.Width, image.Height, (r, g, b) => Math.Max(r, Math.Max(g, b)) < 12);
+        Assert.True(black < image.Width * image.Height / 10, $"{black} black pixels");
+        Assert.True(plain.DistinctColours() > 100, $"{plain.DistinctColours()} colours");
     }
 
     [Fact]
@@ -37,8 +36,8 @@ public sealed class ShellScreenshotTests(ShellScreenshotTests.PlainStart plain) 
         int caption = plain.Count(775, 12, 945, 38, (r, g, b) => Math.Max(r, Math.Max(g, b)) > 150);
         Assert.True(plate > 2500, $"{plate} plate pixels");
         Assert.True(caption > 40, $"{caption} caption pixels");
-        // The open viewer's dark panel would cover the upper two thirds; the floor below the box shows instead.
-        int floor = plain.Count(100, 290, 300, 340, (r, g, b) => r > 60 && g > 60 && b > 70);
-        Assert.True(floor > 8000, $"{floor} floor pixels");
+        // The open viewer's nearly black panel would cover the upper two thirds of the screen.
+        int panel = plain.Count(20, 60, 940, 340, (r, g, b) => Math.Max(r, Math.Max(g, b)) < 30);
+        Assert.True(panel < 920 * 280 * 3 / 10, $"{panel} panel-dark pixels");
     }
 }

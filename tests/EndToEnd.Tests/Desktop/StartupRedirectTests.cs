@@ -22,7 +22,9 @@ public sealed class StartupRedirectTests(StartupRedirectTests.TitleFirst run) : 
     [Fact]
     public void The_rebooted_program_shows_the_title_like_a_plain_start()
     {
-        int heading = run.Count(380, 50, 580, 110, (r, g, b) => r > 200 && g > 200 && b > 200);
-        Assert.True(heading > 300, $"{heading} heading pixels");
+        var image = run.Image;
+        int black = run.Count(0, 0, image.Width, image.Height, (r, g, b) => Math.Max(r, Math.Max(g, b)) < 12);
+        Assert.True(black < image.Width * image.Height / 10, $"{black} black pixels");
+        Assert.True(run.DistinctColours() > 100, $"{run.DistinctColours()} colours");
     }
 }
