@@ -74,7 +74,7 @@ public sealed class Npc : NpcBase
 
     private IEnumerator OpStartClient()
     {
-        while (NpcManager.instance is null) yield return null;
+        while (Game.instance is null) yield return null;
         Log.Info("Connected:" + NetId);
         StartRoutine(OpSetupClient(_characterIndex, _colorIndex));
     }

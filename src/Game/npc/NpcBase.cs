@@ -109,7 +109,7 @@ public abstract partial class NpcBase : NetComponent
     {
         if (_clientSetupStarted) yield break;
         _clientSetupStarted = true;
-        while (NpcManager.instance is null) yield return null;
+        while (Game.instance is null) yield return null;
         _characterIndex = characterIndex;
         _colorIndex = colorIndex;
         var prefabs = CharacterPrefabs;

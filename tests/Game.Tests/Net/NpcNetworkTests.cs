@@ -27,6 +27,8 @@ public sealed class NpcNetworkTests
         ServerNpcs.AddManager(server);
         var striker = net.ConnectClient("striker", playerName: "P");
         var watcher = net.ConnectClient("watcher");
+        net.EnterGame(striker);
+        net.EnterGame(watcher);
         ServerNpcs.AddManager(striker);
         ServerNpcs.AddManager(watcher);
         uint npcId = ServerNpcs.SpawnCivilian(server, characterIndex: 2);

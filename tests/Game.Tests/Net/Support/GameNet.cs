@@ -51,6 +51,14 @@ internal sealed class GameNet : IDisposable
         return client;
     }
 
+    /// <summary>Takes a client from the title scene into the game scene through the hub, as the lobby would.</summary>
+    public void EnterGame(GamePeer client)
+    {
+        Assert.True(StepUntil(() => client.CurrentScene == TitleScene.Name && client.Run(() => AppController.Instance!.FaderAlpha == 0f)));
+        Assert.True(client.Run(() => AppController.Transition(GameScene.Name)));
+        Assert.True(StepUntil(() => client.CurrentScene == GameScene.Name), $"{client.Name} never reached the game scene");
+    }
+
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++)

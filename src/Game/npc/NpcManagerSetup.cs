@@ -1,0 +1,17 @@
+using Engine;
+
+namespace Game;
+
+/// <summary>Puts the NPC manager on a game-scene object with the program's templates and model lists.</summary>
+public static class NpcManagerSetup
+{
+    public static NpcManager AddTo(SceneObject obj, NetworkController? network)
+    {
+        var manager = obj.AddComponent<NpcManager>();
+        manager.npcPrefab = network?.civilianTemplate;
+        manager.hunterPrefab = network?.hunterTemplate;
+        manager.characterPrefabs.AddRange(CharacterTemplates.Civilians);
+        manager.hunterCharacterPrefabs.AddRange(CharacterTemplates.Hunters);
+        return manager;
+    }
+}
