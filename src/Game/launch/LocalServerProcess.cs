@@ -6,10 +6,11 @@ using Engine;
 namespace Game;
 
 /// <summary>
-/// A dedicated server that this client started on this machine: the same program with "-server", its output
-/// appended to a log file. It is stopped when the client stops, also when the client ends through an unhandled
-/// exception or a signal; and because it watches its standard input (a pipe only this process holds), it ends by
-/// itself within a frame if this process dies in any other way, so it never outlives the client.
+/// A dedicated server that this client started on this machine: the same program with "-server", writing its own
+/// log file (so the log survives the client), its error output also relayed into the client's log. It is stopped
+/// when the client stops, also on Ctrl-C or an unhandled exception; and because it watches its standard input (a
+/// pipe only this process holds), it ends by itself within a frame if this process dies in any other way, so it
+/// never outlives the client.
 /// </summary>
 public sealed class LocalServerProcess : IDisposable
 {
@@ -23,16 +24,13 @@ public sealed class LocalServerProcess : IDisposable
     public static readonly TimeSpan StopGrace = TimeSpan.FromSeconds(5);
 
     private readonly Process _process;
-    private readonly StreamWriter _log;
-    private readonly object _logGate = new();
     private readonly ManualResetEventSlim _readyOrExited = new();
     private volatile bool _ready;
     private int _stopped;
 
-    private LocalServerProcess(Process process, StreamWriter log, int port, string logPath)
+    private LocalServerProcess(Process process, int port, string logPath)
     {
         _process = process;
-        _log = log;
         Port = port;
         LogPath = logPath;
         ProcessId = process.Id;
@@ -52,24 +50,24 @@ public sealed class LocalServerProcess : IDisposable
         }
     }
 
-    /// <summary>The arguments after the program: server role, port, own settings folder, end with the parent.</summary>
-    public static string[] ServerArguments(int port, string serverFolder) =>
+    /// <summary>The arguments after the program: server role, port, own settings folder and log, end with the parent.</summary>
+    public static string[] ServerArguments(int port, string serverFolder, string logPath) =>
     [
         AppMode.ServerFlag,
         NetworkController.PortOption, port.ToString(CultureInfo.InvariantCulture),
         "--config-dir", serverFolder,
+        "--log-file", logPath,
         LaunchOptions.QuitWithInputFlag,
     ];
 
     /// <summary>Starts the server; <paramref name="clientFolder"/> is the client's settings folder.</summary>
     /// <exception cref="Win32Exception">The program could not be started.</exception>
-    /// <exception cref="IOException">The log file could not be opened.</exception>
+    /// <exception cref="IOException">The log folder could not be made.</exception>
     public static LocalServerProcess Start(SelfCommand command, int port, string clientFolder)
     {
         ArgumentNullException.ThrowIfNull(command);
-        var logPath = Path.Combine(clientFolder, LogFolderName, LogFileName);
+        var logPath = Path.GetFullPath(Path.Combine(clientFolder, LogFolderName, LogFileName));
         Directory.CreateDirectory(Path.GetDirectoryName(logPath)!);
-        var log = new StreamWriter(new FileStream(logPath, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
 
         var start = new ProcessStartInfo(command.FileName)
         {
@@ -80,7 +78,8 @@ public sealed class LocalServerProcess : IDisposable
             WorkingDirectory = AppContext.BaseDirectory,
         };
         foreach (var a in command.LeadingArguments) start.ArgumentList.Add(a);
-        foreach (var a in ServerArguments(port, Path.Combine(clientFolder, ConfigFolderName))) start.ArgumentList.Add(a);
+        var serverFolder = Path.GetFullPath(Path.Combine(clientFolder, ConfigFolderName));
+        foreach (var a in ServerArguments(port, serverFolder, logPath)) start.ArgumentList.Add(a);
 
         var process = new Process { StartInfo = start, EnableRaisingEvents = true };
         try
@@ -89,11 +88,10 @@ public sealed class LocalServerProcess : IDisposable
         }
         catch
         {
-            log.Dispose();
             process.Dispose();
             throw;
         }
-        var server = new LocalServerProcess(process, log, port, logPath);
+        var server = new LocalServerProcess(process, port, logPath);
         server.Begin();
         return server;
     }
@@ -129,7 +127,6 @@ public sealed class LocalServerProcess : IDisposable
         {
             Log.Warning("LocalServer: stopping failed: " + e.Message);
         }
-        lock (_logGate) _log.Dispose();
         _process.Dispose();
         _readyOrExited.Set();
     }
@@ -138,24 +135,22 @@ public sealed class LocalServerProcess : IDisposable
 
     private void Begin()
     {
-        _process.OutputDataReceived += (_, e) => OnLine(e.Data);
-        _process.ErrorDataReceived += (_, e) => OnLine(e.Data);
+        _process.OutputDataReceived += (_, e) => OnLine(e.Data, relay: false);
+        _process.ErrorDataReceived += (_, e) => OnLine(e.Data, relay: true);
         _process.Exited += OnExited;
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
         AppDomain.CurrentDomain.ProcessExit += OnOwnExit;
         AppDomain.CurrentDomain.UnhandledException += OnOwnCrash;
+        Console.CancelKeyPress += OnCancelKey;
     }
 
-    private void OnLine(string? line)
+    // Its log lines are in its own file; what it writes to standard output is only watched for readiness, while its
+    // errors (and anything the runtime prints when it fails) also go to the client's log.
+    private void OnLine(string? line, bool relay)
     {
         if (line is null) return;
-        lock (_logGate)
-        {
-            try { _log.WriteLine(line); }
-            catch (ObjectDisposedException) { }
-            catch (IOException) { }
-        }
+        if (relay && line.Length > 0) Log.Warning("LocalServer: " + line);
         if (!_ready && line.Contains(ReadyLine, StringComparison.Ordinal))
         {
             _ready = true;
@@ -171,10 +166,12 @@ public sealed class LocalServerProcess : IDisposable
 
     private void OnOwnExit(object? sender, EventArgs e) => Stop();
     private void OnOwnCrash(object? sender, UnhandledExceptionEventArgs e) => Stop();
+    private void OnCancelKey(object? sender, ConsoleCancelEventArgs e) => Stop();
 
     private void Unhook()
     {
         AppDomain.CurrentDomain.ProcessExit -= OnOwnExit;
         AppDomain.CurrentDomain.UnhandledException -= OnOwnCrash;
+        Console.CancelKeyPress -= OnCancelKey;
     }
 }

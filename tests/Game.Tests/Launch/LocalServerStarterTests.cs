@@ -37,10 +37,12 @@ public sealed class LocalServerStarterTests
     [Fact]
     public void The_server_is_started_as_the_dedicated_server_on_the_same_port_with_its_own_folder_and_ends_with_its_parent()
     {
-        var args = LocalServerProcess.ServerArguments(41000, "/cfg/local-server");
-        Assert.Equal(["-server", "--port", "41000", "--config-dir", "/cfg/local-server", "--quit-with-stdin"], args);
+        var args = LocalServerProcess.ServerArguments(41000, "/cfg/local-server", "/cfg/logs/local-server.log");
+        Assert.Equal(["-server", "--port", "41000", "--config-dir", "/cfg/local-server", "--log-file", "/cfg/logs/local-server.log",
+            "--quit-with-stdin"], args);
         var options = LaunchOptions.Parse(new CommandLine(args));
         Assert.True(options.Server && options.QuitWithInput);
         Assert.Equal(41000, options.Port);
+        Assert.Equal("/cfg/logs/local-server.log", options.LogFile);
     }
 }
