@@ -10,7 +10,7 @@ namespace Animation.Bench;
 /// (a dedicated server's NPCs, which have no model), and state machines posing full character models (a
 /// client), walking, blending walk and run, and swinging with cross-fades.
 /// </summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MedianColumn]
 public class CrowdAnimationBenchmarks
 {
     private const float Dt = 1f / 60f;

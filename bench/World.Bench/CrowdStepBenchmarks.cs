@@ -24,7 +24,7 @@ public enum Presentation
 /// separation, the trigger broad phase over their body colliders and the animation of their state machines
 /// (the world's frame runs the animation once per step here).
 /// </summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MedianColumn]
 public class CrowdStepBenchmarks
 {
     private ManualHost _host = null!;

@@ -5,7 +5,7 @@ using Engine.Navigation;
 namespace WorldBench;
 
 /// <summary>One path search between random walkable points of the city.</summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MedianColumn]
 public class PathQueryBenchmarks
 {
     private NavArea _area = null!;

@@ -6,7 +6,7 @@ using Engine.Physics;
 namespace WorldBench;
 
 /// <summary>Trigger detection for 1,000 moving colliders (weapons and bodies mixed) over the city's statics.</summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MedianColumn]
 public class TriggerBenchmarks
 {
     private PhysicsWorld _physics = null!;
