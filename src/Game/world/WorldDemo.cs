@@ -54,6 +54,7 @@ public static class WorldDemo
         for (int i = 0; i < CrowdSize; i++) Walker(world, crowd, stage, i, rng);
         Swinger(world, root);
         Body(world, root);
+        Log.Info($"WorldDemo: {CrowdSize} walkers on {stage.WayPointRoots.Count} routes");
     }
 
     // Most walkers start on the stretches of their route that the camera sees, so the crowd fills the view.
