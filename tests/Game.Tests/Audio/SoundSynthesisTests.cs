@@ -28,7 +28,8 @@ public sealed class SoundSynthesisTests
         Assert.Equal(GameSounds.SeOk, Sounds.Ok.Name);
         var title = Sounds.Bgms.Single(c => c.Name == GameSounds.BgmTitle);
         var game = Sounds.Bgms.Single(c => c.Name == GameSounds.BgmGame);
-        Assert.InRange(title.Length, 30f, 60f);
+        // The title music plays on through the lobby and the game: over a minute before it repeats.
+        Assert.InRange(title.Length, 60f, 120f);
         Assert.InRange(game.Length, 20f, 60f);
         Assert.All(Sounds.Voices.Concat(Sounds.Ses).Append(Sounds.Ok), c => Assert.InRange(c.Length, 0.1f, 1f));
     }
