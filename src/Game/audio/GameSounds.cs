@@ -38,7 +38,7 @@ public sealed class GameSounds
     /// <summary>The interface's confirmation sound (the hub's first effect).</summary>
     public AudioClip Ok { get; }
 
-    /// <summary>Makes every clip anew (about a tenth of a second of work spread over the cores).</summary>
+    /// <summary>Makes every clip anew (a few tenths of a second, the title music being the longest part).</summary>
     public static GameSounds Synthesize()
     {
         float[]? title = null, game = null, a = null, b = null, c = null, swing = null, ok = null;
