@@ -22,6 +22,9 @@ public static class LobbyScene
         var camera = scene.CreateObject("Main Camera", root);
         camera.Tag = Tags.MainCamera;
         camera.AddComponent<Camera>().ClearColor = new Color(0.07f, 0.1f, 0.16f);
+        // Avatars arrive at the origin while a client waits here; the camera looks up at nothing, far above them.
+        camera.LocalPosition = new Vector3(0f, 400f, 0f);
+        camera.LocalRotation = MathX.LookRotation(Vector3.UnitY, Vector3.UnitZ);
 
         var canvas = UIBuild.Canvas(root, "Canvas");
         var heading = UIBuild.Text(canvas.Object, "Title", "LOBBY", 56f, TextAlign.Center);
