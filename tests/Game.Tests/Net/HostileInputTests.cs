@@ -108,4 +108,28 @@ public sealed class HostileInputTests
         Assert.True(net.StepUntil(() => client.Run(() => client.Network.GetLocalPlayer()!.playerName) == "second"));
         Assert.Equal(1, server.Log.Count("AddPlayer:" + id));
     }
+
+    [Fact]
+    public void A_client_that_floods_bad_reports_is_cut_off_and_its_avatar_removed_once()
+    {
+        using var net = new GameNet();
+        var server = net.StartServer();
+        ServerNpcs.AddManager(server);
+        var fair = net.ConnectClient("fair");
+        var flooder = net.ConnectClient("flooder");
+        uint flooderId = flooder.Run(() => flooder.Network.GetLocalPlayer()!.NetId.Value);
+        uint npcId = ServerNpcs.SpawnCivilian(server);
+        var truncated = Bytes.Frame(48, w => w.WriteNetId(new NetId(npcId)));
+
+        flooder.Run(() =>
+        {
+            for (int i = 0; i < 40; i++) flooder.Network.Client!.Connection!.SendFrame(truncated);
+        });
+        Assert.True(net.StepUntil(() => server.Run(() => server.Network.Server!.Connections.Count) == 1));
+        net.Step(10);
+
+        Assert.Equal(1, server.Log.Count("RemovePlayer:" + flooderId));
+        Assert.True(fair.Run(() => fair.Network.isClientConnected));
+        Assert.Equal(0, server.Run(() => NpcManager.instance!.killNum));
+    }
 }
