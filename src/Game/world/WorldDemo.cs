@@ -17,8 +17,8 @@ public static class WorldDemo
     public const int CrowdSize = 100;
 
     /// <summary>Where the swinging hunter and the body are, in front of the camera.</summary>
-    public static readonly Vector3 SwingerPosition = new(1.2f, 0f, 0.6f);
-    public static readonly Vector3 BodyPosition = new(3.4f, 0f, 2.4f);
+    public static readonly Vector3 SwingerPosition = new(1.9f, 0f, 1.4f);
+    public static readonly Vector3 BodyPosition = new(3.7f, 0f, 2.9f);
 
     /// <summary>The middle of what the camera sees.</summary>
     public static readonly Vector3 Focus = new(6f, 0f, 8f);
