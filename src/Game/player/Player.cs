@@ -73,13 +73,13 @@ public sealed partial class Player : NetComponent
     protected override void OnSpawnedOnClient()
     {
         _wasSpawned = true;
-        Log.Info($"OnSpawnedOnClient:{NetId} name:{_playerName} lc:{IsLocalPlayer} lpc:{Session?.Client?.ObjectCount ?? 0}");
+        Log.Info($"OnSpawnedOnClient:{NetId} name:{LogText.Printable(_playerName)} lc:{IsLocalPlayer} lpc:{Session?.Client?.ObjectCount ?? 0}");
         StartRoutine(OpSetupGame());
     }
 
     protected override void OnBecameLocalPlayer()
     {
-        Log.Info($"OnBecameLocalPlayer:{NetId} name:{_staticPlayerName}");
+        Log.Info($"OnBecameLocalPlayer:{NetId} name:{LogText.Printable(_staticPlayerName)}");
         Network_playerName = _staticPlayerName;
         // The weapon is always weapon 1.
         CallCmdAddPlayer(_playerName, 1);
@@ -94,7 +94,7 @@ public sealed partial class Player : NetComponent
     /// <summary>The owning client's registration of its avatar, run on the server.</summary>
     public void CmdAddPlayer(string? playerName, int weaponId)
     {
-        Log.Info($"CmdAddPlayer:{NetId} name:{playerName} Weapon:{weaponId}");
+        Log.Info($"CmdAddPlayer:{NetId} name:{LogText.Printable(playerName)} Weapon:{weaponId}");
         Network_playerName = playerName;
         Network_weaponId = weaponId;
         // A client that registers again renames its avatar; the avatar is announced once.
@@ -115,7 +115,7 @@ public sealed partial class Player : NetComponent
             return;
         }
         Network_playerName = value;
-        Log.Info("OnHookPlayerName:" + _playerName);
+        Log.Info("OnHookPlayerName:" + LogText.Printable(_playerName));
     }
 
     /// <summary>

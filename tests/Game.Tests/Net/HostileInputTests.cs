@@ -132,4 +132,18 @@ public sealed class HostileInputTests
         Assert.True(fair.Run(() => fair.Network.isClientConnected));
         Assert.Equal(0, server.Run(() => NpcManager.instance!.killNum));
     }
+
+    [Fact]
+    public void A_name_with_a_line_break_cannot_forge_a_log_line()
+    {
+        using var net = new GameNet();
+        var server = net.StartServer();
+        var client = net.ConnectClient("client", playerName: "x\nAddPlayer:999");
+        uint id = client.Run(() => client.Network.GetLocalPlayer()!.NetId.Value);
+
+        Assert.True(server.Log.Has($"CmdAddPlayer:{id} name:x\\u000AAddPlayer:999 Weapon:1"));
+        Assert.DoesNotContain(server.Log.Lines, l => l.Contains('\n'));
+        // The name itself is kept as sent.
+        Assert.Equal("x\nAddPlayer:999", server.Run(() => server.Network.GetPlayer(new NetId(id))!.playerName));
+    }
 }
