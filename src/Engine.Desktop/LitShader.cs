@@ -26,7 +26,13 @@ internal sealed class LitShader : IDisposable
             vec4 color = vec4(model[0][3], model[1][3], model[2][3], model[3][3]);
             model[0][3] = 0.0; model[1][3] = 0.0; model[2][3] = 0.0; model[3][3] = 1.0;
         #ifdef LIT
-            vec3 normal = normalize(transpose(inverse(mat3(model))) * vertexNormal);
+            // The normal matrix (inverse transpose) up to a factor: the cofactors, three cross products instead of
+            // an inverse per vertex. The factor is the determinant, whose sign (negative for mirrored placements)
+            // is put right.
+            vec3 a = model[0].xyz, b = model[1].xyz, c = model[2].xyz;
+            mat3 cofactors = mat3(cross(b, c), cross(c, a), cross(a, b));
+            float handedness = dot(a, cross(b, c)) < 0.0 ? -1.0 : 1.0;
+            vec3 normal = normalize(cofactors * vertexNormal) * handedness;
             float diffuse = max(dot(normal, -lightDirection), 0.0);
             float sky = 0.85 + 0.15 * normal.y;
             shadedColor = vec4(color.rgb * (ambientColor * sky + lightColor * diffuse), color.a);

@@ -9,8 +9,9 @@ namespace Engine.Desktop;
 /// </summary>
 public static class ShapeGeometry
 {
+    /// <summary>Slices of the finest level; see <see cref="ShapeDetail"/> for the others.</summary>
     public const int Slices = 24;
-    public const int SphereRings = 12;
+    public const int SphereRings = Slices / 2;
 
     public sealed class MeshData
     {
@@ -36,15 +37,24 @@ public static class ShapeGeometry
         }
     }
 
-    public static MeshData Build(Shape shape) => shape switch
+    /// <summary>The mesh of a shape at full detail.</summary>
+    public static MeshData Build(Shape shape) => Build(shape, Slices);
+
+    /// <summary>The mesh of a shape with <paramref name="slices"/> around its axis (round shapes only; an even number of 4 or more).</summary>
+    public static MeshData Build(Shape shape, int slices)
     {
-        Shape.Box => Box(),
-        Shape.Sphere => Lathe(SphereProfile(0.5f, 0f, -90f, 90f, SphereRings), Slices),
-        Shape.Capsule => Lathe(CapsuleProfile(), Slices),
-        Shape.Cylinder => Lathe(CylinderProfile(), Slices),
-        Shape.Plane => Plane(),
-        _ => throw new ArgumentOutOfRangeException(nameof(shape), shape, "Unknown shape."),
-    };
+        if (slices < 4 || slices % 2 != 0) throw new ArgumentOutOfRangeException(nameof(slices), slices, "An even number of 4 or more.");
+        int rings = slices / 2;
+        return shape switch
+        {
+            Shape.Box => Box(),
+            Shape.Sphere => Lathe(SphereProfile(0.5f, 0f, -90f, 90f, rings), slices),
+            Shape.Capsule => Lathe(CapsuleProfile(rings), slices),
+            Shape.Cylinder => Lathe(CylinderProfile(), slices),
+            Shape.Plane => Plane(),
+            _ => throw new ArgumentOutOfRangeException(nameof(shape), shape, "Unknown shape."),
+        };
+    }
 
     /// <summary>A 1 x 1 x 1 cube: four vertices per face so that each face has its own normal.</summary>
     public static MeshData Box()
@@ -132,10 +142,10 @@ public static class ShapeGeometry
     }
 
     /// <summary>Diameter 1, height 2: two half spheres on a unit-tall cylinder.</summary>
-    public static List<ProfilePoint> CapsuleProfile()
+    public static List<ProfilePoint> CapsuleProfile(int rings = SphereRings)
     {
-        var profile = SphereProfile(0.5f, -0.5f, -90f, 0f, SphereRings / 2);
-        SphereProfile(0.5f, 0.5f, 0f, 90f, SphereRings / 2, profile);
+        var profile = SphereProfile(0.5f, -0.5f, -90f, 0f, rings / 2);
+        SphereProfile(0.5f, 0.5f, 0f, 90f, rings / 2, profile);
         return profile;
     }
 

@@ -3,19 +3,32 @@ using Raylib_cs;
 
 namespace Engine.Desktop;
 
-/// <summary>One uploaded GPU mesh per <see cref="Shape"/>, made once when the window opens.</summary>
+/// <summary>
+/// The uploaded GPU meshes of every <see cref="Shape"/> at each level of <see cref="ShapeDetail"/> (the flat shapes
+/// have only the first), made once when the window opens.
+/// </summary>
 internal sealed unsafe class ShapeMeshes : IDisposable
 {
     public const int ShapeCount = (int)Shape.Plane + 1;
-    private readonly Mesh[] _meshes = new Mesh[ShapeCount];
+    private readonly Mesh[] _meshes = new Mesh[ShapeCount * ShapeDetail.LevelCount];
+    private readonly bool[] _uploaded = new bool[ShapeCount * ShapeDetail.LevelCount];
     private bool _disposed;
 
     public ShapeMeshes()
     {
-        for (int i = 0; i < ShapeCount; i++) _meshes[i] = Upload(ShapeGeometry.Build((Shape)i));
+        for (int shape = 0; shape < ShapeCount; shape++)
+        {
+            int levels = ShapeDetail.HasLevels((Shape)shape) ? ShapeDetail.LevelCount : 1;
+            for (int level = 0; level < levels; level++)
+            {
+                int i = shape * ShapeDetail.LevelCount + level;
+                _meshes[i] = Upload(ShapeGeometry.Build((Shape)shape, ShapeDetail.SlicesOf(level)));
+                _uploaded[i] = true;
+            }
+        }
     }
 
-    public ref readonly Mesh this[int shape] => ref _meshes[shape];
+    public ref readonly Mesh this[int shape, int level] => ref _meshes[shape * ShapeDetail.LevelCount + level];
 
     private static Mesh Upload(ShapeGeometry.MeshData data)
     {
@@ -42,6 +55,7 @@ internal sealed unsafe class ShapeMeshes : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        foreach (var m in _meshes) Raylib.UnloadMesh(m);
+        for (int i = 0; i < _meshes.Length; i++)
+            if (_uploaded[i]) Raylib.UnloadMesh(_meshes[i]);
     }
 }

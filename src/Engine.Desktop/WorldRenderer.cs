@@ -35,6 +35,9 @@ public sealed class WorldRenderer : IWorldSystem, IDisposable
     public GlyphFont Font { get; }
     public IOverlayPainter Painter => _painter;
 
+    /// <summary>Whether round shapes far away are drawn with coarser meshes (<see cref="ShapeDetail"/>).</summary>
+    public bool LevelsOfDetail { get; set; } = true;
+
     /// <summary>Shapes drawn in the last frame.</summary>
     public int LastShapeCount { get; private set; }
     public int LastParticleCount { get; private set; }
@@ -52,11 +55,11 @@ public sealed class WorldRenderer : IWorldSystem, IDisposable
     public void Draw(World world)
     {
         Font.ApplyPending();
-        _list.Collect(world);
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        _list.Collect(world, h, LevelsOfDetail);
         Raylib.BeginDrawing();
         try
         {
-            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             var camera = _list.Camera;
             DrawSky(camera?.ClearColor ?? new Color(0.1f, 0.1f, 0.12f), w, h);
             if (camera is not null)
@@ -139,11 +142,12 @@ public sealed class WorldRenderer : IWorldSystem, IDisposable
     {
         var material = (kind & 1) == 0 ? _lit.Material : _unlit.Material;
         for (int shape = 0; shape < ShapeMeshes.ShapeCount; shape++)
-        {
-            var batch = _list.Batch(shape, kind);
-            if (batch.Count == 0) continue;
-            Raylib.DrawMeshInstanced(_meshes[shape], material, batch.Transforms, batch.Count);
-        }
+            for (int level = 0; level < ShapeDetail.LevelCount; level++)
+            {
+                var batch = _list.Batch(shape, level, kind);
+                if (batch.Count == 0) continue;
+                Raylib.DrawMeshInstanced(_meshes[shape, level], material, batch.Transforms, batch.Count);
+            }
     }
 
     private void DrawParticles(Camera3D view)

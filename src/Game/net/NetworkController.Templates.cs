@@ -1,10 +1,15 @@
+using Engine;
+
 namespace Game;
 
 /// <summary>The objects every peer can spawn: the avatar (the player template) and the two NPC kinds.</summary>
 public sealed partial class NetworkController
 {
-    public Engine.SceneObject? civilianTemplate { get; private set; }
-    public Engine.SceneObject? hunterTemplate { get; private set; }
+    /// <summary>The civilian NPC template, registered for spawning on every peer.</summary>
+    public SceneObject? civilianTemplate { get; private set; }
+
+    /// <summary>The hunter NPC template, registered for spawning on every peer.</summary>
+    public SceneObject? hunterTemplate { get; private set; }
 
     private void RegisterNetworkTemplates()
     {
