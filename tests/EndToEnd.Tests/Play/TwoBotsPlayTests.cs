@@ -1,0 +1,49 @@
+using EndToEnd.Tests.Support;
+using Game;
+
+namespace EndToEnd.Tests.Play;
+
+/// <summary>A dedicated server and two bots as separate processes on loopback, from the title into the game.</summary>
+public sealed class TwoBotsPlayTests
+{
+    private static readonly TimeSpan Patience = PlayRun.Patience;
+
+    [Fact]
+    public void Two_bots_reach_the_game_are_added_once_each_and_each_leaving_bot_is_removed_once()
+    {
+        using var run = new PlayRun();
+        var server = run.StartServer();
+        server.WaitForLine(LocalServerProcess.ReadyLine, Patience);
+        // The account service the server hosts follows the game's port, so test servers keep theirs apart.
+        Assert.Contains(server.Lines, l => l.EndsWith($"] AccountService: http://127.0.0.1:{run.Port + 1}/", StringComparison.Ordinal));
+
+        var botA = run.StartBot("bot A");
+        var botB = run.StartBot("bot B");
+        foreach (var bot in new[] { botA, botB })
+        {
+            bot.WaitForLine("BotTap:Title/Next", Patience);
+            bot.WaitForLine("TransitionScene:Game", Patience);
+            bot.WaitForLine("BotScene:Game", Patience);
+        }
+        var first = server.WaitForLine(PlayRun.IsAddPlayer, Patience, "the first AddPlayer");
+        server.WaitForLine(PlayRun.IsAddPlayer, Patience, "the second AddPlayer", first.Index + 1);
+        var added = PlayRun.AddedPlayers(server);
+        Assert.Equal(2, added.Distinct().Count());
+
+        botA.CloseInput();
+        Assert.Equal(0, botA.WaitForExit(Patience));
+        var removedFirst = server.WaitForLine(PlayRun.IsRemovePlayer, Patience, "RemovePlayer for the bot that left");
+
+        botB.CloseInput();
+        Assert.Equal(0, botB.WaitForExit(Patience));
+        server.WaitForLine(PlayRun.IsRemovePlayer, Patience, "RemovePlayer for the second bot", removedFirst.Index + 1);
+
+        // The whole life of the server: every player added once and removed once, nothing later.
+        server.CloseInput();
+        Assert.Equal(0, server.WaitForExit(Patience));
+        Assert.Equal(added.Order(), PlayRun.AddedPlayers(server).Order());
+        Assert.Equal(added.Order(), PlayRun.RemovedPlayers(server).Order());
+        foreach (var child in new[] { server, botA, botB })
+            Assert.DoesNotContain(child.Lines, l => l.Contains("Unhandled exception", StringComparison.Ordinal));
+    }
+}
