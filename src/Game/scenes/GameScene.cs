@@ -5,7 +5,7 @@ using Engine.Rendering;
 namespace Game;
 
 /// <summary>
-/// The game's scene: under "Root", the game controller, an overview camera and the sun, the city built from
+/// The game's scene: under "Root", the game controller with the weapon catalogue and the NPC manager, an overview camera and the sun, the city built from
 /// its data file (its player spawn points are the controller's spawn points) and the HUD canvas. It carries no
 /// start-up marker, so it can be opened on its own (a window preview of the HUD over the city).
 /// </summary>
@@ -38,6 +38,11 @@ public static class GameScene
         var city = GameStage.Build(scene, root, out var stageObject, out var spawnRoot);
         game.SetStage(stageObject, city);
         game.transSpawns = spawnRoot;
+
+        // The weapon catalogue and the NPC population live with the scene, beside its controller.
+        var weapons = root.AddComponent<WeaponManager>();
+        weapons.Configure(WeaponTemplates.All, Entity_Weapon.LoadOrEmpty(scene.World.Resources));
+        NpcManagerSetup.AddTo(root, NetworkController.instance);
 
         var hud = HudBuilder.Build(root);
         game.pointerEventTriggerScreen = hud.TouchScreen;
