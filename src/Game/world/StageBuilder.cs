@@ -39,6 +39,15 @@ public static class StageBuilder
                 new Vector3(s.Area.Width, 1f, s.Area.Depth));
             Draw(obj, Shape.Plane, s.Color);
         }
+        var lawns = scene.CreateObject("Lawns", geometry);
+        for (int i = 0; i < data.Lawns.Count; i++)
+        {
+            var l = data.Lawns[i];
+            var obj = Place(scene, lawns, $"Lawn {i}", new Vector3(l.Area.Center.X, top + 0.015f + i * 0.0005f, l.Area.Center.Y),
+                new Vector3(l.Area.Width, 1f, l.Area.Depth));
+            Draw(obj, Shape.Plane, l.Color);
+        }
+        if (data.RoadMarkings) StageMarkings.Build(data, scene, streets);
         var buildings = scene.CreateObject("Buildings", geometry);
         foreach (var b in data.Buildings)
         {

@@ -27,6 +27,10 @@ public sealed class StageData
     /// <summary>Clouds drawn high over the stage.</summary>
     public int CloudCount { get; init; }
     public List<StageStreet> Streets { get; } = new();
+    /// <summary>Lawns and other planted ground drawn on the ground (they block nothing).</summary>
+    public List<StageLawn> Lawns { get; } = new();
+    /// <summary>Whether the streets get centre lines and zebra crossings.</summary>
+    public bool RoadMarkings { get; init; }
     public List<StageBuilding> Buildings { get; } = new();
     public List<StagePlatform> Platforms { get; } = new();
     /// <summary>Trees standing on the ground; each blocks a square of <see cref="TreeFootprint"/>.</summary>
@@ -51,6 +55,9 @@ public sealed class StageData
 
 /// <summary>A street surface drawn on the ground (it blocks nothing).</summary>
 public sealed record StageStreet(RectXZ Area, Color Color);
+
+/// <summary>A lawn drawn on the ground (it blocks nothing).</summary>
+public sealed record StageLawn(RectXZ Area, Color Color);
 
 /// <summary>A building standing on <see cref="Footprint"/>, <see cref="Height"/> tall; taller ones show rows of windows.</summary>
 public sealed record StageBuilding(string Name, RectXZ Footprint, float Height, Color Color);

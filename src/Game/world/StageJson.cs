@@ -29,6 +29,17 @@ internal static class StageJson
     public static float Number(JsonElement obj, string name, string path, float fallback, float min = -1e6f, float max = 1e6f) =>
         Optional(obj, name) is { } v ? Number(v, $"{path}.{name}", min, max) : fallback;
 
+    public static bool Flag(JsonElement obj, string name, string path, bool fallback)
+    {
+        if (Optional(obj, name) is not { } v) return fallback;
+        return v.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            _ => throw Bad($"{path}.{name}", "must be true or false"),
+        };
+    }
+
     public static string Text(JsonElement obj, string name, string path, string fallback, int maxLength = 200)
     {
         if (Optional(obj, name) is not { } v) return fallback;

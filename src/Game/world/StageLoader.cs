@@ -58,6 +58,7 @@ public static class StageLoader
             SkyColor = Colour(root, "skyColor", p, new Color(0.53f, 0.72f, 0.92f)),
             OutskirtsColor = Colour(root, "outskirtsColor", p, Color.Gray),
             CloudCount = (int)Number(root, "clouds", p, 0f, 0f, MaxClouds),
+            RoadMarkings = Flag(root, "roadMarkings", p, false),
         };
 
         int i = 0;
@@ -65,6 +66,12 @@ public static class StageLoader
         {
             string at = $"{p}.streets[{i++}]";
             data.Streets.Add(new StageStreet(Rect(s, at), Colour(s, "color", at, Color.Gray)));
+        }
+        i = 0;
+        foreach (var l in Array(root, "lawns", p, MaxBuildings, required: false))
+        {
+            string at = $"{p}.lawns[{i++}]";
+            data.Lawns.Add(new StageLawn(Rect(l, at), Colour(l, "color", at, Color.Green)));
         }
         i = 0;
         foreach (var b in Array(root, "buildings", p, MaxBuildings, required: true))

@@ -79,4 +79,24 @@ public class StageBuilderTests
         Assert.Equal(data.Routes.Count, stage.WayPointRoots.Count);
         Assert.Equal(data.EscapePoints.Count, stage.EscapePointRoot.ChildCount);
     }
+
+    [Fact]
+    public void Crossing_streets_get_centre_dashes_broken_at_the_crossing_and_a_zebra_on_each_arm()
+    {
+        // A plus-shaped crossing of two 8-wide streets in the middle of a 60 x 60 ground.
+        var json = StageLoaderTests.Minimal("""
+            "roadMarkings": true,
+            "streets": [ { "min": [-30, -4], "max": [30, 4] }, { "min": [-4, -30], "max": [4, 30] } ],
+            """).Replace("[-10, -10], \"max\": [10, 10]", "[-30, -30], \"max\": [30, 30]");
+        var (_, stage) = Built(json);
+        var paint = stage.Geometry.Find("Streets")!.Find("Markings")!;
+        var spots = Enumerable.Range(0, paint.ChildCount).Select(i => paint.GetChild(i)).ToList();
+        Assert.NotEmpty(spots);
+        // Nothing is painted inside the crossing itself, and every stripe lies on a street.
+        Assert.All(spots, s => Assert.False(MathF.Abs(s.Position.X) < 4f && MathF.Abs(s.Position.Z) < 4f, $"paint inside the crossing at {s.Position}"));
+        Assert.All(spots, s => Assert.True(MathF.Abs(s.Position.X) <= 4f || MathF.Abs(s.Position.Z) <= 4f, $"paint off the streets at {s.Position}"));
+        // Four zebras: stripes right next to the crossing on all four arms.
+        foreach (var (dx, dz) in new[] { (0, 1), (0, -1), (1, 0), (-1, 0) })
+            Assert.True(spots.Count(s => Vector2.Distance(new(s.Position.X, s.Position.Z), new(dx * 5.5f, dz * 5.5f)) < 3.5f) >= 5, $"no zebra toward ({dx}, {dz})");
+    }
 }

@@ -52,7 +52,8 @@ public class StageLoaderTests
             "buildings": [ { "name": "Tower", "min": [1, 2], "max": [3, 5], "height": 12.5, "color": "#102030" } ],
             "platforms": [ { "min": [-8, -8], "max": [-6, -6], "height": 0.2 } ],
             "trees": [[4, 4], [-4, 6]],
-            "skyColor": "#8090A0", "clouds": 12,
+            "skyColor": "#8090A0", "clouds": 12, "roadMarkings": true,
+            "lawns": [ { "min": [2, 2], "max": [6, 6], "color": "#00FF00" } ],
             """));
         Assert.Equal("Test", data.Name);
         var tower = Assert.Single(data.Buildings);
@@ -62,7 +63,8 @@ public class StageLoaderTests
         Assert.Equal((new Vector3(0, 0, -9), 90f), (data.SpawnPoints[0].Position, data.SpawnPoints[0].Yaw));
         Assert.Equal(0.2f, Assert.Single(data.Platforms).Height);
         Assert.Equal([new Vector3(4, 0, 4), new Vector3(-4, 0, 6)], data.Trees);
-        Assert.Equal((Color.FromBytes(0x80, 0x90, 0xA0), 12), (data.SkyColor, data.CloudCount));
+        Assert.Equal((Color.FromBytes(0x80, 0x90, 0xA0), 12, true), (data.SkyColor, data.CloudCount, data.RoadMarkings));
+        Assert.Equal(new StageLawn(new RectXZ(2, 2, 6, 6), Color.FromBytes(0, 255, 0)), Assert.Single(data.Lawns));
         Assert.Contains(RectXZ.FromCenterSize(4, 4, StageData.TreeFootprint, StageData.TreeFootprint), data.ToNavAreaSource().Obstacles);
     }
 
@@ -104,6 +106,8 @@ public class StageLoaderTests
     [InlineData("spawnPoints", """[ { "position": [0, 0], "yaw": 1000 } ]""", "stage.spawnPoints[0].yaw must lie between")]
     [InlineData("trees", "[[0, 11]]", "stage.trees[0] lies off the ground")]
     [InlineData("clouds", "100000", "stage.clouds must lie between")]
+    [InlineData("roadMarkings", "1", "stage.roadMarkings must be true or false")]
+    [InlineData("lawns", """[ { "min": [2, 2] } ]""", "stage.lawns[0].max is missing")]
     public void Broken_points_are_refused_naming_the_entry(string member, string value, string expected)
     {
         var e = Assert.Throws<StageFormatException>(() => StageLoader.Parse(Minimal("", (member, value))));
