@@ -3,8 +3,8 @@ using Game;
 
 namespace EndToEnd.Tests.Play;
 
-/// <summary>A dedicated server and two bots as separate processes on loopback, from the title into the game.</summary>
-public sealed class TwoBotsPlayTests
+/// <summary>A dedicated server and bots as separate processes on loopback, from the title into the game and out.</summary>
+public sealed class ServerAndBotsPlayTests
 {
     private static readonly TimeSpan Patience = PlayRun.Patience;
 
@@ -45,5 +45,24 @@ public sealed class TwoBotsPlayTests
         Assert.Equal(added.Order(), PlayRun.RemovedPlayers(server).Order());
         foreach (var child in new[] { server, botA, botB })
             Assert.DoesNotContain(child.Lines, l => l.Contains("Unhandled exception", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_bot_that_is_killed_is_removed_once_when_its_silence_runs_out()
+    {
+        using var run = new PlayRun();
+        var server = run.StartServer();
+        server.WaitForLine(LocalServerProcess.ReadyLine, Patience);
+        var bot = run.StartBot("bot");
+        bot.WaitForLine("BotScene:Game", Patience);
+        var added = server.WaitForLine(PlayRun.IsAddPlayer, Patience, "AddPlayer for the bot");
+
+        // No goodbye on the network: the server notices when the connection falls silent.
+        bot.Kill();
+        server.WaitForLine(PlayRun.IsRemovePlayer, Patience, "RemovePlayer for the killed bot", added.Index + 1);
+
+        server.CloseInput();
+        Assert.Equal(0, server.WaitForExit(Patience));
+        Assert.Equal(PlayRun.AddedPlayers(server), PlayRun.RemovedPlayers(server));
     }
 }
