@@ -9,6 +9,8 @@ public sealed class BotContext
     /// <summary>The finger the bot taps buttons with.</summary>
     public const int TapFinger = 0;
 
+    private readonly List<UIButton> _buttons = new();
+
     internal BotContext(World world, BotTouchInput touches)
     {
         World = world;
@@ -28,13 +30,18 @@ public sealed class BotContext
     {
         var scene = SceneName is null ? null : World.Scenes.GetSceneByName(SceneName);
         if (scene is null) return null;
+        UIButton? found = null;
         foreach (var root in scene.RootObjects)
         {
             if (!root.ActiveInHierarchy) continue;
-            foreach (var button in root.GetComponentsInChildren<UIButton>())
-                if (button.Object.Name == objectName && button.Interactable && button.IsActiveAndEnabled) return button;
+            _buttons.Clear();
+            root.GetComponentsInChildren(_buttons);
+            foreach (var button in _buttons)
+                if (button.Object.Name == objectName && button.Interactable && button.IsActiveAndEnabled) { found = button; break; }
+            if (found is not null) break;
         }
-        return null;
+        _buttons.Clear();
+        return found;
     }
 
     /// <summary>
