@@ -37,6 +37,7 @@ public static class GameScene
 
         var city = GameStage.Build(scene, root, out var stageObject, out var spawnRoot);
         game.SetStage(stageObject, city);
+        if (city is not null) cam.ClearColor = city.Data.SkyColor;
         game.transSpawns = spawnRoot;
 
         // The weapon catalogue and the NPC population live with the scene, beside its controller.
