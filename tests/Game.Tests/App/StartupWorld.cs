@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Audio;
+using Engine.Net.Transport;
 using Game.Tests.Audio;
 
 namespace Game.Tests.App;
@@ -25,7 +26,12 @@ internal sealed class StartupWorld : IDisposable
         Host = new ManualHost(World);
         register?.Invoke(World);
         GameBoot.Boot(World, LaunchOptions.Parse(commandLine));
+        // Lobbies started here talk over memory, so parallel tests never compete for the game's UDP port.
+        if (NetworkController.instance is { } network)
+            network.TransportFactory = (_, transportSettings) => _network.CreateTransport(transportSettings);
     }
+
+    private readonly MemoryNetwork _network = new(seed: 1);
 
     public LogCapture Log { get; }
     public World World { get; }
