@@ -21,16 +21,19 @@ public sealed class LocalServerProcess : IDisposable
     /// <summary>The server's own settings and account data live in this folder beside the client's settings.</summary>
     public const string ConfigFolderName = "local-server";
     /// <summary>How long a server may take to stop after its input closed before it is killed.</summary>
-    public static readonly TimeSpan StopGrace = TimeSpan.FromSeconds(5);
+    public static readonly TimeSpan DefaultStopGrace = TimeSpan.FromSeconds(5);
 
     private readonly Process _process;
     private readonly ManualResetEventSlim _readyOrExited = new();
     private volatile bool _ready;
     private int _stopped;
 
-    private LocalServerProcess(Process process, int port, string logPath)
+    private readonly TimeSpan _stopGrace;
+
+    private LocalServerProcess(Process process, int port, string logPath, TimeSpan stopGrace)
     {
         _process = process;
+        _stopGrace = stopGrace;
         Port = port;
         LogPath = logPath;
         ProcessId = process.Id;
@@ -63,7 +66,8 @@ public sealed class LocalServerProcess : IDisposable
     /// <summary>Starts the server; <paramref name="clientFolder"/> is the client's settings folder.</summary>
     /// <exception cref="Win32Exception">The program could not be started.</exception>
     /// <exception cref="IOException">The log folder could not be made.</exception>
-    public static LocalServerProcess Start(SelfCommand command, int port, string clientFolder)
+    /// <param name="stopGrace">How long <see cref="Stop"/> waits before it kills; <see cref="DefaultStopGrace"/> if null.</param>
+    public static LocalServerProcess Start(SelfCommand command, int port, string clientFolder, TimeSpan? stopGrace = null)
     {
         ArgumentNullException.ThrowIfNull(command);
         var logPath = Path.GetFullPath(Path.Combine(clientFolder, LogFolderName, LogFileName));
@@ -91,7 +95,7 @@ public sealed class LocalServerProcess : IDisposable
             process.Dispose();
             throw;
         }
-        var server = new LocalServerProcess(process, port, logPath);
+        var server = new LocalServerProcess(process, port, logPath, stopGrace ?? DefaultStopGrace);
         server.Begin();
         return server;
     }
@@ -114,14 +118,14 @@ public sealed class LocalServerProcess : IDisposable
             {
                 try { _process.StandardInput.Close(); }
                 catch (IOException) { }
-                if (!_process.WaitForExit(StopGrace))
+                if (!_process.WaitForExit(_stopGrace))
                 {
-                    Log.Warning($"LocalServer: process {ProcessId} did not stop within {StopGrace.TotalSeconds} s; killing it");
+                    Log.Warning($"LocalServer: process {ProcessId} did not stop within {_stopGrace.TotalSeconds} s; killing it");
                     _process.Kill(entireProcessTree: true);
                 }
             }
             // The second wait lets the output readers reach the end of the streams.
-            if (_process.WaitForExit(StopGrace)) Log.Info($"LocalServer: stopped (exit code {_process.ExitCode})");
+            if (_process.WaitForExit(DefaultStopGrace)) Log.Info($"LocalServer: stopped (exit code {_process.ExitCode})");
         }
         catch (Exception e) when (e is InvalidOperationException or Win32Exception)
         {
