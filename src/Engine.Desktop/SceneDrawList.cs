@@ -1,4 +1,3 @@
-using System.Numerics;
 using Engine.Rendering;
 
 namespace Engine.Desktop;
@@ -6,20 +5,16 @@ namespace Engine.Desktop;
 /// <summary>
 /// What one frame draws, gathered by walking the loaded scenes once: the main camera, the light, the shapes
 /// grouped into instance batches (by shape, level of detail, lit or unlit, opaque or translucent), particle effects
-/// and 3D labels. The walk skips inactive subtrees and reuses its lists, so a steady scene costs no allocation.
-/// Levels of detail are chosen with the main camera of the frame before (the walk finds this frame's on the way);
-/// the first frame of a new camera draws everything at full detail.
+/// and 3D labels. Once the walk has found the camera, shapes outside its view are left out and round shapes get
+/// their level of detail. The walk skips inactive subtrees and reuses its lists, so a steady scene costs no
+/// allocation.
 /// </summary>
 internal sealed class SceneDrawList
 {
     public const int KindCount = 4;
     private readonly InstanceBatch[] _batches;
+    private readonly List<ShapeRenderer> _shapes = new();
     private Scene? _keptAcrossScenes;
-    private bool _detailView;
-    private Vector3 _eye;
-    private Vector3 _forward;
-    private float _pixelsPerUnit;
-    private float _near;
 
     public SceneDrawList()
     {
@@ -31,7 +26,10 @@ internal sealed class SceneDrawList
     public DirectionalLight? Light { get; private set; }
     public List<ParticleEffect> Particles { get; } = new();
     public List<TextLabel3D> Labels { get; } = new();
+    /// <summary>Shapes in the batches.</summary>
     public int ShapeCount { get; private set; }
+    /// <summary>Shapes left out because they were outside the camera's view.</summary>
+    public int CulledCount { get; private set; }
 
     /// <summary>
     /// Batch of a shape at a level of detail for kind 0 lit opaque, 1 unlit opaque, 2 lit translucent, 3 unlit
@@ -40,35 +38,29 @@ internal sealed class SceneDrawList
     public InstanceBatch Batch(int shape, int level, int kind) => _batches[(shape * ShapeDetail.LevelCount + level) * KindCount + kind];
 
     /// <summary>
-    /// Collects what <paramref name="world"/> draws on a screen <paramref name="screenHeight"/> pixels high, with
-    /// levels of detail or (<paramref name="levelsOfDetail"/> false) everything at full detail.
+    /// Collects what <paramref name="world"/> draws on a screen of the given size, with levels of detail and view
+    /// culling, or (<paramref name="levelsOfDetail"/> false) every shape at full detail.
     /// </summary>
-    public void Collect(World world, int screenHeight, bool levelsOfDetail = true)
+    public void Collect(World world, int screenWidth, int screenHeight, bool levelsOfDetail = true)
     {
         foreach (var b in _batches) b.Clear();
+        _shapes.Clear();
         Particles.Clear();
         Labels.Clear();
-        SetDetailView(levelsOfDetail ? Camera : null, screenHeight);
         Camera = null;
         Light = null;
         ShapeCount = 0;
+        CulledCount = 0;
 
         var loaded = world.Scenes.Loaded;
         for (int i = 0; i < loaded.Count; i++) CollectScene(loaded[i]);
         // The scene of objects kept across scene changes is made once and lives as long as the world.
         _keptAcrossScenes ??= FindKeptAcrossScenes(world);
         CollectScene(_keptAcrossScenes);
-    }
 
-    private void SetDetailView(Camera? camera, int screenHeight)
-    {
-        _detailView = camera is not null && Component.IsAlive(camera) && camera.IsActiveAndEnabled && screenHeight > 0;
-        if (!_detailView) return;
-        var obj = camera!.Object;
-        _eye = obj.Position;
-        _forward = obj.Forward;
-        _pixelsPerUnit = screenHeight * 0.5f / MathF.Tan(camera.FieldOfView * 0.5f * MathX.Deg2Rad);
-        _near = camera.NearClip;
+        var view = levelsOfDetail && Camera is not null && screenHeight > 0 ? DrawView.Of(Camera, screenWidth, screenHeight) : default;
+        for (int i = 0; i < _shapes.Count; i++) AddShape(_shapes[i], view);
+        _shapes.Clear();
     }
 
     private static Scene FindKeptAcrossScenes(World world)
@@ -95,7 +87,7 @@ internal sealed class SceneDrawList
             if (!c.IsActiveAndEnabled) continue;
             switch (c)
             {
-                case ShapeRenderer r: AddShape(r); break;
+                case ShapeRenderer r: _shapes.Add(r); break;
                 case ParticleEffect p: if (p.ParticleCount > 0) Particles.Add(p); break;
                 case TextLabel3D t: if (t.Text.Length > 0) Labels.Add(t); break;
                 case Camera cam:
@@ -108,17 +100,16 @@ internal sealed class SceneDrawList
         for (int i = 0; i < children.Count; i++) CollectObject(children[i]);
     }
 
-    private void AddShape(ShapeRenderer r)
+    private void AddShape(ShapeRenderer r, in DrawView view)
     {
         var material = r.SharedMaterial;
         var color = r.DrawColor;
-        if (color.A <= 0f || (uint)r.Shape >= ShapeMeshes.ShapeCount) return;
-        int kind = (material is { Unlit: true } ? 1 : 0) + (color.A < 0.999f ? 2 : 0);
+        var shape = r.Shape;
+        if (color.A <= 0f || (uint)shape >= ShapeMeshes.ShapeCount) return;
         var placement = r.Object.LocalToWorld;
-        int level = _detailView && ShapeDetail.HasLevels(r.Shape)
-            ? ShapeDetail.LevelFor(placement, _eye, _forward, _pixelsPerUnit, _near)
-            : 0;
-        Batch((int)r.Shape, level, kind).Add(placement, color);
+        if (!view.Sees(shape, placement)) { CulledCount++; return; }
+        int kind = (material is { Unlit: true } ? 1 : 0) + (color.A < 0.999f ? 2 : 0);
+        Batch((int)shape, view.DetailLevel(shape, placement), kind).Add(placement, color);
         ShapeCount++;
     }
 }

@@ -35,11 +35,16 @@ public sealed class WorldRenderer : IWorldSystem, IDisposable
     public GlyphFont Font { get; }
     public IOverlayPainter Painter => _painter;
 
-    /// <summary>Whether round shapes far away are drawn with coarser meshes (<see cref="ShapeDetail"/>).</summary>
+    /// <summary>
+    /// Whether shapes outside the camera's view are left out and round shapes far away are drawn with coarser
+    /// meshes (<see cref="ShapeDetail"/>); off, every shape is drawn at full detail.
+    /// </summary>
     public bool LevelsOfDetail { get; set; } = true;
 
     /// <summary>Shapes drawn in the last frame.</summary>
     public int LastShapeCount { get; private set; }
+    /// <summary>Shapes left out of the last frame as outside the camera's view.</summary>
+    public int LastCulledCount { get; private set; }
     public int LastParticleCount { get; private set; }
 
     /// <summary>Set after a requested screenshot was written (true) or failed (false).</summary>
@@ -56,7 +61,7 @@ public sealed class WorldRenderer : IWorldSystem, IDisposable
     {
         Font.ApplyPending();
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        _list.Collect(world, h, LevelsOfDetail);
+        _list.Collect(world, w, h, LevelsOfDetail);
         Raylib.BeginDrawing();
         try
         {
@@ -97,6 +102,7 @@ public sealed class WorldRenderer : IWorldSystem, IDisposable
         SetLight();
 
         LastShapeCount = _list.ShapeCount;
+        LastCulledCount = _list.CulledCount;
         DrawBatches(kind: 0);
         DrawBatches(kind: 1);
         Rlgl.DrawRenderBatchActive();
