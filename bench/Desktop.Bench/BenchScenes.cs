@@ -13,6 +13,7 @@ public static class BenchScenes
     public const string Empty = "Empty";
     public const string Crowd = "Crowd";
     public const string TurningCrowd = "Turning crowd";
+    public const string CrowdAtEyeLevel = "Crowd at eye level";
     public const string Extras = "Overlay, labels, particles";
 
     /// <summary>Parts of one model in <see cref="Crowd"/>.</summary>
@@ -23,6 +24,7 @@ public static class BenchScenes
         world.Scenes.Register(Empty, scene => BuildEmpty(scene));
         world.Scenes.Register(Crowd, scene => BuildCrowd(scene, models, turning: false));
         world.Scenes.Register(TurningCrowd, scene => BuildCrowd(scene, models, turning: true));
+        world.Scenes.Register(CrowdAtEyeLevel, scene => BuildCrowd(scene, models, turning: true, eyeLevel: true));
         world.Scenes.Register(Extras, BuildExtras);
     }
 
@@ -42,10 +44,17 @@ public static class BenchScenes
         return root;
     }
 
-    // A square grid of little people in front of the camera, all of them on screen.
-    private static void BuildCrowd(Scene scene, int models, bool turning)
+    // A square grid of little people: seen from above, all of them on screen; or from eye level inside the
+    // crowd, as a player would see it, near ones large and many behind or beside the camera.
+    private static void BuildCrowd(Scene scene, int models, bool turning, bool eyeLevel = false)
     {
         var root = BuildEmpty(scene);
+        if (eyeLevel)
+        {
+            var camera = root.Find("Main Camera")!;
+            camera.Position = new Vector3(0.55f, 1.7f, -2f);
+            camera.LookAt(new Vector3(6f, 1.2f, 10f));
+        }
         var clothes = new Material("Clothes", new Color(0.25f, 0.45f, 0.85f));
         var skin = new Material("Skin", new Color(0.96f, 0.8f, 0.66f));
         var dark = new Material("Dark", new Color(0.2f, 0.2f, 0.22f));
