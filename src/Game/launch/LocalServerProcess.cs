@@ -25,6 +25,8 @@ public sealed class LocalServerProcess : IDisposable
 
     private readonly Process _process;
     private readonly ManualResetEventSlim _readyOrExited = new();
+    // Both output streams reached their end: every line the server wrote has been seen.
+    private readonly CountdownEvent _outputEnded = new(2);
     private volatile bool _ready;
     private int _stopped;
 
@@ -124,8 +126,12 @@ public sealed class LocalServerProcess : IDisposable
                     _process.Kill(entireProcessTree: true);
                 }
             }
-            // The second wait lets the output readers reach the end of the streams.
-            if (_process.WaitForExit(DefaultStopGrace)) Log.Info($"LocalServer: stopped (exit code {_process.ExitCode})");
+            if (_process.WaitForExit(DefaultStopGrace))
+            {
+                // The last lines may still be on their way; a stream held open by some other process is not waited for long.
+                _outputEnded.Wait(DefaultStopGrace);
+                Log.Info($"LocalServer: stopped (exit code {_process.ExitCode})");
+            }
         }
         catch (Exception e) when (e is InvalidOperationException or Win32Exception)
         {
@@ -153,7 +159,11 @@ public sealed class LocalServerProcess : IDisposable
     // errors (and anything the runtime prints when it fails) also go to the client's log.
     private void OnLine(string? line, bool relay)
     {
-        if (line is null) return;
+        if (line is null)
+        {
+            if (!_outputEnded.IsSet) _outputEnded.Signal();
+            return;
+        }
         if (relay && line.Length > 0) Log.Warning("LocalServer: " + line);
         if (!_ready && line.Contains(ReadyLine, StringComparison.Ordinal))
         {
