@@ -5,6 +5,7 @@ namespace Engine.Bench;
 
 /// <summary>Cost of one frame with many components and of resuming many routines.</summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class FrameBenchmarks
 {
     private sealed class Idle : Component
