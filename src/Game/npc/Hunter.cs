@@ -22,6 +22,15 @@ public sealed class Hunter : NpcBase
     /// <summary>A new hunter shows on a client this long after it arrives there.</summary>
     public const float ClientAppearDelay = 5f;
 
+    public const string WeaponTag = "Hunter";
+    /// <summary>Hunters carry weapon 1 of the weapon manager.</summary>
+    public const int WeaponId = 1;
+
+    private SceneObject? _weapon;
+
+    /// <summary>The weapon in the model's right hand; clients only.</summary>
+    public SceneObject? weapon => _weapon;
+
     public static int kRpcRpcStartServer;
     public static int kRpcRpcAttack;
     public static int kRpcRpcDamage;
@@ -85,6 +94,39 @@ public sealed class Hunter : NpcBase
         yield return new WaitSeconds(ClientAppearDelay);
         Log.Info("Connected:" + NetId);
         StartRoutine(OpSetupClient(_characterIndex, _colorIndex));
+    }
+
+    /// <summary>Client: weapon 1 in the right hand, hurting players only and only during a swing.</summary>
+    protected override void OnModelReady()
+    {
+        if (WeaponManager.instance is { } weapons && _modelController?.transHandR is { } hand)
+        {
+            _weapon = weapons.InstantiateItemObject(WeaponId);
+            _weapon.SetParent(hand, keepWorldPosition: false);
+            Utility.SetColliderObjectTag(_weapon, WeaponTag);
+            Utility.ChangeColliderEnable(_weapon, false);
+        }
+        else Log.Warning($"Hunter {NetId}: no weapon manager or hand to hold weapon {WeaponId}.");
+        if (_stateMachineLocomotion is { } relay)
+        {
+            relay.onAttackEnter.AddListener(OnAttackEnter);
+            relay.onAttackExit.AddListener(OnAttackExit);
+        }
+    }
+
+    /// <summary>The swing state began: on a client the blade cuts and swishes.</summary>
+    public void OnAttackEnter(int attackSkillType)
+    {
+        if (IsServer) return;
+        Utility.ChangeColliderEnable(_weapon, true);
+        AudioController.Instance?.PlaySe(_audioSource, Constant.SeType.Swing);
+    }
+
+    /// <summary>The swing state ended: on a client the blade stops cutting.</summary>
+    public void OnAttackExit(int attackSkillType)
+    {
+        if (IsServer) return;
+        Utility.ChangeColliderEnable(_weapon, false);
     }
 
     public override void OnDamage(NetId attackPlayerId)

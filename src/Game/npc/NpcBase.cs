@@ -38,6 +38,10 @@ public abstract partial class NpcBase : NetComponent
     public Player? targetPlayer => _targetPlayer;
     public int life => _life;
     public ModelController? modelController => _modelController;
+    /// <summary>The blood effect of this NPC's death on a client; none before it.</summary>
+    public SceneObject? blood => _blood;
+    public NavAgent? navMeshAgent => _navMeshAgent;
+    public AnimationMachine? animator => _animator;
 
     /// <summary>This kind's three tints, indexed by <c>_colorIndex</c>.</summary>
     protected abstract Color[] Colors { get; }
@@ -76,7 +80,31 @@ public abstract partial class NpcBase : NetComponent
 
     protected virtual void UpdateServer() { }
 
-    protected virtual void UpdateClient() { }
+    /// <summary>Client, every physics step: the blood stays on the model's blood anchor as the body falls.</summary>
+    protected virtual void UpdateClient() => FollowBlood();
+
+    /// <summary>Until the model exists (a hunter waits 5 s) the blood stays where it was created.</summary>
+    protected void FollowBlood()
+    {
+        // The effect removes itself once played out.
+        if (!SceneObject.IsAlive(_blood) || !IsAlive(_modelController) || _modelController!.transBlood is not { } anchor) return;
+        _blood!.Position = anchor.Position;
+    }
+
+    /// <summary>
+    /// The first steps of the server's movement: false (do nothing more this step) while the NPC is dead, its
+    /// agent is off or its path is still being searched; otherwise "Speed" follows the agent's ground speed.
+    /// </summary>
+    protected bool SyncWalkAnimation(int speedHash)
+    {
+        if (_life == 0 || _navMeshAgent is not { Enabled: true } agent || agent.PathPending) return false;
+        float speed = agent.Velocity.Length();
+        if (_animator is not null && _animator.GetFloat(speedHash) != speed) _animator.SetFloat(speedHash, speed);
+        return true;
+    }
+
+    /// <summary>The agent has reached its destination, or stands without one.</summary>
+    protected static bool HasArrived(NavAgent agent) => !agent.PathPending && agent.RemainingDistance <= agent.StoppingDistance;
 
     /// <summary>Switches the body collider, takes the model when there is one, and finds the event relay.</summary>
     protected void Setup(SceneObject? charaObj, bool isCollider)

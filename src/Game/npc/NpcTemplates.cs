@@ -31,6 +31,7 @@ public static class NpcTemplates
         root.AddComponent<NetMotion>();
         root.AddComponent<AnimatorSpeedParameter>();
         var npc = root.AddComponent<T>();
+        npc._bloodPrefab = EffectTemplates.Blood;
         var agent = root.AddComponent<NavAgent>();
         agent.Speed = speed;
         agent.StoppingDistance = 0.5f;

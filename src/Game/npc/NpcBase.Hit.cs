@@ -1,0 +1,42 @@
+using Engine;
+using Engine.Physics;
+
+namespace Game;
+
+/// <summary>
+/// Hit detection on a client: a player's weapon (layer "Attack", tag "Player") entering the body kills the NPC
+/// on this client at once and reports the kill to the server. The server keeps the body off, so it never
+/// gets here there.
+/// </summary>
+public abstract partial class NpcBase
+{
+    public const string PlayerWeaponTag = "Player";
+    public const string AttackLayerName = "Attack";
+
+    private static readonly int s_attackLayer = Layers.NameToLayer(AttackLayerName);
+
+    protected override void OnContactEnter(Collider other) => OnHit(other);
+
+    protected override void OnContactExit(Collider other) { }
+
+    /// <summary>The hit handler: a weapon touched the body.</summary>
+    protected void OnHit(Collider other)
+    {
+        if (_life == 0) return;
+        // Hunters' weapons carry "Hunter" and never hurt NPCs.
+        if (other.Layer != s_attackLayer || !other.CompareTag(PlayerWeaponTag)) return;
+        _life = 0;
+        // The same NPC is not struck twice on this client.
+        if (_collider is not null) _collider.Enabled = false;
+        if (other.Object.GetComponentInParent<Player>() is { } player)
+        {
+            Log.Info("OnContactEnter:" + player.NetId);
+            _attackPlayerId = player.NetId;
+        }
+        // Reported also without a striker: the server then hears the invalid id.
+        NpcManager.instance?.Damage(this);
+    }
+
+    /// <summary>Subscribed on the server to the relay's death-state entry; nothing to do.</summary>
+    public void OnDeadEnter() { }
+}
