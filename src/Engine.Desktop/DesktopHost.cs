@@ -88,6 +88,7 @@ public sealed class DesktopHost : IDisposable
                 _deviceAudio = Audio as RaylibAudioBackend;
             }
 
+            // The window reads F11 from the input the input system has just filled.
             World.AddSystem(new DesktopInput());
             World.AddSystem(window);
             if (_deviceAudio is not null) World.AddSystem(_deviceAudio);

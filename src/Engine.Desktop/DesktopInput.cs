@@ -14,6 +14,7 @@ public sealed class DesktopInput : IWorldSystem
     public const int TouchPointerBase = 1;
     private const int MaxTouches = 10;
     private readonly int[] _touchIds = new int[MaxTouches];
+    private readonly bool[] _queuedPresses = new bool[KeyMap.CodeLimit];
     private int _touchCount;
 
     public void Poll(World world)
@@ -25,14 +26,23 @@ public sealed class DesktopInput : IWorldSystem
         PollTouches(input);
     }
 
-    private static void PollKeys(InputState input)
+    private void PollKeys(InputState input)
     {
+        // raylib's up/down state misses a key pressed and released between two frames; its queue of presses
+        // does not, so a quick tap still counts.
+        for (int guard = 0; guard < 64; guard++)
+        {
+            int code = Raylib.GetKeyPressed();
+            if (code <= 0) break;
+            if (code < _queuedPresses.Length) _queuedPresses[code] = true;
+        }
         foreach (var (key, rl) in KeyMap.Pairs)
         {
             bool down = Raylib.IsKeyDown(rl);
-            if (Raylib.IsKeyPressed(rl)) { input.SetKey(key, false); input.SetKey(key, true); }
+            if (Raylib.IsKeyPressed(rl) || _queuedPresses[(int)rl]) { input.SetKey(key, false); input.SetKey(key, true); }
             input.SetKey(key, down);
         }
+        Array.Clear(_queuedPresses);
     }
 
     private static void PollText(InputState input)

@@ -29,10 +29,13 @@ public sealed class DesktopWindow : IWorldSystem
     public void Poll(World world)
     {
         var screen = world.Screen;
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        // Read from the world's input (filled just before by the input system), so a quick tap counts too.
+        if (world.Input.WasKeyPressed(Key.F11))
         {
-            SetFullScreen(!IsFullScreen);
-            if (_fullScreenSettingKey is not null) world.Settings.SetString(_fullScreenSettingKey, IsFullScreen ? "1" : "0");
+            // The choice is stored before it is applied, so it is kept by the time the switch is logged.
+            bool full = !IsFullScreen;
+            if (_fullScreenSettingKey is not null) world.Settings.SetString(_fullScreenSettingKey, full ? "1" : "0");
+            SetFullScreen(full);
         }
         if (screen.ResolutionRequested)
         {

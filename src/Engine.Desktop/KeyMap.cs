@@ -7,6 +7,9 @@ public static class KeyMap
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] s_pairs = Build();
 
+    /// <summary>One more than the highest raylib key code.</summary>
+    public const int CodeLimit = 512;
+
     public static ReadOnlySpan<(Key Key, KeyboardKey Raylib)> Pairs => s_pairs;
 
     public static KeyboardKey ToRaylib(Key key)
