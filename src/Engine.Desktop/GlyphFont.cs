@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
@@ -12,7 +14,8 @@ namespace Engine.Desktop;
 /// </summary>
 public sealed unsafe class GlyphFont : IDisposable
 {
-    public const int AtlasSize = 32;
+    /// <summary>Height glyphs are rasterised at: titles stay sharp, smaller text reads from the atlas's mipmaps.</summary>
+    public const int AtlasSize = 64;
     public const float LineAdvance = 1.2f;
 
     private readonly byte[]? _fontFile;
@@ -96,9 +99,11 @@ public sealed unsafe class GlyphFont : IDisposable
         int added = _pending.Count;
         _inAtlas.UnionWith(_pending);
         _pending.Clear();
+        long started = Stopwatch.GetTimestamp();
         if (!Rebuild()) return;
         RebuildCount++;
-        Log.Info($"Font: atlas rebuilt with {added} new characters ({GlyphCount} glyphs)");
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"Font: atlas rebuilt with {added} new characters ({GlyphCount} glyphs, {Stopwatch.GetElapsedTime(started).TotalMilliseconds:F0} ms)"));
     }
 
     private bool Rebuild()
