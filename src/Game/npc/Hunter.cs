@@ -7,11 +7,28 @@ using Engine.Net.Serialization;
 namespace Game;
 
 /// <summary>
-/// The NPC that hunts players. This part holds its network side: the client calls with their ids and the
-/// start on each side; the chase and the swings run on the server in <see cref="UpdateServer"/>.
+/// The NPC that hunts players. On the server it runs after its target, and once closer than 2.5 units stops,
+/// turns toward the player and swings again and again; on clients its model and weapon show 5 s after it
+/// arrives, and the weapon cuts only during the swing.
 /// </summary>
-public sealed class Hunter : NpcBase
+public sealed partial class Hunter : NpcBase
 {
+    public enum Mode
+    {
+        None = 0,
+        Move = 1,
+        Attack = 2,
+    }
+
+    public readonly int ANIMPARAM_SPEED = Engine.Animation.NameHash.Of("Speed");
+    public readonly int ANIMPARAM_ATTACK = Engine.Animation.NameHash.Of("Attack");
+
+    [NotCopied] private Mode _mode = Mode.None;
+    [NotCopied] private bool _isDestPos;
+
+    public Mode mode => _mode;
+    public bool isDestPos => _isDestPos;
+
     public static readonly Color[] _colors =
     [
         new(1.0f, 0.9f, 0.9f, 1.0f),
@@ -84,6 +101,19 @@ public sealed class Hunter : NpcBase
     private IEnumerator OpStartServer()
     {
         StartServerShared();
+        // Off and on again: the agent starts from where Setup placed the hunter.
+        if (_navMeshAgent is { } agent)
+        {
+            agent.Enabled = false;
+            agent.Enabled = true;
+        }
+        _mode = Mode.Move;
+        _isDestPos = false;
+        if (_stateMachineLocomotion is { } relay)
+        {
+            relay.onAttackEnter.AddListener(OnAttackEnter);
+            relay.onAttackExit.AddListener(OnAttackExit);
+        }
         CallRpcStartServer();
         yield break;
     }
@@ -122,10 +152,14 @@ public sealed class Hunter : NpcBase
         AudioController.Instance?.PlaySe(_audioSource, Constant.SeType.Swing);
     }
 
-    /// <summary>The swing state ended: on a client the blade stops cutting.</summary>
+    /// <summary>The swing state ended: on a client the blade stops cutting; on the server the next swing may come.</summary>
     public void OnAttackExit(int attackSkillType)
     {
-        if (IsServer) return;
+        if (IsServer)
+        {
+            _mode = Mode.None;
+            return;
+        }
         Utility.ChangeColliderEnable(_weapon, false);
     }
 
@@ -137,7 +171,7 @@ public sealed class Hunter : NpcBase
 
     public void RpcStartServer() => StartRoutine(OpSetupClient(_characterIndex, _colorIndex));
 
-    public void RpcAttack() => _animator?.SetInteger(StateMachineLocomotion.ANIMPARAM_ATTACK, 1);
+    public void RpcAttack() => _animator?.SetInteger(ANIMPARAM_ATTACK, 1);
 
     public void RpcDamage(NetId attackPlayerId) => DamageClient();
 

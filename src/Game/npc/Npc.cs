@@ -6,11 +6,33 @@ using Engine.Net.Serialization;
 namespace Game;
 
 /// <summary>
-/// The civilian. This part holds its network side: the client calls with their ids and the start on each side;
-/// the walking, standing and fleeing run on the server in <see cref="UpdateServer"/>.
+/// The civilian. On the server it stands for a random moment, then walks its route from waypoint to waypoint;
+/// a death within 20 units sends it running at three times its pace to an escape point, crying for help on
+/// every client, and once there the manager replaces it by a hunter. Clients only show it.
 /// </summary>
-public sealed class Npc : NpcBase
+public sealed partial class Npc : NpcBase
 {
+    public enum Mode
+    {
+        Stand = 0,
+        Walk = 1,
+        Escape = 2,
+    }
+
+    /// <summary>A death closer than this (in three dimensions) makes a civilian flee.</summary>
+    public const float EscapeDistance = 20f;
+    /// <summary>Fleeing multiplies the walking speed and acceleration by this.</summary>
+    public const float EscapeSpeedScale = 3f;
+    /// <summary>The standing time at the start is drawn from [0, this] seconds.</summary>
+    public const float MaxStandTime = 10f;
+
+    public Constant.WayType _wayType = Constant.WayType.Loop;
+    [NotCopied] private readonly List<SceneObject> _wayPoints = new();
+    [NotCopied] private int _wayPointIndex;
+    [NotCopied] private int _wayPointDelta = 1;
+    [NotCopied] private Mode _mode = Mode.Stand;
+    [NotCopied] private float _time;
+
     public static readonly Color[] _colors =
     [
         new(1.0f, 0.9f, 0.9f, 1.0f),
@@ -50,8 +72,21 @@ public sealed class Npc : NpcBase
 
     protected override void OnDisableHook() => Log.Info("Npc.OnDisable");
 
-    /// <summary>Server, before spawning: the model index.</summary>
-    public void Setup(int characterIndex) => Network_characterIndex = characterIndex;
+    public Mode mode => _mode;
+    public int wayPointIndex => _wayPointIndex;
+    public int wayPointDelta => _wayPointDelta;
+    public IReadOnlyList<SceneObject> wayPoints => _wayPoints;
+    /// <summary>Standing time left while in <see cref="Mode.Stand"/>.</summary>
+    public float standTime => _time;
+
+    /// <summary>Server, before spawning: the model index, the route and the waypoint it starts on.</summary>
+    public void Setup(int characterIndex, SceneObject wayPointRoot, int wayPointIndex)
+    {
+        Network_characterIndex = characterIndex;
+        _wayPointIndex = wayPointIndex;
+        _wayPoints.Clear();
+        foreach (var child in wayPointRoot.Children) _wayPoints.Add(child);
+    }
 
     protected override void OnSpawnedOnServer()
     {
@@ -68,6 +103,19 @@ public sealed class Npc : NpcBase
     private IEnumerator OpStartServer()
     {
         StartServerShared();
+        if (_navMeshAgent is { } agent)
+        {
+            agent.Enabled = false;
+            if ((uint)_wayPointIndex < (uint)_wayPoints.Count)
+            {
+                var start = _wayPoints[_wayPointIndex];
+                Object.SetPositionAndRotation(start.Position, start.Rotation);
+            }
+            agent.Enabled = true;
+        }
+        _stateMachineLocomotion?.onDeadEnter.AddListener(OnDeadEnter);
+        _mode = Mode.Stand;
+        _time = Rand.Range(0f, MaxStandTime);
         CallRpcStartServer();
         yield break;
     }

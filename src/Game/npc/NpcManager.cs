@@ -4,22 +4,29 @@ using Engine.UI;
 namespace Game;
 
 /// <summary>
-/// The NPC population of the game scene. On the server it owns every NPC, accepts kill reports and counts
-/// kills; on a client it only reports the kills its players' weapons make. Not a replicated object itself.
+/// The NPC population of the game scene. On the server it fills the stage with civilians and keeps it topped
+/// up, accepts kill reports and counts kills, tells every NPC of each death, turns escaped civilians into
+/// hunters and removes dead and escaped NPCs; on a client it only reports the kills its players' weapons make.
+/// Not a replicated object itself.
 /// </summary>
 public sealed partial class NpcManager : Component
 {
     public int npcNum = 100;
     public SceneObject? npcPrefab;
     public List<SceneObject> characterPrefabs = new();
+    /// <summary>One root per walking route; its children, in order, are the route's waypoints.</summary>
+    public List<SceneObject> wayPointRoots = new();
+    /// <summary>Its children are the escape points.</summary>
+    public SceneObject? escapePointRoot;
+    public UIText? _killCount;
     public SceneObject? hunterPrefab;
     public List<SceneObject> hunterCharacterPrefabs = new();
-    public UIText? _killCount;
 
     [NotCopied] private int _killNum;
     [NotCopied] private int _escapeNum;
     [NotCopied] private readonly List<NpcBase> _npcs = new();
     [NotCopied] private readonly Queue<NpcBase> _entryDeads = new();
+    [NotCopied] private bool _isServerStarted;
 
     // One world per thread runs the game; tests run worlds side by side on their own threads.
     [ThreadStatic] private static NpcManager? _instance;
@@ -33,11 +40,17 @@ public sealed partial class NpcManager : Component
 
     public int escapeNum => _escapeNum;
 
+    /// <summary>Server: deaths accepted and not yet announced.</summary>
+    public int pendingDeaths => _entryDeads.Count;
+
+    /// <summary>The manager took the server's role when it started.</summary>
+    public bool isServerStarted => _isServerStarted;
+
     protected override void OnCreated() => _instance = this;
 
     protected override void OnStarted()
     {
-        if (NetworkController.instance?.isClientConnected == true) OpStartClient();
+        if (IsClientConnected) OpStartClient();
         else OpStartServer();
     }
 
@@ -47,6 +60,8 @@ public sealed partial class NpcManager : Component
         if (ReferenceEquals(_instance, this)) _instance = null;
     }
 
+    private static bool IsClientConnected => NetworkController.instance?.isClientConnected == true;
+
     private void OpStartClient() => RegisterDamageClient();
 
     private void OpStartServer()
@@ -55,6 +70,17 @@ public sealed partial class NpcManager : Component
         _killNum = 0;
         _escapeNum = 0;
         _npcs.Clear();
+        TakeStage();
+        _isServerStarted = true;
+        StartRoutine(OpCreateNpcLoop());
+    }
+
+    /// <summary>Routes and escape points not set on the component come from the city the scene built.</summary>
+    private void TakeStage()
+    {
+        if (Game.instance?.stage is not { } city) return;
+        if (wayPointRoots.Count == 0) wayPointRoots.AddRange(city.WayPointRoots);
+        escapePointRoot ??= city.EscapePointRoot;
     }
 
     /// <summary>Server: adds an NPC the server created to the population (before it is spawned).</summary>
@@ -66,5 +92,39 @@ public sealed partial class NpcManager : Component
         _killNum++;
         if (_killCount is not null) _killCount.Text = $"{_killNum}/{npcNum}Kill";
         _entryDeads.Enqueue(npc);
+    }
+
+    /// <summary>Server, every physics step: the oldest accepted death is told to every NPC.</summary>
+    protected override void OnPhysicsStep()
+    {
+        if (_entryDeads.Count == 0 || IsClientConnected) return;
+        AnnounceDeath(_entryDeads.Dequeue());
+    }
+
+    private void AnnounceDeath(NpcBase dead)
+    {
+        var attackPlayer = NetworkController.instance?.GetPlayer(dead.attackPlayerId);
+        // Nothing an NPC does here adds to or removes from the list.
+        for (int i = 0; i < _npcs.Count; i++) _npcs[i].OnDeadNpc(dead, attackPlayer);
+        DestroyNpc(dead, DeadBodyLifetime, null);
+    }
+
+    /// <summary>Server: an escaped civilian is replaced on its spot by a hunter after its remembered player.</summary>
+    public void Escape(NpcBase npc)
+    {
+        _escapeNum++;
+        CreateHunter(npc.Object.Position, npc.targetPlayer);
+        DestroyNpc(npc, 0f, null);
+    }
+
+    /// <summary>Server: the position of a randomly chosen escape point.</summary>
+    public System.Numerics.Vector3 GetRandomEscapePoint()
+    {
+        if (escapePointRoot is not { ChildCount: > 0 } root)
+        {
+            Log.Warning("NpcManager: no escape points; fleeing to the origin.");
+            return System.Numerics.Vector3.Zero;
+        }
+        return root.GetChild(Rand.Range(0, root.ChildCount)).Position;
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.Audio;
+using Engine.Net.Serialization;
 using Engine.Physics;
 using Game.Tests.Net.Support;
 
@@ -39,6 +40,17 @@ internal static class NpcNet
         Assert.True(server.Network.Server!.Spawn(obj));
         return hunter.NetId.Value;
     });
+
+    /// <summary>What the server does with an accepted kill report: the kill counted and queued, the death played.</summary>
+    public static void KillOnServer(GamePeer server, NpcBase npc, NetId? attacker = null) => server.Run(() =>
+    {
+        NpcManager.instance!.Dead(npc);
+        npc.OnDamage(attacker ?? NetId.Invalid);
+    });
+
+    public static int ListedCount(GamePeer server) => server.Run(() => NpcManager.instance!.npcs.Count);
+
+    public static List<NpcBase> Listed(GamePeer server) => server.Run(() => NpcManager.instance!.npcs.ToList());
 
     public static uint LocalPlayerId(GamePeer client) => client.Run(() => client.Network.GetLocalPlayer()!.NetId.Value);
 

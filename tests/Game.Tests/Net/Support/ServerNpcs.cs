@@ -14,13 +14,21 @@ internal static class ServerNpcs
         manager.hunterCharacterPrefabs.AddRange(CharacterTemplates.Hunters);
     });
 
-    /// <summary>Creates, lists and spawns one civilian; returns its network id.</summary>
-    public static uint SpawnCivilian(GamePeer server, int characterIndex = 0) => server.Run(() =>
+    /// <summary>
+    /// Creates, lists and spawns one civilian on <paramref name="route"/> at <paramref name="wayPointIndex"/>, or
+    /// standing on a one-waypoint route at the origin; returns its network id.
+    /// </summary>
+    public static uint SpawnCivilian(GamePeer server, int characterIndex = 0, SceneObject? route = null, int wayPointIndex = 0) => server.Run(() =>
     {
         var network = server.Network;
         var obj = server.World.Instantiate(network.civilianTemplate!);
         var npc = obj.GetComponent<Npc>()!;
-        npc.Setup(characterIndex);
+        if (route is null)
+        {
+            route = server.World.Scenes.Active!.CreateObject("Route");
+            server.World.Scenes.Active!.CreateObject("WayPoint 0", route);
+        }
+        npc.Setup(characterIndex, route, wayPointIndex);
         NpcManager.instance!.Track(npc);
         Assert.True(network.Server!.Spawn(obj));
         return npc.NetId.Value;
