@@ -41,11 +41,12 @@ host.Renderer.LevelsOfDetail = !cl.HasFlag("--full-detail");
 BenchScenes.Register(world, models);
 world.Boot(BenchScenes.Empty);
 
-var rows = new List<(string Name, int Shapes, int Culled, double MedianMs, double BytesPerFrame, int Gen0)>();
+var rows = new List<(string Name, int Shapes, int Culled, double MedianMs, double CollectMs, double BytesPerFrame, int Gen0)>();
 foreach (var scene in new[] { BenchScenes.Empty, BenchScenes.Crowd, BenchScenes.TurningCrowd, BenchScenes.CrowdAtEyeLevel, BenchScenes.Extras })
 {
     world.Scenes.LoadSingle(scene);
     var times = new double[frames];
+    var collects = new double[frames];
     for (int i = 0; i < warmup; i++) world.Frame(1f / 60f);
     GC.Collect();
     GC.WaitForPendingFinalizers();
@@ -57,10 +58,11 @@ foreach (var scene in new[] { BenchScenes.Empty, BenchScenes.Crowd, BenchScenes.
         world.Frame(1f / 60f);
         long now = Stopwatch.GetTimestamp();
         times[i] = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
+        collects[i] = host.Renderer.LastCollectTime.TotalMilliseconds;
         last = now;
     }
     double perFrame = (GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)frames;
-    rows.Add((scene, host.Renderer.LastShapeCount, host.Renderer.LastCulledCount, Median(times), perFrame, GC.CollectionCount(0) - gen0));
+    rows.Add((scene, host.Renderer.LastShapeCount, host.Renderer.LastCulledCount, Median(times), Median(collects), perFrame, GC.CollectionCount(0) - gen0));
     if (shots is not null)
     {
         host.Renderer.RequestScreenshot(Path.Combine(shots, scene.Replace(", ", "-").Replace(' ', '-').ToLowerInvariant() + ".png"));
@@ -72,10 +74,10 @@ double baseline = rows[0].MedianMs;
 Console.WriteLine();
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
     $"Desktop backend, {Raylib_cs.Raylib.GetScreenWidth()} x {Raylib_cs.Raylib.GetScreenHeight()}, {frames} frames after {warmup} warm-up, {models} models of {BenchScenes.PartsPerModel} parts, MSAA {(cl.HasFlag("--no-msaa") ? "off" : "4x")}, levels of detail {(host.Renderer.LevelsOfDetail ? "on" : "off")}"));
-Console.WriteLine($"{"scene",-28} {"drawn",7} {"culled",7} {"median ms",10} {"FPS",8} {"x empty",8} {"B/frame",9} {"gen0",5}");
+Console.WriteLine($"{"scene",-28} {"drawn",7} {"culled",7} {"median ms",10} {"collect ms",10} {"FPS",8} {"x empty",8} {"B/frame",9} {"gen0",5}");
 foreach (var r in rows)
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"{r.Name,-28} {r.Shapes,7} {r.Culled,7} {r.MedianMs,10:F3} {1000.0 / r.MedianMs,8:F1} {r.MedianMs / baseline,8:F2} {r.BytesPerFrame,9:F1} {r.Gen0,5}"));
+        $"{r.Name,-28} {r.Shapes,7} {r.Culled,7} {r.MedianMs,10:F3} {r.CollectMs,10:F3} {1000.0 / r.MedianMs,8:F1} {r.MedianMs / baseline,8:F2} {r.BytesPerFrame,9:F1} {r.Gen0,5}"));
 return 0;
 
 static double Median(double[] values)

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Engine.Rendering;
 using Raylib_cs;
@@ -43,6 +44,9 @@ public sealed class WorldRenderer : IWorldSystem, IDisposable
 
     /// <summary>Shapes drawn in the last frame.</summary>
     public int LastShapeCount { get; private set; }
+    /// <summary>How long the last frame took to walk the scenes and fill the instance batches (the CPU's share of drawing).</summary>
+    public TimeSpan LastCollectTime { get; private set; }
+
     /// <summary>Shapes left out of the last frame as outside the camera's view.</summary>
     public int LastCulledCount { get; private set; }
     public int LastParticleCount { get; private set; }
@@ -61,7 +65,9 @@ public sealed class WorldRenderer : IWorldSystem, IDisposable
     {
         Font.ApplyPending();
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        long started = Stopwatch.GetTimestamp();
         _list.Collect(world, w, h, LevelsOfDetail);
+        LastCollectTime = Stopwatch.GetElapsedTime(started);
         Raylib.BeginDrawing();
         try
         {
