@@ -1,0 +1,66 @@
+using System.Numerics;
+using Engine;
+
+namespace Game;
+
+/// <summary>The hunter's server side: choosing a target, the chase, the swings and the turn toward the player.</summary>
+public sealed partial class Hunter
+{
+    /// <summary>A target closer than this is struck at.</summary>
+    public const float AttackDistance = 2.5f;
+    /// <summary>Within this distance the chase re-aims at the target every step.</summary>
+    public const float AimDistance = 20f;
+    /// <summary>The hunter turns toward a target in reach by at most this many degrees per physics step.</summary>
+    public const float TurnDegreesPerStep = 0.9f;
+
+    protected override void UpdateServer()
+    {
+        if (_life == 0) return;
+        // A target whose object went away (the player left) counts as none.
+        if (!IsAlive(_targetPlayer))
+        {
+            _targetPlayer = NetworkController.instance?.GetRandomPlayer();
+            return;
+        }
+        var vecPlayer = _targetPlayer!.Object.Position - Object.Position;
+        if (vecPlayer.LengthSquared() < AttackDistance * AttackDistance)
+        {
+            if (_navMeshAgent is { } agent)
+            {
+                agent.IsStopped = true;
+                agent.UpdateRotation = false;
+            }
+            if (_mode != Mode.Attack) Attack();
+            var want = MathX.LookRotation(vecPlayer, MathX.Up);
+            Object.Rotation = MathX.RotateTowards(Object.Rotation, want, TurnDegreesPerStep);
+            return;
+        }
+        if (_navMeshAgent is { } walker)
+        {
+            walker.IsStopped = false;
+            walker.UpdateRotation = true;
+        }
+        _mode = Mode.Move;
+        UpdateMove(vecPlayer);
+    }
+
+    /// <summary>Server: the pursuit. Within 20 units it aims at the player every step, farther only on arrival.</summary>
+    public void UpdateMove(Vector3 vecPlayer)
+    {
+        if (!SyncWalkAnimation(ANIMPARAM_SPEED)) return;
+        var agent = _navMeshAgent!;
+        if (HasArrived(agent)) _isDestPos = false;
+        if (vecPlayer.LengthSquared() < AimDistance * AimDistance) _isDestPos = false;
+        else if (_isDestPos) return;
+        _isDestPos = true;
+        agent.SetDestination(_targetPlayer!.Object.Position);
+    }
+
+    /// <summary>Server: starts a swing here and on every client.</summary>
+    public void Attack()
+    {
+        _mode = Mode.Attack;
+        _animator?.SetInteger(ANIMPARAM_ATTACK, 1);
+        CallRpcAttack();
+    }
+}
