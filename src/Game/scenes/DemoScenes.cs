@@ -11,5 +11,6 @@ public static partial class DemoScenes
         world.Scenes.Register("Demo:popup", PopupDemo.Build);
         world.Scenes.Register(AdDemoScene.SceneName, AdDemoScene.Build);
         WorldDemo.Register(world);
+        world.Scenes.Register(ViewerScene.SceneName, ViewerScene.Build);
     }
 }
