@@ -1,10 +1,24 @@
 using Engine;
+using Engine.Animation;
+using Engine.UI;
 
 namespace Game;
 
-/// <summary>The swing and death relays: the owner's commands, and the calls that show them on every client.</summary>
+/// <summary>
+/// The avatar in a fight: swings and their relay, the weapon's hit window, hits taken, the death that ends the
+/// player's game, and kill counting. The owning client decides its avatar's hits, life and death and counts its
+/// own kills; the server only relays swings and deaths; every client shows every avatar's swings and blood.
+/// </summary>
 public sealed partial class Player
 {
+    /// <summary>The attack button's listener: every click asks for a swing; the animation decides whether one starts.</summary>
+    public void OnButtonClick(UIButton button)
+    {
+        if (!ReferenceEquals(button, Game.instance?.buttonAttack)) return;
+        Animator?.SetInteger(StateMachineLocomotion.ANIMPARAM_ATTACK, 1);
+        CallCmdAttack();
+    }
+
     /// <summary>Server: show this avatar's swing on every client.</summary>
     public void CmdAttack() => CallRpcAttack();
 
@@ -25,6 +39,14 @@ public sealed partial class Player
         Animator?.SetInteger(StateMachineLocomotion.ANIMPARAM_DEAD, 1);
     }
 
-    private Engine.Animation.AnimationMachine? Animator =>
-        _animator ??= GetComponentInChildren<Engine.Animation.AnimationMachine>(includeInactive: true);
+    /// <summary>The swing began: the weapon hurts from now on.</summary>
+    public void OnAttackEnter(int attackSkillType) => Utility.ChangeColliderEnable(_weapon, true);
+
+    /// <summary>The swing ended, however: the weapon hurts no more.</summary>
+    public void OnAttackExit(int attackSkillType) => Utility.ChangeColliderEnable(_weapon, false);
+
+    /// <summary>The death animation played to its end; the return to the title is timed by the death routine alone.</summary>
+    public void OnDeadComplete() => Log.Info("OnDeadComplete");
+
+    private AnimationMachine? Animator => _animator ??= GetComponentInChildren<AnimationMachine>(includeInactive: true);
 }

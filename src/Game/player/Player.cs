@@ -1,8 +1,11 @@
-using System.Collections;
+using System.Numerics;
 using Engine;
 using Engine.Animation;
+using Engine.Audio;
 using Engine.Navigation;
 using Engine.Net.Replication;
+using Engine.Physics;
+using Engine.UI;
 
 namespace Game;
 
@@ -16,10 +19,37 @@ public sealed partial class Player : NetComponent
     // The name the next avatar that becomes this client's own claims; the title screen sets it.
     [ThreadStatic] private static string? _staticPlayerName;
 
-    private NavAgent? _navMeshAgent;
-    private AnimationMachine? _animator;
-    private bool _isGame;
-    private int _life = 10;
+    /// <summary>The stick's largest knob offset in UI units.</summary>
+    public const float HandleRadius = 70f;
+    /// <summary>The life an avatar starts with.</summary>
+    public const int MaxLife = 10;
+
+    // Values of the avatar template.
+    internal SceneObject? _targetTrans;
+    internal Vector3 _offsetTargetPos = new(0f, 1f, 0f);
+    internal Vector3 _offsetPos = new(0f, 0f, -2f);
+    internal float _interpolationRotate = 0.5f;
+    internal float _speed = 7f;
+    internal float _gravity = 0.1f;
+    internal SceneObject? _bloodPrefab;
+
+    // Wired by the local avatar's set-up.
+    [NotCopied] private PointerEventTrigger? _pointerEventTriggerScreen;
+    [NotCopied] private UIRect? _transAxis;
+    [NotCopied] private UIRect? _transAxisHandle;
+    [NotCopied] private PointerEventData? _pointerEventData;
+    [NotCopied] private readonly float _handleRadius = HandleRadius;
+    [NotCopied] private PlayerCamera? _camera;
+    [NotCopied] private CharacterController? _controller;
+    [NotCopied] private NavAgent? _navMeshAgent;
+    [NotCopied] private ModelController? _modelController;
+    [NotCopied] private AnimationMachine? _animator;
+    [NotCopied] private bool _isGame;
+    [NotCopied] private StateMachineLocomotion? _stateMachineLocomotion;
+    [NotCopied] private int _life = MaxLife;
+    [NotCopied] private AudioSource? _audioSource;
+    [NotCopied] private Entity_Weapon.Param? _weaponParam;
+    [NotCopied] private SceneObject? _weapon;
 
     // Set once this copy was spawned, so its end is announced exactly once.
     [NotCopied] private bool _wasSpawned;
@@ -39,9 +69,22 @@ public sealed partial class Player : NetComponent
     /// <summary>The avatar is set up and in play.</summary>
     public bool isGame => _isGame;
 
+    /// <summary>Hits the avatar can still take; counted down on the owning client only.</summary>
     public int life => _life;
 
     public int weaponId => _weaponId;
+
+    /// <summary>The point of the avatar its camera follows.</summary>
+    public SceneObject? targetTrans => _targetTrans;
+
+    /// <summary>The weapon in the model's right hand once equipped.</summary>
+    public SceneObject? weapon => _weapon;
+
+    /// <summary>The weapon's table row once equipped.</summary>
+    public Entity_Weapon.Param? weaponParam => _weaponParam;
+
+    /// <summary>The camera the local avatar drives; null on every other avatar.</summary>
+    public PlayerCamera? playerCamera => _camera;
 
     protected override void OnCreated() => Log.Info("Player.OnCreated");
 
@@ -60,6 +103,7 @@ public sealed partial class Player : NetComponent
     protected override void OnDestroyed()
     {
         Log.Info("Player.OnDestroyed");
+        ReleaseHud();
         // A copy removed without the network's notice (a client shutting down) still leaves the lists.
         if (_wasSpawned) AnnounceRemoval();
     }
@@ -116,19 +160,6 @@ public sealed partial class Player : NetComponent
         }
         Network_playerName = value;
         Log.Info("OnHookPlayerName:" + LogText.Printable(_playerName));
-    }
-
-    /// <summary>
-    /// The avatar's set-up on a client. It waits for the weapon manager and the weapon id (the local avatar's id
-    /// arrives only once the server handled its registration); the equipment steps come with the combat code.
-    /// </summary>
-    private IEnumerator OpSetupGame()
-    {
-        while (WeaponManager.instance is null || _weaponId == 0) yield return null;
-        _animator = GetComponentInChildren<AnimationMachine>(includeInactive: true);
-        Log.Info($"OpSetupGame:{NetId} weapon:{_weaponId}");
-        // Other players' avatars are in play once equipped; the local one after its placement and wiring.
-        if (!IsLocalPlayer) _isGame = true;
     }
 
     private void AnnounceRemoval() => NetworkController.instance?.RemovePlayer(this);

@@ -9,8 +9,9 @@ namespace Game;
 
 /// <summary>
 /// The avatar's object template: the replicated identity, the movement that its owner drives, the avatar
-/// component, a character controller, a navigation agent, an audio source, a trigger body that weapons meet,
-/// and the player's character model as a child.
+/// component (followed by the camera at its feet, bleeding the shared blood effect), a character controller,
+/// a navigation agent, an audio source, a trigger body that weapons meet, and the player's character model as
+/// a child.
 /// </summary>
 public static class PlayerAvatarTemplate
 {
@@ -22,7 +23,10 @@ public static class PlayerAvatarTemplate
         root.AddComponent<NetIdentity>();
         root.AddComponent<NetMotion>().OwnerMoves = true;
         root.AddComponent<AnimatorSpeedParameter>();
-        root.AddComponent<Player>();
+        var player = root.AddComponent<Player>();
+        // The camera follows the avatar's feet and looks at the point a unit above them.
+        player._targetTrans = root;
+        player._bloodPrefab = EffectTemplates.Blood;
         var controller = root.AddComponent<CharacterController>();
         controller.Radius = 0.35f;
         controller.Height = 1.8f;

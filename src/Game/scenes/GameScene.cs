@@ -30,6 +30,7 @@ public static class GameScene
         cam.FarClip = 400f;
         camera.LocalPosition = OverviewPosition;
         camera.LocalRotation = MathX.LookRotation(OverviewTarget - OverviewPosition);
+        camera.AddComponent<PlayerCamera>();
 
         var light = scene.CreateObject("Directional Light", root);
         light.AddComponent<DirectionalLight>();

@@ -1,0 +1,71 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+namespace Game;
+
+/// <summary>
+/// The floating stick: a touch anywhere in the touch area puts the stick base under the finger, and that finger
+/// alone then drives the knob, which stays within the stick's radius. On a desktop the keyboard pushes the knob
+/// as well, fully over, while no finger holds the stick.
+/// </summary>
+public sealed partial class Player
+{
+    /// <summary>The touch area's pointer-down slot: the first finger takes the stick, others are not seen.</summary>
+    public void OnPointerDown(PointerEventData data)
+    {
+        if (_pointerEventData is not null) return;
+        _pointerEventData = data;
+        var area = _pointerEventTriggerScreen?.GetComponent<UIRect>();
+        if (area is null || _transAxis is null || !area.ScreenPointToLocal(data.Position, out var local)) return;
+        _transAxis.AnchoredPosition = local;
+        Log.Info("localPos:" + local);
+    }
+
+    /// <summary>The touch area's pointer-up slot: only the finger that holds the stick lets it go.</summary>
+    public void OnPointerUp(PointerEventData data)
+    {
+        if (_pointerEventData is not null && _pointerEventData.PointerId == data.PointerId) _pointerEventData = null;
+    }
+
+    /// <summary>Whether a finger holds the stick.</summary>
+    public bool isStickHeld => _pointerEventData is not null;
+
+    /// <summary>Moves the knob to the holding finger, no further out than the stick's radius; to the centre when free.</summary>
+    public void UpdateTouch()
+    {
+        var p = Vector2.Zero;
+        if (_pointerEventData is { } data && _transAxis is not null)
+        {
+            if (_transAxis.ScreenPointToLocal(data.Position, out var local)) p = local;
+            if (p.LengthSquared() > _handleRadius * _handleRadius) p = Vector2.Normalize(p) * _handleRadius;
+        }
+        else
+        {
+            p = KeyboardStick() * _handleRadius;
+        }
+        if (_transAxisHandle is not null) _transAxisHandle.AnchoredPosition = p;
+    }
+
+    /// <summary>The stick direction the arrow keys or WASD ask for (length 1), or zero.</summary>
+    private Vector2 KeyboardStick()
+    {
+        var input = World.Input;
+        float x = 0f, y = 0f;
+        if (input.IsKeyDown(Key.D) || input.IsKeyDown(Key.Right)) x += 1f;
+        if (input.IsKeyDown(Key.A) || input.IsKeyDown(Key.Left)) x -= 1f;
+        if (input.IsKeyDown(Key.W) || input.IsKeyDown(Key.Up)) y += 1f;
+        if (input.IsKeyDown(Key.S) || input.IsKeyDown(Key.Down)) y -= 1f;
+        var v = new Vector2(x, y);
+        return v == Vector2.Zero ? v : Vector2.Normalize(v);
+    }
+
+    /// <summary>The attack key swings as the attack button does.</summary>
+    private void UpdateAttackKey()
+    {
+        if (World.Input.WasKeyPressed(AttackKey) && _buttonAttack is { } button) OnButtonClick(button);
+    }
+
+    /// <summary>The desktop key that swings the weapon.</summary>
+    public const Key AttackKey = Key.Space;
+}
