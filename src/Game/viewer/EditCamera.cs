@@ -85,8 +85,13 @@ public sealed class EditCamera : Component
         var focus = target.Position;
         Object.Rotation = rotation;
         Object.Position = focus + MathX.Rotate(rotation, new Vector3(0f, 0f, -distance));
-        Object.LookAt(focus, MathX.Up);
+        // Straight above or below the target world up gives no heading, and looking at it would spin the view
+        // half a turn at the pitch limit; the orbit rotation already faces the target there.
+        var toTarget = focus - Object.Position;
+        if (Vector3.Cross(toTarget, MathX.Up).LengthSquared() > ParallelEpsilon * toTarget.LengthSquared()) Object.LookAt(focus, MathX.Up);
     }
+
+    private const float ParallelEpsilon = 1e-8f;
 
     public void CameraRotate(float x, float y)
     {

@@ -208,3 +208,23 @@ public sealed class EditCameraTests
     private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
         Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
 }
+
+public sealed class EditCameraPitchLimitTests
+{
+    [Theory]
+    [InlineData(90f, 89.9f)]
+    [InlineData(-90f, -89.9f)]
+    public void At_the_pitch_limit_the_view_keeps_the_heading_it_had_just_before(float limit, float before)
+    {
+        using var w = new ViewerTestWorld();
+        w.Camera.yRote = before;
+        w.Step();
+        var rightBefore = w.Camera.Object.Right;
+        w.Camera.yRote = limit;
+        w.Step();
+        var cam = w.Camera.Object;
+        Assert.True(Vector3.Dot(rightBefore, cam.Right) > 0.99f, $"right {rightBefore} became {cam.Right}");
+        var toTarget = Vector3.Normalize(ViewerScene.TargetPosition - cam.Position);
+        Assert.True(Vector3.Dot(toTarget, cam.Forward) > 0.999f, $"forward {cam.Forward}, target along {toTarget}");
+    }
+}
