@@ -1,5 +1,8 @@
+using System.Collections;
 using Engine;
 using Engine.Animation;
+using Engine.Net.Replication;
+using Engine.Physics;
 using Engine.UI;
 
 namespace Game;
@@ -11,6 +14,18 @@ namespace Game;
 /// </summary>
 public sealed partial class Player
 {
+    /// <summary>Seconds from the fatal hit to the return to the title.</summary>
+    public const float DeadWaitSeconds = 5.0f;
+    /// <summary>The tag of a hunter's weapon colliders.</summary>
+    public const string HunterTag = "Hunter";
+
+    // Kill counts are saved without a popup, and whatever the save answers changes nothing.
+    private static readonly Action<int> s_ignoreSaveResult = static _ => { };
+
+    [NotCopied] private SceneObject? _blood;
+
+    /// <summary>The last blood effect shown on this avatar.</summary>
+    public SceneObject? blood => _blood;
     /// <summary>The attack button's listener: every click asks for a swing; the animation decides whether one starts.</summary>
     public void OnButtonClick(UIButton button)
     {
@@ -47,6 +62,67 @@ public sealed partial class Player
 
     /// <summary>The death animation played to its end; the return to the title is timed by the death routine alone.</summary>
     public void OnDeadComplete() => Log.Info("OnDeadComplete");
+
+    /// <summary>
+    /// A weapon touched the avatar: every client shows blood and the damage voice; the owner alone counts the
+    /// hit, switches the striking weapon off until its next swing and dies at no life left.
+    /// </summary>
+    protected override void OnContactEnter(Collider other)
+    {
+        if (_life == 0) return;
+        if (other.Layer != Layers.NameToLayer(WeaponTemplates.AttackLayer) || !(other.CompareTag(Tags.Player) || other.CompareTag(HunterTag))) return;
+        var attacker = other.Object.GetComponentInParent<NetComponent>();
+        if (attacker is null)
+        {
+            Log.Warning($"OnContactEnter:{NetId} a weapon without an owner ({other.Object.Name}) touched the avatar; ignored.");
+            return;
+        }
+        if (attacker.NetId == NetId) return;
+
+        if (_bloodPrefab is not null) _blood = World.Instantiate(_bloodPrefab, Object);
+        AudioController.Instance?.PlayVoice(_audioSource, Constant.VoiceType.Damage);
+        if (!IsLocalPlayer) return;
+
+        // The same swing cannot hit again on this client; the attacker's next swing switches it on again.
+        Utility.ChangeColliderEnable(other.Object, false);
+        Log.Info("OnContactEnter:" + attacker.NetId);
+        _life--;
+        Game.instance?.SetLife(_life);
+        if (_life == 0) Dead();
+    }
+
+    /// <summary>The owner's avatar has no life left: the death shows everywhere and the player's game ends.</summary>
+    public void Dead()
+    {
+        Animator?.SetInteger(StateMachineLocomotion.ANIMPARAM_DEAD, 1);
+        CallCmdDead();
+        StartRoutine(OpDead());
+    }
+
+    /// <summary>Stops the controls at once, and five seconds later leaves the network and returns to the title.</summary>
+    private IEnumerator OpDead()
+    {
+        _isGame = false;
+        yield return new WaitSeconds(DeadWaitSeconds);
+        // Shutting down also disconnects the clients of a server run here; the server then removes this avatar.
+        NetworkController.instance?.Shutdown();
+        World.Destroy(Object);
+        AppController.Transition(TitleScene.Name);
+    }
+
+    /// <summary>This avatar's weapon struck a living NPC here: the owner counts the kill and saves it.</summary>
+    public void OnDamageNpc(NpcBase npc)
+    {
+        if (!IsLocalPlayer) return;
+        if (Mbaas.userData is not { } record)
+        {
+            Log.Warning("OnDamageNpc: there is no user record to count the kill in.");
+            return;
+        }
+        record.killCount++;
+        Mbaas.SaveUserData(s_ignoreSaveResult, false);
+        Game.instance?.SetKillCount(record.killCount);
+    }
 
     private AnimationMachine? Animator => _animator ??= GetComponentInChildren<AnimationMachine>(includeInactive: true);
 }
