@@ -26,7 +26,7 @@ public sealed class BotBrain : Component
         return this;
     }
 
-    protected override void OnStarted() => _context = new BotContext(World, BotTouchInput.Of(World));
+    protected override void OnStarted() => _context = new BotContext(World, BotTouchInput.Of(World), BotKeyboard.Of(World));
 
     protected override void OnFrame()
     {

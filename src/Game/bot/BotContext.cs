@@ -10,15 +10,19 @@ public sealed class BotContext
     public const int TapFinger = 0;
 
     private readonly List<UIButton> _buttons = new();
+    private readonly List<UIInputField> _fields = new();
 
-    internal BotContext(World world, BotTouchInput touches)
+    internal BotContext(World world, BotTouchInput touches, BotKeyboard? keyboard = null)
     {
         World = world;
         Touches = touches;
+        Keyboard = keyboard ?? BotKeyboard.Of(world);
     }
 
     public World World { get; }
     public BotTouchInput Touches { get; }
+    /// <summary>The bot's keyboard, for typing into the focused text field.</summary>
+    public BotKeyboard Keyboard { get; }
     /// <summary>The current content scene, or null before the first one is in place.</summary>
     public string? SceneName { get; internal set; }
     /// <summary>Unscaled seconds since the current scene became current.</summary>
@@ -26,9 +30,15 @@ public sealed class BotContext
     internal double SceneEnteredAt { get; set; }
 
     /// <summary>An active, interactable button named <paramref name="objectName"/> in the current content scene.</summary>
-    public UIButton? FindButton(string objectName)
+    public UIButton? FindButton(string objectName) => SceneName is null ? null : FindButtonIn(SceneName, objectName);
+
+    /// <summary>
+    /// An active, interactable button named <paramref name="objectName"/> in the scene named
+    /// <paramref name="sceneName"/> (the base scene holds the hub's popups).
+    /// </summary>
+    public UIButton? FindButtonIn(string sceneName, string objectName)
     {
-        var scene = SceneName is null ? null : World.Scenes.GetSceneByName(SceneName);
+        var scene = World.Scenes.GetSceneByName(sceneName);
         if (scene is null) return null;
         UIButton? found = null;
         foreach (var root in scene.RootObjects)
@@ -44,17 +54,39 @@ public sealed class BotContext
         return found;
     }
 
+    /// <summary>An active, interactable text field named <paramref name="objectName"/> in the current content scene.</summary>
+    public UIInputField? FindInputField(string objectName)
+    {
+        var scene = SceneName is null ? null : World.Scenes.GetSceneByName(SceneName);
+        if (scene is null) return null;
+        UIInputField? found = null;
+        foreach (var root in scene.RootObjects)
+        {
+            if (!root.ActiveInHierarchy) continue;
+            _fields.Clear();
+            root.GetComponentsInChildren(_fields);
+            foreach (var field in _fields)
+                if (field.Object.Name == objectName && field.Interactable && field.IsActiveAndEnabled) { found = field; break; }
+            if (found is not null) break;
+        }
+        _fields.Clear();
+        return found;
+    }
+
     /// <summary>
     /// Taps the middle of a button when a touch there would reach it (no fader, popup or other canvas covers it);
     /// false when it would not, so the caller tries again later.
     /// </summary>
-    public bool TryTap(UIButton button)
+    public bool TryTap(UIButton button) => TryTap(button.Object);
+
+    /// <summary>Taps the middle of a UI object (a text field, to focus it) when a touch there would reach it.</summary>
+    public bool TryTap(SceneObject target)
     {
-        var rect = button.Object.GetComponent<UIRect>();
+        var rect = target.GetComponent<UIRect>();
         if (rect is null) return false;
         var point = rect.ScreenRect.Center;
         var hit = UIEventSystem.Of(World).RaycastAll(point);
-        if (hit is null || !IsSelfOrBelow(hit, button.Object)) return false;
+        if (hit is null || !IsSelfOrBelow(hit, target)) return false;
         Touches.Tap(TapFinger, point);
         return true;
     }

@@ -21,7 +21,7 @@ public sealed class ServerAndBotsPlayTests
         var botB = run.StartBot("bot B");
         foreach (var bot in new[] { botA, botB })
         {
-            bot.WaitForLine("BotTap:Title/Next", Patience);
+            bot.WaitForLine("BotTap:Title/" + BotSetup.TitleWayOnButton, Patience);
             bot.WaitForLine("TransitionScene:Game", Patience);
             bot.WaitForLine("BotScene:Game", Patience);
         }

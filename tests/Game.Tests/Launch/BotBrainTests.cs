@@ -2,10 +2,13 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using Engine;
+using Game.Tests.Account;
 
 namespace Game.Tests.Launch;
 
-/// <summary>The bot booted like the program boots it, on a headless world stepped by hand.</summary>
+/// <summary>The bot booted like the program boots it, on a headless world stepped by hand, signing in to a real
+/// account service (a fresh device each time, so the title asks for its name first).</summary>
+[Collection(AccountServiceCollection.Name)]
 public sealed class BotBrainTests : IDisposable
 {
     private const float Dt = 1f / 60f;
@@ -13,8 +16,11 @@ public sealed class BotBrainTests : IDisposable
     private readonly LineSink _sink;
     private World? _world;
 
-    public BotBrainTests()
+    private readonly AccountServiceFixture _service;
+
+    public BotBrainTests(AccountServiceFixture service)
     {
+        _service = service;
         _sink = new LineSink(_log);
         Log.AddSink(_sink);
     }
@@ -25,15 +31,15 @@ public sealed class BotBrainTests : IDisposable
         var host = Boot("-bot", "--no-local-server", "--port", FreeUdpPort());
         var brain = Brain();
 
-        Assert.True(host.StepUntil(() => brain.SceneName == LobbyScene.Name, 1200, Dt), "the bot did not reach the lobby");
+        Assert.True(StepUntil(host, () => brain.SceneName == LobbyScene.Name), "the bot did not reach the lobby");
 
-        var skill = Assert.IsType<PressOnSkill>(Assert.Single(brain.Skills));
+        var skill = Assert.IsType<TitleSkill>(Assert.Single(brain.Skills));
         Assert.Equal(TitleScene.Name, skill.SceneName);
         // The button is tapped only once a touch can reach it, so the first tap is taken.
-        Assert.Contains("BotTap:Title/Next", Lines);
-        Assert.Single(Lines, l => l == "BotTap:Title/Next");
-        Assert.True(Lines.IndexOf("BotScene:Title") < Lines.IndexOf("BotTap:Title/Next"));
-        Assert.True(Lines.IndexOf("Transition:Lobby") > Lines.IndexOf("BotTap:Title/Next"));
+        Assert.Contains("BotTap:Title/ButtonStart", Lines);
+        Assert.Single(Lines, l => l == "BotTap:Title/ButtonStart");
+        Assert.True(Lines.IndexOf("BotScene:Title") < Lines.IndexOf("BotTap:Title/ButtonStart"));
+        Assert.True(Lines.IndexOf("Transition:Lobby") > Lines.IndexOf("BotTap:Title/ButtonStart"));
     }
 
     [Fact]
@@ -42,17 +48,17 @@ public sealed class BotBrainTests : IDisposable
         bool open = false;
         var host = Boot("--no-local-server", "--port", FreeUdpPort());
         var brain = _world!.Scenes.GetSceneByName(MainScene.Name)!.CreateObject("GateBot").AddComponent<BotBrain>();
-        var skill = new PressOnSkill(TitleScene.Name, BotSetup.TitleWayOnButton, () => open, "waiting for the gate");
+        var skill = new TitleSkill("Gated", () => open, "waiting for the gate");
         brain.AddSkill(skill);
 
         host.StepSeconds(3f, Dt);
         Assert.Equal(TitleScene.Name, brain.SceneName);
-        Assert.Equal(0, skill.Taps);
+        Assert.Equal(0, skill.StartTaps);
         Assert.Single(Lines, l => l == "waiting for the gate");
 
         open = true;
-        Assert.True(host.StepUntil(() => brain.SceneName == LobbyScene.Name, 600, Dt), "the bot did not go on");
-        Assert.Equal(1, skill.Taps);
+        Assert.True(StepUntil(host, () => brain.SceneName == LobbyScene.Name), "the bot did not go on");
+        Assert.Equal(1, skill.StartTaps);
     }
 
     [Fact]
@@ -67,10 +73,24 @@ public sealed class BotBrainTests : IDisposable
         get { lock (_log) return _log.ToList(); }
     }
 
+    // The account service answers on other threads: yield the thread a moment between frames.
+    private static bool StepUntil(ManualHost host, Func<bool> condition)
+    {
+        for (int i = 0; i < 20_000; i++)
+        {
+            if (condition()) return true;
+            host.Step(Dt);
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+
     private ManualHost Boot(params string[] args)
     {
         var commandLine = new CommandLine(args);
-        _world = new World(new WorldOptions { CommandLine = commandLine, IsHeadless = true });
+        var settings = SettingsStore.InMemory();
+        settings.SetString(AccountSettings.ServiceUrlKey, _service.Url.ToString());
+        _world = new World(new WorldOptions { CommandLine = commandLine, IsHeadless = true, Settings = settings });
         var host = new ManualHost(_world);
         GameBoot.Boot(_world, LaunchOptions.Parse(commandLine));
         return host;

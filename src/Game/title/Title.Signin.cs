@@ -1,0 +1,121 @@
+using System.Collections;
+using Engine;
+
+namespace Game;
+
+public sealed partial class Title
+{
+    public const string SigninRetryMessage = "Signin Faild! Retry?";
+    public const string SignupRetryMessage = "Signup Faild! Retry?";
+    /// <summary>The name of a player whose sign-in found no record.</summary>
+    public const string NamelessPlayerName = "AAA";
+    public const string LoginLogPrefix = "Login playerName:";
+
+    /// <summary>What a callback of the account service delivered to the waiting routine.</summary>
+    private sealed class SigninResult
+    {
+        public bool isResult;
+        public int state;
+    }
+
+    private enum SigninStep
+    {
+        Signin,
+        NameEntry,
+        Signup,
+        SignedIn,
+    }
+
+    /// <summary>
+    /// Signs in; on first use asks for a name and signs up, then signs in again. Failures offer a retry popup,
+    /// without limit. Ends signed in, with the name handed to the next local avatar and the start button usable.
+    /// Every wait checks once per frame.
+    /// </summary>
+    private IEnumerator ProcessSignin()
+    {
+        var result = new SigninResult();
+        var step = SigninStep.Signin;
+        while (true)
+        {
+            switch (step)
+            {
+                case SigninStep.Signin:
+                    result = new SigninResult();
+                    var signin = result;
+                    Mbaas.Signin(code => Deliver(signin, code));
+                    while (!result.isResult) yield return null;
+                    if (result.state >= 0) step = SigninStep.SignedIn;
+                    else if (result.state == Mbaas.ResultNoUser) step = SigninStep.NameEntry;
+                    else
+                    {
+                        OpenRetryPopup(SigninRetryMessage, result);
+                        while (!result.isResult) yield return null;
+                    }
+                    break;
+
+                case SigninStep.NameEntry:
+                    ShowNameEntry();
+                    while (!_isCompletePlayerName) yield return null;
+                    _popupPlayerName?.SetActive(false);
+                    step = SigninStep.Signup;
+                    break;
+
+                case SigninStep.Signup:
+                    result.state = 0;
+                    result.isResult = false;
+                    // The field's text as it stands, unchecked: an empty field signs up with an empty name.
+                    var playerName = _inputFieldPlayerName?.Text ?? "";
+                    var signup = result;
+                    Mbaas.Signup(playerName, code => Deliver(signup, code));
+                    while (!result.isResult) yield return null;
+                    if (result.state >= 0) step = SigninStep.Signin;
+                    else
+                    {
+                        OpenRetryPopup(SignupRetryMessage, result);
+                        while (!result.isResult) yield return null;
+                    }
+                    break;
+
+                default:
+                    CompleteSignin();
+                    yield break;
+            }
+        }
+    }
+
+    private static void Deliver(SigninResult result, int code)
+    {
+        result.state = code;
+        result.isResult = true;
+    }
+
+    /// <summary>A one-button popup whose button clears the failure, closes the popup and lets the routine retry.</summary>
+    private static void OpenRetryPopup(string message, SigninResult result)
+    {
+        result.isResult = false;
+        AppController.AddPopupCommonMessage(message, Popup.Style.Ok, (popup, _, _) =>
+        {
+            result.isResult = true;
+            result.state = 0;
+            popup.Close();
+        });
+    }
+
+    private void ShowNameEntry()
+    {
+        _popupPlayerName?.SetActive(true);
+        _isCompletePlayerName = false;
+        // Ready to type at once, as a name entry should be.
+        _inputFieldPlayerName?.Focus();
+    }
+
+    private void CompleteSignin()
+    {
+        var name = Mbaas.userData?.playerName ?? NamelessPlayerName;
+        if (NetworkController.instance?.PlayerTemplate?.GetComponent<Player>() is { } player) player.playerName = name;
+        // The name comes from the account service: control characters must not start a log line of their own.
+        Log.Info(LoginLogPrefix + LogText.Printable(name));
+        _isSignin = true;
+        if (_buttonStart is not null) _buttonStart.Interactable = true;
+    }
+}

@@ -1,0 +1,35 @@
+using Engine;
+
+namespace Game;
+
+/// <summary>The stored settings the title screen reads and writes.</summary>
+public static class TitleSettings
+{
+    /// <summary>Written by the developer panel with the typed server address; the title never reads it back.</summary>
+    public const string IPAddressKey = "IPAddress";
+
+    /// <summary>Longest host name a server address may be.</summary>
+    public const int MaxServerAddressLength = 253;
+
+    /// <summary>
+    /// The client build's server address, set into the network controller each time the title starts: the stored
+    /// "ServerAddress" setting, else <see cref="NetworkController.DefaultServerAddress"/>. A value that cannot be an
+    /// address (too long, or with spaces or control characters inside) is logged and the default used.
+    /// </summary>
+    public static string DefaultServerAddress(SettingsStore settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        var address = settings.GetString(NetworkController.ServerAddressSetting, "").Trim();
+        if (address.Length == 0) return NetworkController.DefaultServerAddress;
+        if (address.Length <= MaxServerAddressLength && !HasSpaceOrControl(address)) return address;
+        Log.Warning($"Setting {NetworkController.ServerAddressSetting} is not a server address; using {NetworkController.DefaultServerAddress}.");
+        return NetworkController.DefaultServerAddress;
+    }
+
+    private static bool HasSpaceOrControl(string text)
+    {
+        foreach (var c in text)
+            if (char.IsWhiteSpace(c) || char.IsControl(c)) return true;
+        return false;
+    }
+}

@@ -1,0 +1,111 @@
+using Engine;
+using Game.Tests.Account;
+
+namespace Game.Tests.Title;
+
+/// <summary>Signing in from the title screen against a real account service: first use, later launches, no record.</summary>
+[Collection(AccountServiceCollection.Name)]
+public sealed class TitleSigninTests(AccountServiceFixture service)
+{
+    [Fact]
+    public void FirstUse_AsksForTheName_AfterTheSigninPopupClosed_ThenSignsUpSignsInAndEnablesStart()
+    {
+        using var w = new TitleWorld(service.Url);
+        w.FinishStartup();
+        Assert.False(w.StartButton.Interactable);
+
+        w.StepUntil(() => w.NameEntryShown, "the name entry");
+        // The sign-in found no account: its popup closed before the name entry appeared.
+        Assert.False(w.IsOpen("Signin..."));
+        Assert.Contains(w.Popups, p => p.Message == "Signin...");
+        Assert.True(w.NameField.IsFocused);
+        Assert.False(w.StartButton.Interactable);
+
+        w.EnterName("Taro");
+        w.Step();
+        Assert.False(w.NameEntryShown);
+        Assert.True(w.IsOpen("Signup..."));
+
+        w.StepUntilSignedIn();
+        // Sign-up, then a second sign-in that finds the new account.
+        Assert.Equal(["Signin...", "Signup...", "Signin..."], w.Popups.Select(p => p.Message));
+        Assert.Empty(w.OpenPopups);
+        Assert.True(w.StartButton.Interactable);
+        Assert.Equal("Taro", Mbaas.userData!.playerName);
+        Assert.Equal("Taro", TitleWorld.ClaimedName());
+        Assert.Contains("Login playerName:Taro", w.Log.Lines);
+        Assert.Equal(new Mbaas.UserData(Mbaas.userData.userId, "Taro", 0).ToJson(), service.ReadStoredJson(w.Settings, Mbaas.userData.userId));
+    }
+
+    [Fact]
+    public void Ok_OnAnEmptyField_SignsUpWithAnEmptyName()
+    {
+        using var w = new TitleWorld(service.Url);
+        w.StepUntilNameEntry();
+
+        w.EnterName("");
+        w.StepUntilSignedIn();
+
+        Assert.Equal("", Mbaas.userData!.playerName);
+        Assert.Equal("", TitleWorld.ClaimedName());
+        Assert.Contains("Login playerName:", w.Log.Lines);
+        Assert.Contains("\"playerName\":\"\"", service.ReadStoredJson(w.Settings, Mbaas.userData.userId));
+    }
+
+    [Fact]
+    public void ASecondLaunch_ShowsNoNameEntry_AndUsesTheStoredName()
+    {
+        var settings = SettingsStore.InMemory();
+        using (var first = new TitleWorld(service.Url, settings))
+        {
+            first.StepUntilNameEntry();
+            first.EnterName("Hanako");
+            first.StepUntilSignedIn();
+        }
+
+        using var second = new TitleWorld(service.Url, settings);
+        second.FinishStartup();
+        bool nameEntryEverShown = false;
+        second.StepUntil(() =>
+        {
+            nameEntryEverShown |= second.NameEntryShown;
+            return second.Title is { IsSignin: true };
+        }, "the second sign-in");
+
+        Assert.False(nameEntryEverShown);
+        Assert.DoesNotContain(second.Popups, p => p.Message == "Signup...");
+        Assert.Equal("Hanako", TitleWorld.ClaimedName());
+        Assert.True(second.StartButton.Interactable);
+    }
+
+    [Fact]
+    public void AnAccountWithoutARecord_NamesThePlayerAAA()
+    {
+        var settings = SettingsStore.InMemory();
+        service.CreateAccountOnDevice(settings);
+        using var w = new TitleWorld(service.Url, settings);
+        w.FinishStartup();
+
+        w.StepUntilSignedIn();
+
+        Assert.Null(Mbaas.userData);
+        Assert.Equal("AAA", TitleWorld.ClaimedName());
+        Assert.Contains("Login playerName:AAA", w.Log.Lines);
+        Assert.False(w.NameEntryShown);
+        Assert.True(w.StartButton.Interactable);
+    }
+
+    [Fact]
+    public void TheLoggedName_CannotStartALineOfItsOwn()
+    {
+        using var w = new TitleWorld(service.Url);
+        w.StepUntilNameEntry();
+        // The field drops typed control characters; a name set by other means still reaches the log escaped.
+        w.EnterName("Eve\nMallory");
+        w.StepUntilSignedIn();
+
+        Assert.Equal("Eve\nMallory", TitleWorld.ClaimedName());
+        Assert.Contains("Login playerName:Eve\\u000AMallory", w.Log.Lines);
+        Assert.DoesNotContain(w.Log.Lines, l => l.Contains('\n'));
+    }
+}
