@@ -20,7 +20,7 @@ public sealed class ViewerSceneTests
         var viewer = host.World.FindComponent<CoolPivraEdit>();
         Assert.NotNull(viewer);
         Assert.NotNull(viewer.obj);
-        Assert.Same(CharacterTemplates.Player.Name, viewer.obj.Name);
+        Assert.Equal(CharacterTemplates.Player.Name, viewer.obj.Name);
         Assert.Empty(log.Problems);
     }
 
