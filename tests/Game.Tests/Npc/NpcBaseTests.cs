@@ -159,10 +159,11 @@ public sealed class NpcBaseTests
         // Another client reports the kill: the server accepts it and every client plays the death.
         striker.Run(() => NpcManager.instance!.Damage(ServerNpcs.Find(striker, hunterId)!));
         Assert.True(net.StepUntil(() => watcher.Run(() => copy.blood is not null)));
-        var made = watcher.Run(() => copy.blood!.Position);
+        // It stays at its place on the body (the body itself may still glide to where the server stopped it).
+        var made = watcher.Run(() => copy.blood!.LocalPosition);
         net.Step(60);
         Assert.Null(watcher.Run(() => copy.modelController));
-        Assert.Equal(made, watcher.Run(() => copy.blood!.Position));
+        Assert.Equal(made, watcher.Run(() => copy.blood!.LocalPosition));
         Assert.Equal(1, watcher.Log.Count("AttackHit!"));
         Assert.Equal(0, watcher.Run(() => copy.life));
     }
