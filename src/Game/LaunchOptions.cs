@@ -58,7 +58,8 @@ public sealed record LaunchOptions
         "  -bot                  run a headless client that plays by itself\n" +
         "  --port N              the game's port, 1 to 65535 (default 7777)\n" +
         "  --scene NAME          open scene NAME first\n" +
-        "  --demo NAME           open a demo scene (engine, world)\n" +
+        "  --demo NAME           open a demo scene (engine, world, characters,\n" +
+        "                        viewer, popup, ad)\n" +
         "  --screenshot PATH     save a PNG of the window at --quit-after time\n" +
         "  --quit-after SECONDS  exit after this many seconds\n" +
         "  --quit-with-stdin     exit when standard input closes (headless roles)\n" +
