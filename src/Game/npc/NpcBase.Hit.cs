@@ -30,6 +30,8 @@ public abstract partial class NpcBase
         if (_collider is not null) _collider.Enabled = false;
         if (other.Object.GetComponentInParent<Player>() is { } player)
         {
+            // That player's own client counts the kill.
+            player.OnDamageNpc(this);
             Log.Info("OnContactEnter:" + player.NetId);
             _attackPlayerId = player.NetId;
         }

@@ -25,9 +25,12 @@ public sealed class NpcBaseTests
         uint npcId = ServerNpcs.SpawnCivilian(server);
         Assert.True(net.StepUntil(() => ServerNpcs.Find(striker, npcId)?.modelController is not null));
 
+        int killsBefore = striker.Run(() => Mbaas.userData!.killCount);
         NpcNet.StrikeWith(net, striker, npcId, layer, tag, heldByAvatar: holder == Holder.Avatar);
         net.Step(10);
 
+        // The striking player's own client counts the kill.
+        Assert.Equal(kills && holder == Holder.Avatar ? 1 : 0, striker.Run(() => Mbaas.userData!.killCount) - killsBefore);
         var copy = ServerNpcs.Find(striker, npcId)!;
         var onServer = ServerNpcs.Find(server, npcId)!;
         Assert.Equal(kills ? 0 : 1, striker.Run(() => copy.life));
