@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using Engine;
 using Game;
@@ -19,68 +18,57 @@ public sealed class FullScreenKeyTests : IDisposable
     public void F11_switches_full_screen_and_back_and_stores_each_choice()
     {
         if (!OperatingSystem.IsLinux()) return; // keys are typed through the X server
-        var xvfb = GameProcess.XvfbRun ?? throw new InvalidOperationException("This test needs xvfb-run (apt-get install xvfb xauth).");
         var config = Path.Combine(_folder, "config");
-        var psi = new ProcessStartInfo(xvfb)
+        using var game = StartOnVirtualDisplay(config, out var display);
+
+        using var keyboard = X11Keyboard.Connect(display) ?? throw new InvalidOperationException($"Could not connect to X display {display}.");
+        ulong window = keyboard.FindWindow(DesktopLaunch.WindowTitle);
+        Assert.True(window != 0, $"no window titled {DesktopLaunch.WindowTitle}");
+
+        keyboard.Tap(window, X11Keyboard.F11);
+        Expect(game, "Window: full screen 1280 x 720");
+        Assert.Equal("1", StoredFullScreen(config));
+
+        keyboard.Tap(window, X11Keyboard.F11);
+        Expect(game, "Window: windowed 960 x 540");
+        Assert.Equal("0", StoredFullScreen(config));
+    }
+
+    // The engine demo on a virtual X server that this process may connect to (-ac), once its window is open.
+    private static WatchedProcess StartOnVirtualDisplay(string config, out string display)
+    {
+        var xvfb = GameProcess.XvfbRun ?? throw new InvalidOperationException("This test needs xvfb-run (apt-get install xvfb xauth).");
+        for (int attempt = 1; ; attempt++)
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        // -ac lets this test process connect to the virtual server; the shell tells which display it got.
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24 -ac", "sh", "-c", "echo \"display=$DISPLAY\"; exec \"$@\"", "sh",
-                     GameProcess.DotnetHost, GameProcess.GameDll, "--demo", "engine", "--quit-after", "60", "--config-dir", config })
-            psi.ArgumentList.Add(a);
-        GameProcess.WithoutSoundDevice(psi.Environment);
-
-        var lines = new BlockingCollection<string>();
-        var all = new ConcurrentQueue<string>();
-        using var game = new Process { StartInfo = psi };
-        game.OutputDataReceived += (_, e) => { if (e.Data is not null) { all.Enqueue(e.Data); lines.Add(e.Data); } };
-        game.ErrorDataReceived += (_, e) => { if (e.Data is not null) all.Enqueue(e.Data); };
-        game.Start();
-        game.BeginOutputReadLine();
-        game.BeginErrorReadLine();
-        try
-        {
-            string Await(string text) => WaitFor(lines, text, all);
-            var display = Await("display=")["display=".Length..];
-            Await("Window: 960 x 540");
-            using var keyboard = X11Keyboard.Connect(display) ?? throw new InvalidOperationException($"Could not connect to X display {display}.");
-            ulong window = keyboard.FindWindow(DesktopLaunch.WindowTitle);
-            Assert.True(window != 0, $"no window titled {DesktopLaunch.WindowTitle}");
-
-            keyboard.Tap(window, X11Keyboard.F11);
-            Await("Window: full screen 1280 x 720");
-            Assert.Equal("1", StoredFullScreen(config));
-
-            keyboard.Tap(window, X11Keyboard.F11);
-            Await("Window: windowed 960 x 540");
-            Assert.Equal("0", StoredFullScreen(config));
+            var start = new ProcessStartInfo(xvfb) { WorkingDirectory = AppContext.BaseDirectory };
+            // The shell says which display the server got, then becomes the game.
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24 -ac", "sh", "-c", "echo \"display=$DISPLAY\"; exec \"$@\"", "sh",
+                         GameProcess.DotnetHost, GameProcess.GameDll, "--demo", "engine", "--quit-after", "60", "--config-dir", config })
+                start.ArgumentList.Add(a);
+            GameProcess.WithoutSoundDevice(start.Environment);
+            var game = new WatchedProcess(start);
+            var line = game.WaitFor("display=", Patience);
+            if (line is not null)
+            {
+                display = line["display=".Length..];
+                Expect(game, "Window: 960 x 540");
+                return game;
+            }
+            var output = game.Output;
+            game.Dispose();
+            // A run started at the same moment elsewhere can take the display number xvfb-run picked.
+            if (attempt == 3 || !output.Contains("Xvfb failed to start", StringComparison.Ordinal))
+                throw new Xunit.Sdk.XunitException($"The virtual X server did not start.\n{output}");
         }
-        finally
-        {
-            try { game.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
-            game.WaitForExit();
-        }
+    }
+
+    private static void Expect(WatchedProcess game, string text)
+    {
+        if (game.WaitFor(text, Patience) is null) throw new Xunit.Sdk.XunitException($"The game did not print \"{text}\".\n{game.Output}");
     }
 
     private static string StoredFullScreen(string config) =>
         SettingsStore.Open(Path.Combine(config, "settings.json")).GetString(DesktopLaunch.FullScreenSetting);
-
-    // The first line of the game's output that contains the text, waiting as long as it takes the game to print it.
-    private static string WaitFor(BlockingCollection<string> lines, string text, ConcurrentQueue<string> all)
-    {
-        var until = DateTime.UtcNow + Patience;
-        while (true)
-        {
-            var left = until - DateTime.UtcNow;
-            if (left <= TimeSpan.Zero || !lines.TryTake(out var line, left))
-                throw new Xunit.Sdk.XunitException($"The game did not print \"{text}\".\n{string.Join('\n', all)}");
-            if (line.Contains(text, StringComparison.Ordinal)) return line;
-        }
-    }
 
     public void Dispose()
     {
