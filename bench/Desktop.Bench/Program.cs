@@ -37,7 +37,7 @@ using var host = new DesktopHost(world, new DesktopHostOptions
     Audio = false,
 });
 if (!host.Open()) return 1;
-host.Renderer.LevelsOfDetail = !cl.HasFlag("--full-detail");
+host.Renderer.CullAndSimplify = !cl.HasFlag("--full-detail");
 BenchScenes.Register(world, models);
 world.Boot(BenchScenes.Empty);
 
@@ -73,7 +73,7 @@ foreach (var scene in new[] { BenchScenes.Empty, BenchScenes.Crowd, BenchScenes.
 double baseline = rows[0].MedianMs;
 Console.WriteLine();
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-    $"Desktop backend, {Raylib_cs.Raylib.GetScreenWidth()} x {Raylib_cs.Raylib.GetScreenHeight()}, {frames} frames after {warmup} warm-up, {models} models of {BenchScenes.PartsPerModel} parts, MSAA {(cl.HasFlag("--no-msaa") ? "off" : "4x")}, levels of detail {(host.Renderer.LevelsOfDetail ? "on" : "off")}"));
+    $"Desktop backend, {Raylib_cs.Raylib.GetScreenWidth()} x {Raylib_cs.Raylib.GetScreenHeight()}, {frames} frames after {warmup} warm-up, {models} models of {BenchScenes.PartsPerModel} parts, MSAA {(cl.HasFlag("--no-msaa") ? "off" : "4x")}, culling and levels of detail {(host.Renderer.CullAndSimplify ? "on" : "off")}"));
 Console.WriteLine($"{"scene",-28} {"drawn",7} {"culled",7} {"median ms",10} {"collect ms",10} {"FPS",8} {"x empty",8} {"B/frame",9} {"gen0",5}");
 foreach (var r in rows)
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

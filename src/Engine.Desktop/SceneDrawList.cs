@@ -39,9 +39,9 @@ internal sealed class SceneDrawList
 
     /// <summary>
     /// Collects what <paramref name="world"/> draws on a screen of the given size, with levels of detail and view
-    /// culling, or (<paramref name="levelsOfDetail"/> false) every shape at full detail.
+    /// culling, or (<paramref name="cullAndSimplify"/> false) every shape at full detail.
     /// </summary>
-    public void Collect(World world, int screenWidth, int screenHeight, bool levelsOfDetail = true)
+    public void Collect(World world, int screenWidth, int screenHeight, bool cullAndSimplify = true)
     {
         foreach (var b in _batches) b.Clear();
         _shapes.Clear();
@@ -58,7 +58,7 @@ internal sealed class SceneDrawList
         _keptAcrossScenes ??= FindKeptAcrossScenes(world);
         CollectScene(_keptAcrossScenes);
 
-        var view = levelsOfDetail && Camera is not null && screenHeight > 0 ? DrawView.Of(Camera, screenWidth, screenHeight) : default;
+        var view = cullAndSimplify && Camera is not null && screenHeight > 0 ? DrawView.Of(Camera, screenWidth, screenHeight) : default;
         for (int i = 0; i < _shapes.Count; i++) AddShape(_shapes[i], view);
         _shapes.Clear();
     }

@@ -40,7 +40,7 @@ public sealed class WorldRenderer : IWorldSystem, IDisposable
     /// Whether shapes outside the camera's view are left out and round shapes far away are drawn with coarser
     /// meshes (<see cref="ShapeDetail"/>); off, every shape is drawn at full detail.
     /// </summary>
-    public bool LevelsOfDetail { get; set; } = true;
+    public bool CullAndSimplify { get; set; } = true;
 
     /// <summary>Shapes drawn in the last frame.</summary>
     public int LastShapeCount { get; private set; }
@@ -66,7 +66,7 @@ public sealed class WorldRenderer : IWorldSystem, IDisposable
         Font.ApplyPending();
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         long started = Stopwatch.GetTimestamp();
-        _list.Collect(world, w, h, LevelsOfDetail);
+        _list.Collect(world, w, h, CullAndSimplify);
         LastCollectTime = Stopwatch.GetElapsedTime(started);
         Raylib.BeginDrawing();
         try
