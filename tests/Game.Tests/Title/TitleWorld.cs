@@ -1,34 +1,48 @@
 using System.Reflection;
 using Engine;
+using Engine.Net.Transport;
 using Engine.UI;
-using Game.Tests.App;
 
 namespace Game.Tests.Title;
 
 /// <summary>
-/// The game booted as the program boots it (headless, stepped by hand) with its account service pointed at a
-/// given address, for watching the title screen. Waiting for the account service steps frames in a bounded loop,
-/// yielding the thread for a moment between frames so the service's I/O can complete.
+/// The game booted as the program boots it (stepped by hand, headless unless asked) with its account service
+/// pointed at a given address, for watching the title screen. Waiting for the account service steps frames in a
+/// bounded loop, yielding the thread for a moment between frames so the service's I/O can complete. Networking
+/// goes over memory. Disposing destroys every object, so the single instances are gone before the next test.
 /// </summary>
 internal sealed class TitleWorld : IDisposable
 {
     public const int MaxFrames = 20_000;
+    public const float Dt = 1f / 60f;
 
-    private readonly StartupWorld _inner;
+    private readonly MemoryNetwork _network = new(seed: 1);
 
-    public TitleWorld(Uri? accountService, SettingsStore? settings = null, params string[] args)
+    /// <param name="accountService">Where the account service is; null leaves the settings as they are.</param>
+    /// <param name="headless">False makes a world that would draw: the city is built and advertisements can show.</param>
+    /// <param name="botFingers">Gives the world a bot's fingers and keyboard before it boots (see <see cref="AddBot"/>).</param>
+    public TitleWorld(Uri? accountService, SettingsStore? settings = null, string[]? args = null, bool headless = true, bool botFingers = false)
     {
         Settings = settings ?? SettingsStore.InMemory();
         if (accountService is not null) Settings.SetString(AccountSettings.ServiceUrlKey, accountService.ToString());
-        _inner = new StartupWorld(args, null, Settings);
+        Log = new Audio.LogCapture();
+        var commandLine = new CommandLine(args ?? []);
+        World = new World(new WorldOptions { CommandLine = commandLine, IsHeadless = headless, Settings = Settings });
+        Host = new ManualHost(World);
+        if (botFingers) BotSetup.Prepare(World);
+        GameBoot.Boot(World, LaunchOptions.Parse(commandLine));
+        if (NetworkController.instance is { } network)
+            network.TransportFactory = (_, transportSettings) => _network.CreateTransport(transportSettings);
         Mbaas.userData = Mbaas.NewPlaceholder();
     }
 
     public SettingsStore Settings { get; }
-    public World World => _inner.World;
-    public Audio.LogCapture Log => _inner.Log;
-    public string? CurrentScene => _inner.CurrentScene;
-    public Engine.Audio.RecordingAudioBackend Audio => _inner.Audio;
+    public World World { get; }
+    public ManualHost Host { get; }
+    public Audio.LogCapture Log { get; }
+    public string? CurrentScene => TransitionController.Instance?.CurretSceneName;
+    public Engine.Audio.RecordingAudioBackend Audio => (Engine.Audio.RecordingAudioBackend)World.Audio;
+    public AppController Hub => AppController.Instance ?? throw new InvalidOperationException("no hub");
 
     /// <summary>The title screen's controller, once the title scene is loaded.</summary>
     public global::Game.Title? Title => World.FindComponent<global::Game.Title>();
@@ -43,6 +57,10 @@ internal sealed class TitleWorld : IDisposable
     public UIInputField IpField => Find<UIInputField>("InputIp");
 
     public bool NameEntryShown => NameEntry.ActiveInHierarchy;
+
+    /// <summary>A bot brain in the base scene playing the title with the skill.</summary>
+    public BotBrain AddBot(IBotSkill skill) =>
+        World.Scenes.GetSceneByName(MainScene.Name)!.CreateObject("TestBot").AddComponent<BotBrain>().AddSkill(skill);
 
     /// <summary>The popups the hub opened, oldest first.</summary>
     public IReadOnlyList<Popup> Popups
@@ -76,7 +94,7 @@ internal sealed class TitleWorld : IDisposable
     public static void ResetClaimedName() =>
         typeof(Player).GetField("_staticPlayerName", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, null);
 
-    public void Step(int frames = 1) => _inner.Step(frames);
+    public void Step(int frames = 1) => Host.StepFrames(frames, Dt);
 
     /// <summary>Steps until the condition holds; fails the test when it still does not after many frames.</summary>
     public void StepUntil(Func<bool> condition, string what)
@@ -84,14 +102,19 @@ internal sealed class TitleWorld : IDisposable
         for (int i = 0; i < MaxFrames; i++)
         {
             if (condition()) return;
-            _inner.Step();
+            Host.Step(Dt);
             Thread.Sleep(1); // the account service answers on other threads
         }
         Assert.Fail("Timed out waiting for " + what);
     }
 
     /// <summary>Steps through the start-up until the title is current and the fader clear.</summary>
-    public void FinishStartup() => _inner.FinishStartup();
+    public void FinishStartup() => StepUntilSceneIsIn(TitleScene.Name);
+
+    /// <summary>Steps until the scene is current, its load done and the fader clear.</summary>
+    public void StepUntilSceneIsIn(string sceneName) => Assert.True(
+        Host.StepUntil(() => CurrentScene == sceneName && Hub.FaderAlpha == 0f && TransitionController.Instance is { IsLoading: false }, 600, Dt),
+        sceneName + " was not reached");
 
     /// <summary>Steps until the title has shown the name entry (a first use).</summary>
     public void StepUntilNameEntry()
@@ -131,6 +154,9 @@ internal sealed class TitleWorld : IDisposable
     public void Dispose()
     {
         ResetClaimedName();
-        _inner.Dispose();
+        foreach (var scene in World.AllScenes().ToArray())
+            foreach (var root in scene.GetRootObjects())
+                World.DestroyImmediate(root);
+        Log.Dispose();
     }
 }
