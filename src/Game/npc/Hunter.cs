@@ -78,6 +78,10 @@ public sealed partial class Hunter : NpcBase
 
     protected override void OnDisableHook() => Log.Info("Hunter.OnDisable");
 
+    protected override void OnStarted() => Log.Info("Hunter.Start");
+
+    protected override void OnDestroyed() => Log.Info("Hunter.OnDestroy");
+
     /// <summary>Server, before spawning: where it stands, its model and whom it hunts.</summary>
     public void Setup(int characterIndex, Vector3 position, Player? targetPlayer)
     {

@@ -72,6 +72,10 @@ public sealed partial class Npc : NpcBase
 
     protected override void OnDisableHook() => Log.Info("Npc.OnDisable");
 
+    protected override void OnStarted() => Log.Info("Npc.Start");
+
+    protected override void OnDestroyed() => Log.Info("Npc.OnDestroy");
+
     public Mode mode => _mode;
     public int wayPointIndex => _wayPointIndex;
     public int wayPointDelta => _wayPointDelta;

@@ -168,10 +168,15 @@ public sealed class HunterTests
     {
         using var net = new GameNet();
         var server = NpcNet.StartServerInGame(net);
-        var client = NpcNet.JoinGame(net, "target");
-        var avatar = ServerAvatar(server);
-        // Out of reach first, so that the first swing comes once the model is there.
-        var hunter = SpawnHunter(server, server.Run(() => avatar.Object.Position) + new Vector3(30f, 0f, 0f), avatar);
+        var client = NpcNet.JoinGame(net, "client");
+        // The target is an avatar object on the server alone, out of reach until the model is there.
+        var avatar = server.Run(() =>
+        {
+            var obj = server.World.Instantiate(server.Network.PlayerTemplate!);
+            obj.Position = new Vector3(0f, 0f, 30f);
+            return obj.GetComponent<Player>()!;
+        });
+        var hunter = SpawnHunter(server, new Vector3(0f, 0f, -10f), avatar);
         uint hunterId = server.Run(() => hunter.NetId.Value);
         Assert.True(net.StepUntil(() => ServerNpcs.Find(client, hunterId) is not null));
         var copy = (Hunter)ServerNpcs.Find(client, hunterId)!;
