@@ -179,6 +179,58 @@ public sealed unsafe class GlyphFont : IDisposable
         }
     }
 
+    /// <summary>
+    /// Draws text in the 3D scene on a plane spanned by <paramref name="right"/> and <paramref name="up"/> (unit
+    /// vectors of the current 3D space), centred on <paramref name="centre"/>, <paramref name="size"/> units high per
+    /// line. Depth-tested against what is already drawn, so scenery in front hides it. Call between the 3D begin and end.
+    /// </summary>
+    public void Draw3D(string text, Vector3 centre, Vector3 right, Vector3 up, float size, RlColor tint)
+    {
+        if (size <= 0f || text.Length == 0) return;
+        var extent = Measure(text, size);
+        var topLeft = centre - right * (extent.X * 0.5f) + up * (extent.Y * 0.5f);
+        float scale = size / _font.BaseSize;
+        float spacing = size * _spacingPerPixel;
+        float pad = _font.GlyphPadding;
+        float texWidth = _font.Texture.Width, texHeight = _font.Texture.Height;
+        float x = 0f, y = 0f;
+        Rlgl.SetTexture(_font.Texture.Id);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        for (int i = 0; i < text.Length;)
+        {
+            i += GlyphSets.Next(text, i, out int cp);
+            if (cp == '\n') { x = 0f; y += size * LineAdvance; continue; }
+            if (cp < 32 && cp != '\t') continue;
+            int g = GlyphIndexOf(cp == '\t' ? ' ' : cp);
+            var rec = _font.Recs[g];
+            var glyph = _font.Glyphs[g];
+            if (!GlyphSets.IsBlank(cp))
+            {
+                // Corners as in the 2D text, with the line's y running down the plane.
+                float left = x + (glyph.OffsetX - pad) * scale, top = y + (glyph.OffsetY - pad) * scale;
+                float w = (rec.Width + 2 * pad) * scale, h = (rec.Height + 2 * pad) * scale;
+                float u0 = (rec.X - pad) / texWidth, v0 = (rec.Y - pad) / texHeight;
+                float u1 = (rec.X + rec.Width + pad) / texWidth, v1 = (rec.Y + rec.Height + pad) / texHeight;
+                Rlgl.CheckRenderBatchLimit(4);
+                Corner(topLeft, right, up, left, top, u0, v0);
+                Corner(topLeft, right, up, left, top + h, u0, v1);
+                Corner(topLeft, right, up, left + w, top + h, u1, v1);
+                Corner(topLeft, right, up, left + w, top, u1, v0);
+            }
+            x += Advance(g, scale) * (cp == '\t' ? 4 : 1) + spacing;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Corner(Vector3 origin, Vector3 right, Vector3 up, float x, float y, float u, float v)
+    {
+        var p = origin + right * x - up * y;
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
     /// <summary>Width of the widest line and height of all lines at <paramref name="size"/> pixels.</summary>
     public Vector2 Measure(string text, float size)
     {

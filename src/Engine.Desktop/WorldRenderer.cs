@@ -9,7 +9,7 @@ namespace Engine.Desktop;
 /// <summary>
 /// Draws a world into the window once per frame: sky, the shapes of the loaded scenes (instanced, lit by the
 /// first directional light, seen through the main camera), particles as soft billboards, 3D labels as outlined
-/// screen text, then the screen overlay. Everything is mirrored on X on the way (see <see cref="Handedness"/>).
+/// text facing the camera (hidden by scenery in front), then the screen overlay. Everything is mirrored on X on the way (see <see cref="Handedness"/>).
 /// </summary>
 public sealed class WorldRenderer : IWorldSystem, IDisposable
 {
@@ -76,7 +76,6 @@ public sealed class WorldRenderer : IWorldSystem, IDisposable
             if (camera is not null)
             {
                 Draw3D(camera, w, h);
-                DrawLabels(camera, w, h);
             }
             _painter.Begin(w, h);
             try { world.Overlay.DrawAll(_painter); }
@@ -116,6 +115,7 @@ public sealed class WorldRenderer : IWorldSystem, IDisposable
         DrawBatches(kind: 2);
         DrawBatches(kind: 3);
         DrawParticles(view);
+        DrawLabels(camera, view, h);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
@@ -178,29 +178,38 @@ public sealed class WorldRenderer : IWorldSystem, IDisposable
         LastParticleCount = count;
     }
 
-    private void DrawLabels(Camera camera, int w, int h)
+    // Labels face the camera and keep their world size; scenery in front of them hides them. Translucent like the
+    // particles: tested against the depth of the shapes, writing none of their own.
+    private void DrawLabels(Camera camera, Camera3D view, int h)
     {
-        float focal = 1f / MathF.Tan(camera.FieldOfView * 0.5f * MathX.Deg2Rad);
+        if (_list.Labels.Count == 0) return;
+        var forward = Vector3.Normalize(view.Target - view.Position);
+        var right = Vector3.Normalize(Vector3.Cross(forward, view.Up));
+        var up = Vector3.Cross(right, forward);
+        float pixelsPerUnit = h * 0.5f / MathF.Tan(camera.FieldOfView * 0.5f * MathX.Deg2Rad);
+        Rlgl.DisableBackfaceCulling();
         foreach (var label in _list.Labels)
         {
-            var s = camera.WorldToScreenPoint(label.Object.Position, w, h);
-            if (s.Z <= camera.NearClip || s.Z >= camera.FarClip) continue;
-            float size = label.Size * focal * h * 0.5f / s.Z;
-            if (size < 4f) continue;
-            size = MathF.Min(size, 160f);
-            var extent = Font.Measure(label.Text, size);
-            var at = new Vector2(s.X - extent.X * 0.5f, s.Y - extent.Y * 0.5f);
-            if (at.X > w || at.Y > h || at.X + extent.X < 0 || at.Y + extent.Y < 0) continue;
+            var at = Handedness.ToRaylib(label.Object.Position);
+            float depth = Vector3.Dot(at - view.Position, forward);
+            if (depth <= camera.NearClip || depth >= camera.FarClip) continue;
+            float pixels = label.Size * pixelsPerUnit / depth;
+            if (pixels < 4f) continue;
+            // A label close to the camera stops growing at 160 pixels a line.
+            float shown = MathF.Min(pixels, 160f);
+            float size = label.Size * shown / pixels;
             if (label.Outline is { } outline && outline.A > 0f)
             {
                 var oc = ColorConvert.ToRaylib(outline);
-                float d = MathF.Max(1f, MathF.Round(size / 18f));
+                float d = MathF.Max(1f, MathF.Round(shown / 18f)) * depth / pixelsPerUnit;
                 for (int dx = -1; dx <= 1; dx++)
                     for (int dy = -1; dy <= 1; dy++)
-                        if (dx != 0 || dy != 0) Font.Draw(label.Text, at + new Vector2(dx * d, dy * d), size, oc);
+                        if (dx != 0 || dy != 0) Font.Draw3D(label.Text, at + right * (dx * d) + up * (dy * d), right, up, size, oc);
             }
-            Font.Draw(label.Text, at, size, ColorConvert.ToRaylib(label.Color));
+            Font.Draw3D(label.Text, at, right, up, size, ColorConvert.ToRaylib(label.Color));
         }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
     }
 
     private void SaveScreenshot(string path)
