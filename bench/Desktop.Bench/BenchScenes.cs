@@ -91,6 +91,13 @@ public static class BenchScenes
             label.Text = i % 2 == 0 ? "ラベル 日本語" : "Label 42";
             label.Size = 1.2f;
         }
+        // A wall in front of the right-hand labels hides them: labels are tested against the scene's depth.
+        var wall = scene.CreateObject("Wall", root);
+        wall.LocalPosition = new Vector3(9f, 5f, 0f);
+        wall.LocalScale = new Vector3(8f, 12f, 0.5f);
+        var wallRenderer = wall.AddComponent<ShapeRenderer>();
+        wallRenderer.Shape = Shape.Box;
+        wallRenderer.SharedMaterial = new Material("Wall", new Color(0.6f, 0.6f, 0.65f));
         var fountain = scene.CreateObject("Fountain", root);
         fountain.LocalPosition = new Vector3(0f, 0f, 4f);
         var effect = fountain.AddComponent<ParticleEffect>();
