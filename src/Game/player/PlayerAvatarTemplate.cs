@@ -17,6 +17,12 @@ public static class PlayerAvatarTemplate
 {
     public const string Name = "Player";
 
+    /// <summary>The camera's look point above the avatar's feet, turned with the avatar.</summary>
+    public static readonly Vector3 CameraLookOffset = new(0f, 1.3f, 0f);
+
+    /// <summary>The camera's place from its look point, turned with the camera's heading.</summary>
+    public static readonly Vector3 CameraOffset = new(0f, 1.5f, -4.5f);
+
     public static SceneObject Build()
     {
         var root = new SceneObject(Name);
@@ -24,8 +30,11 @@ public static class PlayerAvatarTemplate
         root.AddComponent<NetMotion>().OwnerMoves = true;
         root.AddComponent<AnimatorSpeedParameter>();
         var player = root.AddComponent<Player>();
-        // The camera follows the avatar's feet and looks at the point a unit above them.
+        // The camera follows the avatar's feet, looks at its chest and stands back and up far enough to show
+        // the street around it.
         player._targetTrans = root;
+        player._offsetTargetPos = CameraLookOffset;
+        player._offsetPos = CameraOffset;
         player._bloodPrefab = EffectTemplates.Blood;
         var controller = root.AddComponent<CharacterController>();
         controller.Radius = 0.35f;

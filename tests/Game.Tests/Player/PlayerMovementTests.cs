@@ -84,7 +84,8 @@ public sealed class PlayerMovementTests : IDisposable
             Assert.True(MathX.Angle(heading, Avatar.playerCamera!.Rotation) < 0.01f, "the heading turned while moving");
             // The camera's position still follows the avatar at once.
             var cam = Avatar.playerCamera!;
-            var expected = Avatar.Position + new Vector3(0f, 1f, 0f) + Vector3.Transform(new Vector3(0f, 0f, -2f), heading);
+            var yaw = Quaternion.CreateFromAxisAngle(MathX.Up, MathX.ToEuler(heading).Y * MathX.Deg2Rad);
+            var expected = Avatar.Position + PlayerAvatarTemplate.CameraLookOffset + Vector3.Transform(PlayerAvatarTemplate.CameraOffset, yaw);
             Assert.True(Vector3.Distance(expected, cam.Position) < 0.01f, $"camera at {cam.Position}, expected {expected}");
         });
 
@@ -94,7 +95,7 @@ public sealed class PlayerMovementTests : IDisposable
         _client.Run(() =>
         {
             Assert.False(Avatar.IsMoving());
-            var behind = MathX.LookRotation(MathX.ForwardOf(Avatar.Rotation));
+            var behind = MathX.LookRotation(Vector3.Transform(-PlayerAvatarTemplate.CameraOffset, Avatar.Rotation));
             Assert.True(MathX.Angle(behind, Avatar.playerCamera!.Rotation) < 0.5f, "the camera did not settle behind the standing avatar");
         });
     }
