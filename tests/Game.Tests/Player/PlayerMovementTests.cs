@@ -184,4 +184,28 @@ public sealed class PlayerMovementTests : IDisposable
         _game.Step(2);
         Assert.Equal(0f, _client.Run(() => Avatar.animParamSpeed));
     }
+
+    [Fact]
+    public void In_a_process_that_is_server_and_client_at_once_the_avatar_does_not_run_the_client_step()
+    {
+        using var net = new GameNet();
+        var host = net.Boot("host");
+        net.EnterGame(host);
+        host.Run(() => Assert.True(host.Network.StartHost()));
+        Assert.True(net.StepUntil(() => host.Run(() => AvatarGame.LocalOf(host)?.isGame == true)), "the host's avatar never came into play");
+        var start = host.Run(() => AvatarGame.LocalOf(host)!.Position);
+
+        host.Run(() => HudTouch.Down(host.World, Finger, HudTouch.FromStick(Vector2.Zero)));
+        net.Step(2);
+        host.Run(() => HudTouch.Down(host.World, Finger, HudTouch.FromStick(new Vector2(0f, 70f))));
+        net.Step(10);
+
+        host.Run(() =>
+        {
+            var avatar = AvatarGame.LocalOf(host)!;
+            Assert.Equal(0f, avatar.animParamSpeed);
+            Assert.Equal(Vector2.Zero, Game.instance!.transAxis!.Object.GetChild(0).GetComponent<Engine.UI.UIRect>()!.AnchoredPosition);
+            Assert.Equal(start, avatar.Position);
+        });
+    }
 }

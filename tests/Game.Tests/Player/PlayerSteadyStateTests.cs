@@ -1,0 +1,41 @@
+using System.Numerics;
+using Engine.UI;
+using Game.Tests.PlayerTests.Support;
+
+namespace Game.Tests.PlayerTests;
+
+/// <summary>The local avatar's per-frame step runs every frame: once warm, steering, moving and following allocate nothing.</summary>
+public sealed class PlayerSteadyStateTests
+{
+    [Fact]
+    public void Steering_moving_and_following_with_the_camera_allocate_nothing_once_warm()
+    {
+        using var game = new AvatarGame();
+        var client = game.Join("client");
+        var allocated = client.Run(() =>
+        {
+            var avatar = AvatarGame.LocalOf(client)!;
+            var events = UIEventSystem.Of(client.World);
+            var centre = HudTouch.FromStick(Vector2.Zero);
+            events.ProcessPointer(1, centre, down: true);
+            Assert.True(avatar.isStickHeld);
+
+            void Frame(int i)
+            {
+                // The finger circles the stick, crossing the dead zone and the rim, so the avatar turns, walks and stands.
+                float angle = i * 0.1f, reach = 10f + i % 90;
+                events.ProcessPointer(1, centre + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * reach, down: true);
+                avatar.UpdateClient();
+            }
+
+            for (int i = 0; i < 50; i++) Frame(i);
+            var start = avatar.Position;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 300; i++) Frame(i);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(Vector3.Distance(start, avatar.Position) > 1f, "the avatar never went anywhere");
+            return bytes;
+        });
+        Assert.Equal(0, allocated);
+    }
+}
