@@ -35,11 +35,11 @@ public static class TitleBackdrop
         orbit.height = OrbitHeight;
         orbit.degreesPerSecond = OrbitDegreesPerSecond;
         orbit.angle = OrbitStartAngle;
-        orbit.Place();
 
         var light = scene.CreateObject("Directional Light", root);
         light.AddComponent<DirectionalLight>();
-        light.LocalRotation = MathX.Euler(50f, -35f, 0f);
+        orbit.sun = light;
+        orbit.Place();
 
         var city = withCity ? BuildCity(scene, root) : null;
         if (city is not null) camera.ClearColor = city.Data.SkyColor;

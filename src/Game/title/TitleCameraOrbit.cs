@@ -5,7 +5,8 @@ namespace Game;
 
 /// <summary>
 /// Circles the camera's object slowly around a point, at a fixed distance and height, always looking at it: the
-/// moving view behind the title screen. Follows scaled time.
+/// moving view behind the title screen. The sun, when given, turns with the camera so the faces in view stay lit.
+/// Follows scaled time.
 /// </summary>
 public sealed class TitleCameraOrbit : Component
 {
@@ -16,6 +17,12 @@ public sealed class TitleCameraOrbit : Component
     public float degreesPerSecond = 4f;
     /// <summary>Where on the circle the camera is, in degrees (0: on the -Z side of the point).</summary>
     public float angle;
+    /// <summary>The directional light that keeps shining from behind the camera; none leaves the light alone.</summary>
+    public SceneObject? sun;
+    /// <summary>The sun's height above the horizon, in degrees.</summary>
+    public float sunPitch = 50f;
+    /// <summary>How far the sun stands to the side of the camera's view, in degrees.</summary>
+    public float sunYawOffset = 20f;
 
     protected override void OnStarted() => Place();
 
@@ -32,5 +39,7 @@ public sealed class TitleCameraOrbit : Component
         var position = center + new Vector3(MathF.Sin(radians) * radius, height, -MathF.Cos(radians) * radius);
         Object.Position = position;
         Object.Rotation = MathX.LookRotation(center - position);
+        // The camera looks along the yaw -angle.
+        if (sun is not null) sun.Rotation = MathX.Euler(sunPitch, sunYawOffset - angle, 0f);
     }
 }

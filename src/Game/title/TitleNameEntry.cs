@@ -28,7 +28,7 @@ public static class TitleNameEntry
         panel.CornerRadius = 14f;
         panel.OutlineThickness = 2f;
         panel.OutlineColor = TitleStyle.PanelOutline;
-        panel.GetComponent<UIRect>()!.Place(UIBuild.Center, UIBuild.Center, new Vector2(0f, -20f), new Vector2(520f, 250f));
+        panel.GetComponent<UIRect>()!.Place(UIBuild.Center, UIBuild.Center, new Vector2(0f, -48f), new Vector2(520f, 232f));
 
         var stripe = UIBuild.Image(panel.Object, "Stripe", TitleStyle.Accent);
         stripe.RaycastTarget = false;
@@ -36,14 +36,14 @@ public static class TitleNameEntry
 
         var prompt = UIBuild.Text(panel.Object, "Prompt", Prompt, 30f, TextAlign.Center);
         prompt.Color = TitleStyle.PanelText;
-        prompt.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(480f, 40f));
+        prompt.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -20f), new Vector2(480f, 40f));
 
         var field = UIBuild.InputField(panel.Object, FieldName, FieldHint, new Vector2(400f, 56f), 28f);
-        field.GetComponent<UIRect>()!.Place(UIBuild.Center, UIBuild.Center, new Vector2(0f, 8f), new Vector2(400f, 56f));
+        field.GetComponent<UIRect>()!.Place(UIBuild.Center, UIBuild.Center, new Vector2(0f, 10f), new Vector2(400f, 56f));
         field.CharacterLimit = TitleStyle.PlayerNameLimit;
 
         var ok = UIBuild.Button(panel.Object, OkButtonName, "OK", new Vector2(160f, 56f), 26f);
-        ok.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 26f), new Vector2(160f, 56f));
+        ok.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 22f), new Vector2(160f, 56f));
         ok.GetComponent<UIImage>()!.Color = TitleStyle.StartButton;
 
         return new Parts(popup, field, ok);

@@ -53,6 +53,26 @@ public sealed class TitleBackdropTests
     }
 
     [Fact]
+    public void The_sun_turns_with_the_camera_and_keeps_shining_on_the_faces_in_view()
+    {
+        var (host, parts) = Build(withCity: false);
+        var sun = parts.Orbit.sun!;
+        Assert.NotNull(sun.GetComponent<DirectionalLight>());
+
+        for (int i = 0; i < 4; i++)
+        {
+            var look = Flat(Vector3.Transform(Vector3.UnitZ, parts.Camera.Object.Rotation));
+            var shine = Flat(Vector3.Transform(Vector3.UnitZ, sun.Rotation));
+            float degrees = MathF.Acos(Math.Clamp(Vector2.Dot(look, shine), -1f, 1f)) * 180f / MathF.PI;
+            Assert.Equal(parts.Orbit.sunYawOffset, degrees, 1);
+            Assert.True(Vector3.Transform(Vector3.UnitZ, sun.Rotation).Y < -0.5f, "the sun shines downwards");
+            host.StepFrames(600, 1f / 60f);
+        }
+    }
+
+    private static Vector2 Flat(Vector3 v) => Vector2.Normalize(new Vector2(v.X, v.Z));
+
+    [Fact]
     public void The_circle_follows_scaled_time()
     {
         var (host, parts) = Build(withCity: false);
