@@ -21,7 +21,13 @@ public sealed class ServerAndBotsPlayTests
         var botB = run.StartBot("bot B");
         foreach (var bot in new[] { botA, botB })
         {
+            // A fresh device: the bot signs up with its name on the server's account service, and signing in reads
+            // that record back.
+            bot.WaitForLine("Login playerName:" + BotSetup.PlayerNamePrefix, Patience);
             bot.WaitForLine("BotTap:Title/" + BotSetup.TitleWayOnButton, Patience);
+            // The avatar claims the name the title handed over.
+            bot.WaitForLine(l => l.Contains("OnBecameLocalPlayer:", StringComparison.Ordinal)
+                && l.Contains(" name:" + BotSetup.PlayerNamePrefix, StringComparison.Ordinal), Patience, "the avatar claiming the bot's name");
             bot.WaitForLine("TransitionScene:Game", Patience);
             bot.WaitForLine("BotScene:Game", Patience);
         }
