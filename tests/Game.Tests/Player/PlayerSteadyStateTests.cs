@@ -28,8 +28,12 @@ public sealed class PlayerSteadyStateTests
                 avatar.UpdateClient();
             }
 
-            for (int i = 0; i < 50; i++) Frame(i);
+            // The warm-up walks the same way as the measured run, so every buffer along it has grown already.
             var start = avatar.Position;
+            var facing = avatar.Rotation;
+            for (int i = 0; i < 300; i++) Frame(i);
+            avatar.Position = start;
+            avatar.Rotation = facing;
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 300; i++) Frame(i);
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
