@@ -43,6 +43,7 @@ public static class TitleCanvas
     {
         var art = UIBuild.Rect(canvas, "TitleArt", new Vector2(0.5f, 1f), new Vector2(0f, -34f), new Vector2(740f, 150f));
         art.Pivot = new Vector2(0.5f, 1f);
+        art.Object.AddComponent<TitleArtIntro>();
 
         var shadow = Plate(art.Object, "Shadow", TitleStyle.TitleShadow, new Vector2(8f, -10f));
         shadow.OutlineThickness = 0f;
