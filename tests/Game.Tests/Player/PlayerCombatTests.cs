@@ -209,4 +209,34 @@ public sealed class PlayerCombatTests : IDisposable
         Assert.Equal((5, "5KILL"), killer.Run(() => (Mbaas.userData!.killCount, Game.instance!.textKillCount!.Text)));
         Assert.Equal((0, "0KILL"), other.Run(() => (Mbaas.userData!.killCount, Game.instance!.textKillCount!.Text)));
     }
+
+    [Fact]
+    public void Another_players_real_swing_costs_the_avatar_one_point_on_its_owners_client()
+    {
+        var striker = _game.Join("striker");
+        var victim = _game.Join("victim");
+        uint strikerId = striker.Run(() => Local(striker).NetId.Value);
+        Assert.True(_game.StepUntil(() => victim.Run(() => AvatarGame.FindCopy(victim, strikerId)?.isGame == true)));
+        _game.Step(30);
+
+        // The victim steps right in front of the striker as the victim's client sees it.
+        victim.Run(() =>
+        {
+            var copy = AvatarGame.CopyOf(victim, strikerId);
+            Local(victim).Position = copy.Position + MathX.ForwardOf(copy.Rotation) * 0.8f;
+        });
+        _game.Step(10);
+        Assert.Equal(10, victim.Run(() => Local(victim).life));
+
+        var button = striker.Run(() => HudTouch.AttackButton());
+        striker.Run(() => HudTouch.Down(striker.World, 1, button));
+        _game.Step();
+        striker.Run(() => HudTouch.Up(striker.World, 1, button));
+        _game.Step(90);
+
+        Assert.Equal(9, victim.Run(() => Local(victim).life));
+        Assert.Equal("9/10", victim.Run(() => Game.instance!.textGaugeLife!.Text));
+        Assert.Equal(1, victim.Log.Count("OnContactEnter:" + strikerId));
+        Assert.Equal(10, striker.Run(() => Local(striker).life));
+    }
 }
