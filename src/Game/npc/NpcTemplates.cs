@@ -47,6 +47,7 @@ public static class NpcTemplates
         talk.SetParent(root, keepWorldPosition: false);
         talk.LocalPosition = new Vector3(0f, 2.2f, 0f);
         npc._textTalk = talk.AddComponent<TextLabel3D>();
+        talk.AddComponent<LookCamera>();
         return root;
     }
 }
