@@ -9,7 +9,8 @@ namespace Game;
 /// </summary>
 public class WeaponManager : Component
 {
-    public static WeaponManager? instance;
+    // One world per thread runs the game; tests run worlds side by side on their own threads.
+    [ThreadStatic] public static WeaponManager? instance;
 
     private SceneObject?[] _prefabs = [];
     public Entity_Weapon? weaponParams;
