@@ -22,15 +22,21 @@ public static class TitleCanvas
 
         BuildBottomShade(canvas.Object);
 
-        var start = UIBuild.Button(canvas.Object, StartButtonName, StartCaption, new Vector2(280f, 72f), 36f);
-        start.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 48f), new Vector2(280f, 72f));
+        var startSize = new Vector2(280f, 72f);
+        var shadow = UIBuild.Image(canvas.Object, "ButtonStartShadow", TitleStyle.StartShadow);
+        shadow.RaycastTarget = false;
+        shadow.CornerRadius = 36f;
+        shadow.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 41f), startSize);
+        shadow.Object.SetActive(false);
+        var start = UIBuild.Button(canvas.Object, StartButtonName, StartCaption, startSize, 40f);
+        start.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 48f), startSize);
         var plate = start.GetComponent<UIImage>()!;
         plate.Color = TitleStyle.StartButton;
         plate.CornerRadius = 36f;
         start.Object.GetChild(0).GetComponent<UIText>()!.Color = TitleStyle.StartCaption;
         // Usable only once the player is signed in.
         start.Interactable = false;
-        start.Object.AddComponent<TitleStartPulse>();
+        start.Object.AddComponent<TitleStartPulse>().shadow = shadow.GetComponent<UIRect>();
 
         var debug = TitleDebugPanel.Build(canvas.Object);
         var nameEntry = TitleNameEntry.Build(canvas.Object);

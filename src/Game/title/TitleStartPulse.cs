@@ -5,11 +5,15 @@ using Engine.UI;
 namespace Game;
 
 /// <summary>
-/// Makes the start button breathe (a slow, slight swell) while it can be pressed, and keeps it still at its own
-/// size while it cannot. Uses real time, so it moves even while the game's time is stopped.
+/// Makes the start button breathe (a slow, slight swell) over its drop shadow while it can be pressed, and keeps
+/// it still at its own size, without the shadow, while it cannot. Uses real time, so it moves even while the
+/// game's time is stopped.
 /// </summary>
 public sealed class TitleStartPulse : Component
 {
+    /// <summary>The button's drop shadow, shown while the button can be pressed; it swells with the button.</summary>
+    public UIRect? shadow;
+
     public const float Amount = 0.05f;
     public const float PeriodSeconds = 1.4f;
 
@@ -34,5 +38,10 @@ public sealed class TitleStartPulse : Component
             scale += Amount * 0.5f * (1f - MathF.Cos((float)(phase * 2.0 * Math.PI)));
         }
         _rect.SizeDelta = _size * scale;
+        if (shadow is not null)
+        {
+            shadow.SizeDelta = _rect.SizeDelta;
+            if (shadow.Object.ActiveSelf != _button.Interactable) shadow.Object.SetActive(_button.Interactable);
+        }
     }
 }

@@ -16,6 +16,7 @@ internal static class TitleStyle
 
     public static readonly Color StartButton = new(1f, 0.8f, 0.15f);
     public static readonly Color StartCaption = new(0.16f, 0.07f, 0.03f);
+    public static readonly Color StartShadow = new(0.2f, 0.08f, 0f, 0.55f);
 
     public static readonly Color Dim = new(0f, 0f, 0f, 0.45f);
     public static readonly Color Panel = new(0.13f, 0.14f, 0.18f, 0.96f);
