@@ -36,40 +36,29 @@ public sealed class BotContext
     /// An active, interactable button named <paramref name="objectName"/> in the scene named
     /// <paramref name="sceneName"/> (the base scene holds the hub's popups).
     /// </summary>
-    public UIButton? FindButtonIn(string sceneName, string objectName)
+    public UIButton? FindButtonIn(string sceneName, string objectName) =>
+        Find(sceneName, objectName, _buttons, static b => b.Interactable);
+
+    /// <summary>An active, interactable text field named <paramref name="objectName"/> in the current content scene.</summary>
+    public UIInputField? FindInputField(string objectName) =>
+        SceneName is null ? null : Find(SceneName, objectName, _fields, static f => f.Interactable);
+
+    // The first usable component of the kind on an active object of that name; the list is reused, not allocated.
+    private T? Find<T>(string sceneName, string objectName, List<T> buffer, Func<T, bool> usable) where T : Component
     {
         var scene = World.Scenes.GetSceneByName(sceneName);
         if (scene is null) return null;
-        UIButton? found = null;
+        T? found = null;
         foreach (var root in scene.RootObjects)
         {
             if (!root.ActiveInHierarchy) continue;
-            _buttons.Clear();
-            root.GetComponentsInChildren(_buttons);
-            foreach (var button in _buttons)
-                if (button.Object.Name == objectName && button.Interactable && button.IsActiveAndEnabled) { found = button; break; }
+            buffer.Clear();
+            root.GetComponentsInChildren(buffer);
+            foreach (var item in buffer)
+                if (item.Object.Name == objectName && usable(item) && item.IsActiveAndEnabled) { found = item; break; }
             if (found is not null) break;
         }
-        _buttons.Clear();
-        return found;
-    }
-
-    /// <summary>An active, interactable text field named <paramref name="objectName"/> in the current content scene.</summary>
-    public UIInputField? FindInputField(string objectName)
-    {
-        var scene = SceneName is null ? null : World.Scenes.GetSceneByName(SceneName);
-        if (scene is null) return null;
-        UIInputField? found = null;
-        foreach (var root in scene.RootObjects)
-        {
-            if (!root.ActiveInHierarchy) continue;
-            _fields.Clear();
-            root.GetComponentsInChildren(_fields);
-            foreach (var field in _fields)
-                if (field.Object.Name == objectName && field.Interactable && field.IsActiveAndEnabled) { found = field; break; }
-            if (found is not null) break;
-        }
-        _fields.Clear();
+        buffer.Clear();
         return found;
     }
 
