@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Net.Serialization;
 using Engine.Physics;
 using Game.Tests.Net.Support;
 
@@ -44,6 +45,24 @@ public sealed class HunterTests
         PhysicsStep(server);
         Assert.True(server.Run(() => hunter.navMeshAgent!.HasDestination));
         Assert.Equal(Hunter.Mode.Move, server.Run(() => hunter.mode));
+    }
+
+    [Fact]
+    public void A_hunter_whose_target_left_goes_after_another_player()
+    {
+        using var net = new GameNet();
+        var server = NpcNet.StartServerInGame(net);
+        var leaver = net.ConnectClient("leaver");
+        var stayer = net.ConnectClient("stayer");
+        uint stayerId = NpcNet.LocalPlayerId(stayer);
+        var target = server.Run(() => server.Network.GetPlayer(new NetId(NpcNet.LocalPlayerId(leaver)))!);
+        var hunter = SpawnHunter(server, new Vector3(0f, 0f, -3f), target);
+        net.Step(10);
+        Assert.Same(target, server.Run(() => hunter.targetPlayer));
+
+        net.Remove(leaver);
+        Assert.True(net.StepUntil(() => server.Run(() => hunter.targetPlayer?.NetId.Value) == stayerId, maxFrames: 600),
+            "the hunter never took the player who stayed");
     }
 
     [Fact]

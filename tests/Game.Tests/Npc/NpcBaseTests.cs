@@ -79,7 +79,26 @@ public sealed class NpcBaseTests
             Assert.False(server.Run(() => npc.GetComponent<Collider>()!.Enabled));
             Assert.Equal(0, server.Run(() => npc.Object.Children.Count(c => c.GetComponent<ModelController>() is not null)));
         }
-        Assert.True(client.Run(() => ServerNpcs.Find(client, civilian)!.GetComponent<Collider>()!.Enabled));
+        // The client builds the model once although both the arrival and the server's start call ask for it.
+        var copy = ServerNpcs.Find(client, civilian)!;
+        Assert.True(client.Run(() => copy.GetComponent<Collider>()!.Enabled));
+        Assert.Equal(1, client.Run(() => copy.Object.Children.Count(c => c.GetComponent<ModelController>() is not null)));
+    }
+
+    [Fact]
+    public void A_model_index_that_no_template_has_leaves_the_npc_without_a_model_but_it_still_dies_on_the_client()
+    {
+        using var net = new GameNet();
+        var server = NpcNet.StartServerInGame(net);
+        var client = NpcNet.JoinGame(net, "client");
+        uint npcId = ServerNpcs.SpawnCivilian(server, characterIndex: 99);
+        Assert.True(net.StepUntil(() => client.Log.HasStartingWith($"Npc {npcId}: no model template 99")));
+        var copy = ServerNpcs.Find(client, npcId)!;
+        Assert.Null(client.Run(() => copy.modelController));
+
+        NpcNet.KillOnServer(server, ServerNpcs.Find(server, npcId)!);
+        Assert.True(net.StepUntil(() => client.Run(() => copy.life) == 0));
+        Assert.Equal(1, client.Log.Count("AttackHit!"));
     }
 
     [Fact]
