@@ -5,13 +5,24 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// Plays audio sources through the sound device. Each clip is uploaded once; one-shots are layered on a small
-/// pool of voices per clip (the oldest is reused when all are busy); each source plays its own clip on a voice
-/// of its own, restarted at its end while it loops. Volumes are the source's volume times its channel's mixer
-/// setting (times the one-shot's scale). Without a sound device <see cref="Create"/> hands back a recorder instead.
+/// pool of voices per clip (the oldest is reused when all are busy). A source that loops plays on a stream of its
+/// own, refilled each frame from its clip and going on from the clip's start at its end, so music loops without
+/// a gap; any other source plays its clip on a voice of its own. Volumes are the source's volume times its
+/// channel's mixer setting (times the one-shot's scale). Without a sound device <see cref="Create"/> hands back a
+/// recorder instead.
 /// </summary>
 public sealed class RaylibAudioBackend : IAudioBackend, IWorldSystem, IDisposable
 {
     public const int VoicesPerClip = 8;
+
+    /// <summary>
+    /// Frames in each half of a looping source's stream: one half plays while the other is refilled, so a frame
+    /// may take this long (about 0.19 s at 44.1 kHz) before the music runs dry.
+    /// </summary>
+    public const int StreamBufferFrames = 8192;
+
+    /// <summary>Stream halves written after a non-looping stream's clip ended: by the second, its last sound has played.</summary>
+    private const int SilentHalvesToEnd = 2;
 
     private sealed class ClipSounds
     {
@@ -24,12 +35,21 @@ public sealed class RaylibAudioBackend : IAudioBackend, IWorldSystem, IDisposabl
     {
         public AudioClip? Clip;
         public Sound Sound;
+        public bool HasSound;
+        public AudioStream Stream;
+        public bool HasStream;
+        /// <summary>The current play runs on the stream (it looped when it started), not on the sound.</summary>
+        public bool Streaming;
+        /// <summary>The next clip frame the stream gets.</summary>
+        public int StreamFrame;
+        public int SilentHalves;
         public bool Playing;
     }
 
     private readonly AudioMixer _mixer;
     private readonly Dictionary<AudioClip, ClipSounds> _clips = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<AudioSource, SourceVoice> _sources = new(ReferenceEqualityComparer.Instance);
+    private readonly float[] _streamScratch = new float[StreamBufferFrames * 2];
     private float _musicVolume;
     private float _effectsVolume;
     private bool _disposed;
@@ -39,6 +59,8 @@ public sealed class RaylibAudioBackend : IAudioBackend, IWorldSystem, IDisposabl
         _mixer = mixer;
         _musicVolume = mixer.MusicVolume;
         _effectsVolume = mixer.EffectsVolume;
+        // Streams made from here on get halves of this size (or the device's period, should that be larger).
+        Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
     }
 
     /// <summary>
@@ -74,42 +96,36 @@ public sealed class RaylibAudioBackend : IAudioBackend, IWorldSystem, IDisposabl
         if (!_sources.TryGetValue(source, out var voice)) _sources[source] = voice = new SourceVoice();
         if (!ReferenceEquals(voice.Clip, clip))
         {
-            if (voice.Clip is not null) { Raylib.StopSound(voice.Sound); Raylib.UnloadSoundAlias(voice.Sound); voice.Clip = null; }
-            var sounds = SoundsOf(clip);
-            if (sounds is null) return;
-            voice.Sound = Raylib.LoadSoundAlias(sounds.Source);
+            Release(voice);
             voice.Clip = clip;
         }
-        Raylib.StopSound(voice.Sound);
-        Raylib.SetSoundVolume(voice.Sound, VolumeOf(source));
-        Raylib.PlaySound(voice.Sound);
-        voice.Playing = true;
+        Halt(voice);
+        voice.Playing = (source.Loop && StartStream(voice, clip, VolumeOf(source))) || StartSound(voice, clip, VolumeOf(source));
     }
 
     public void Stop(AudioSource source)
     {
-        if (_sources.TryGetValue(source, out var voice) && voice.Clip is not null)
-        {
-            Raylib.StopSound(voice.Sound);
-            voice.Playing = false;
-        }
+        if (_sources.TryGetValue(source, out var voice)) Halt(voice);
     }
 
     public bool IsPlaying(AudioSource source)
     {
-        if (!_sources.TryGetValue(source, out var voice) || !voice.Playing || voice.Clip is null) return false;
-        if (source.Loop || Raylib.IsSoundPlaying(voice.Sound)) return true;
+        if (!_sources.TryGetValue(source, out var voice) || !voice.Playing) return false;
+        // A stream plays until it is stopped, or until EndFrame finds a clip that stopped looping played out.
+        if (voice.Streaming || source.Loop || Raylib.IsSoundPlaying(voice.Sound)) return true;
         voice.Playing = false;
         return false;
     }
 
     public void Update(AudioSource source)
     {
-        if (_sources.TryGetValue(source, out var voice) && voice.Clip is not null)
-            Raylib.SetSoundVolume(voice.Sound, VolumeOf(source));
+        if (_sources.TryGetValue(source, out var voice)) ApplyVolume(voice, VolumeOf(source));
     }
 
-    /// <summary>Once per frame: restart looping sources that reached their end, follow mixer changes, drop destroyed sources.</summary>
+    /// <summary>
+    /// Once per frame: refill the streams of looping sources, restart a sound whose source was switched to loop
+    /// while it played, follow mixer changes, drop destroyed sources.
+    /// </summary>
     public void EndFrame(World world)
     {
         if (_disposed) return;
@@ -120,12 +136,17 @@ public sealed class RaylibAudioBackend : IAudioBackend, IWorldSystem, IDisposabl
         {
             if (!Component.IsAlive(source))
             {
-                if (voice.Clip is not null) { Raylib.StopSound(voice.Sound); Raylib.UnloadSoundAlias(voice.Sound); }
+                Release(voice);
                 _sources.Remove(source);
                 continue;
             }
-            if (voice.Clip is null || !voice.Playing) continue;
-            if (mixerChanged) Raylib.SetSoundVolume(voice.Sound, VolumeOf(source));
+            if (!voice.Playing) continue;
+            if (mixerChanged) ApplyVolume(voice, VolumeOf(source));
+            if (voice.Streaming)
+            {
+                if (!Feed(voice, source.Loop)) Halt(voice);
+                continue;
+            }
             if (Raylib.IsSoundPlaying(voice.Sound)) continue;
             if (source.Loop) Raylib.PlaySound(voice.Sound);
             else voice.Playing = false;
@@ -134,6 +155,85 @@ public sealed class RaylibAudioBackend : IAudioBackend, IWorldSystem, IDisposabl
 
     private float VolumeOf(AudioSource source) => Math.Clamp(source.Volume * _mixer.VolumeOf(source.Channel), 0f, 1f);
 
+    private bool StartSound(SourceVoice voice, AudioClip clip, float volume)
+    {
+        if (!voice.HasSound)
+        {
+            var sounds = SoundsOf(clip);
+            if (sounds is null) return false;
+            voice.Sound = Raylib.LoadSoundAlias(sounds.Source);
+            voice.HasSound = true;
+        }
+        Raylib.SetSoundVolume(voice.Sound, volume);
+        Raylib.PlaySound(voice.Sound);
+        voice.Streaming = false;
+        return true;
+    }
+
+    /// <summary>Starts the clip from its first frame on the voice's stream, both halves filled; false if no stream could be made.</summary>
+    private bool StartStream(SourceVoice voice, AudioClip clip, float volume)
+    {
+        if (!voice.HasStream)
+        {
+            var stream = Raylib.LoadAudioStream((uint)clip.SampleRate, 32, (uint)clip.Channels);
+            if (!Raylib.IsAudioStreamValid(stream))
+            {
+                Log.Warning($"Audio: no stream for looping clip \"{clip.Name}\"; it loops as a restarted sound.");
+                return false;
+            }
+            voice.Stream = stream;
+            voice.HasStream = true;
+        }
+        voice.StreamFrame = 0;
+        voice.SilentHalves = 0;
+        Feed(voice, loop: true);
+        Raylib.SetAudioStreamVolume(voice.Stream, volume);
+        Raylib.PlayAudioStream(voice.Stream);
+        voice.Streaming = true;
+        return true;
+    }
+
+    /// <summary>
+    /// Refills the stream halves that have played (both after a stop or a long stall, else at most one a frame).
+    /// </summary>
+    /// <returns>False once a clip that no longer loops has played out.</returns>
+    private unsafe bool Feed(SourceVoice voice, bool loop)
+    {
+        var clip = voice.Clip!;
+        var buffer = _streamScratch.AsSpan(0, StreamBufferFrames * clip.Channels);
+        for (int half = 0; half < 2 && Raylib.IsAudioStreamProcessed(voice.Stream); half++)
+        {
+            int fromClip = LoopingSampleFeed.Fill(clip.Samples, clip.Channels, ref voice.StreamFrame, buffer, loop);
+            voice.SilentHalves = fromClip == 0 ? voice.SilentHalves + 1 : 0;
+            if (voice.SilentHalves >= SilentHalvesToEnd) return false;
+            fixed (float* samples = buffer) Raylib.UpdateAudioStream(voice.Stream, samples, StreamBufferFrames);
+        }
+        return true;
+    }
+
+    private static void ApplyVolume(SourceVoice voice, float volume)
+    {
+        if (voice.HasStream) Raylib.SetAudioStreamVolume(voice.Stream, volume);
+        if (voice.HasSound) Raylib.SetSoundVolume(voice.Sound, volume);
+    }
+
+    /// <summary>Stops whatever the voice plays; its sound and stream stay loaded for the next play.</summary>
+    private static void Halt(SourceVoice voice)
+    {
+        if (voice.HasStream) Raylib.StopAudioStream(voice.Stream);
+        if (voice.HasSound) Raylib.StopSound(voice.Sound);
+        voice.Streaming = false;
+        voice.Playing = false;
+    }
+
+    /// <summary>Stops the voice and unloads its sound and stream (its clip changed, or its source is gone).</summary>
+    private static void Release(SourceVoice voice)
+    {
+        Halt(voice);
+        if (voice.HasStream) { Raylib.UnloadAudioStream(voice.Stream); voice.HasStream = false; }
+        if (voice.HasSound) { Raylib.UnloadSoundAlias(voice.Sound); voice.HasSound = false; }
+        voice.Clip = null;
+    }
     private unsafe ClipSounds? SoundsOf(AudioClip clip)
     {
         if (_clips.TryGetValue(clip, out var sounds)) return sounds;
@@ -181,8 +281,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IWorldSystem, IDisposabl
     {
         if (_disposed) return;
         _disposed = true;
-        foreach (var voice in _sources.Values)
-            if (voice.Clip is not null) { Raylib.StopSound(voice.Sound); Raylib.UnloadSoundAlias(voice.Sound); }
+        foreach (var voice in _sources.Values) Release(voice);
         _sources.Clear();
         foreach (var sounds in _clips.Values)
         {
