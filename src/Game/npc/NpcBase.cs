@@ -133,6 +133,8 @@ public abstract partial class NpcBase : NetComponent
     protected void StartServerShared()
     {
         Setup(null, isCollider: false);
+        // Nobody looks at the server's labels: they need not turn every frame.
+        if (_textTalk?.GetComponent<LookCamera>() is { } look) look.Enabled = false;
         Network_colorIndex = Rand.Range(0, Colors.Length);
         if (_modelController is not null) _modelController.ChangeColor(Colors[_colorIndex]);
     }

@@ -78,11 +78,13 @@ public sealed class NpcBaseTests
             Assert.Null(server.Run(() => npc.modelController));
             Assert.False(server.Run(() => npc.GetComponent<Collider>()!.Enabled));
             Assert.Equal(0, server.Run(() => npc.Object.Children.Count(c => c.GetComponent<ModelController>() is not null)));
+            Assert.False(server.Run(() => npc._textTalk!.GetComponent<LookCamera>()!.Enabled));
         }
         // The client builds the model once although both the arrival and the server's start call ask for it.
         var copy = ServerNpcs.Find(client, civilian)!;
         Assert.True(client.Run(() => copy.GetComponent<Collider>()!.Enabled));
         Assert.Equal(1, client.Run(() => copy.Object.Children.Count(c => c.GetComponent<ModelController>() is not null)));
+        Assert.True(client.Run(() => copy._textTalk!.GetComponent<LookCamera>()!.Enabled));
     }
 
     [Fact]
