@@ -48,13 +48,13 @@ public sealed class AccountServiceAddressTests
     [Fact]
     public void AMalformedAddressSetting_IsNotEchoedToTheLog()
     {
-        using var log = new LogCapture();
+        using var log = new LogCapture(allThreads: true);
         var settings = SettingsStore.InMemory();
         settings.SetString(AccountSettings.ServiceUrlKey, "http://someone:hunter2@accounts.example.net/");
 
         AccountServiceAddress.Resolve(settings, null);
 
-        Assert.DoesNotContain(log.Messages, m => m.Contains("hunter2", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Lines, m => m.Contains("hunter2", StringComparison.Ordinal));
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(AccountSettings.ServiceUrlKey));
     }
 }

@@ -77,7 +77,7 @@ public sealed class AccountServiceLauncherTests : IDisposable
     public void TheServer_HostsTheServiceOnLoopback_LogsItsAddress_AndAClientSignsUpThere()
     {
         int port = FreePort();
-        using var log = new LogCapture();
+        using var log = new LogCapture(allThreads: true);
         var server = new World(new WorldOptions
         {
             CommandLine = new CommandLine(["-server"]), Settings = ServerSettings(port), IsHeadless = true,
@@ -87,7 +87,7 @@ public sealed class AccountServiceLauncherTests : IDisposable
 
         Assert.NotNull(running);
         Assert.Equal(new Uri($"http://127.0.0.1:{port}/"), running!.BaseAddress);
-        Assert.Contains($"AccountService: http://127.0.0.1:{port}/", log.Messages);
+        Assert.Contains($"AccountService: http://127.0.0.1:{port}/", log.Lines);
         Assert.True(File.Exists(Path.Combine(_folder, "data", AccountService.AccountServiceOptions.SqliteFileName)));
 
         // A client on this machine with only the port set finds the service by following the game server's host.
@@ -101,7 +101,7 @@ public sealed class AccountServiceLauncherTests : IDisposable
 
         AccountServiceLauncher.Stop();
         Assert.Null(AccountServiceLauncher.Running);
-        Assert.Contains("AccountService: stopped", log.Messages);
+        Assert.Contains("AccountService: stopped", log.Lines);
     }
 
     [Fact]
@@ -127,7 +127,7 @@ public sealed class AccountServiceLauncherTests : IDisposable
         using var taken = new TcpListener(IPAddress.Loopback, 0);
         taken.Start();
         int port = ((IPEndPoint)taken.LocalEndpoint).Port;
-        using var log = new LogCapture();
+        using var log = new LogCapture(allThreads: true);
         var server = new World(new WorldOptions
         {
             CommandLine = new CommandLine(["-server"]), Settings = ServerSettings(port), IsHeadless = true,

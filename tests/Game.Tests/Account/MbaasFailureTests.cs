@@ -31,7 +31,7 @@ public sealed class MbaasFailureTests(AccountServiceFixture service)
     public void RecordCreation_ForAnAccountThatHasARecord_ReportsFailure_AndLeavesTheRecord()
     {
         var settings = SettingsStore.InMemory();
-        using var log = new LogCapture();
+        using var log = new LogCapture(allThreads: true);
         using var world = new MbaasTestWorld(settings, service.Url);
         Assert.Equal(Mbaas.ResultOk, world.Signup("First"));
         var stored = service.ReadStoredJson(settings, Mbaas.userData!.userId);
@@ -44,7 +44,7 @@ public sealed class MbaasFailureTests(AccountServiceFixture service)
 
         Assert.Equal(0, Volatile.Read(ref created));
         Assert.Equal(stored, service.ReadStoredJson(settings, user.UserId));
-        var lines = log.Messages.ToList();
+        var lines = log.Lines.ToList();
         int check = lines.LastIndexOf("OnCreateUser");
         int found = lines.FindIndex(check + 1, l => l == "Completed");
         int error = lines.FindIndex(check + 1, l => l == "Error! UserData");

@@ -14,7 +14,7 @@ public sealed class MbaasSecretTests(AccountServiceFixture service)
         var file = Path.Combine(folder, "settings.json");
         try
         {
-            using var log = new LogCapture();
+            using var log = new LogCapture(allThreads: true);
             var settings = SettingsStore.Open(file);
             using (var world = new MbaasTestWorld(settings, service.Url))
             {
@@ -27,7 +27,7 @@ public sealed class MbaasSecretTests(AccountServiceFixture service)
             var secret = new SettingsCredentialStore(settings, service.Url).Get(CredentialKeys.Secret);
             Assert.False(string.IsNullOrEmpty(secret));
             Assert.Contains(SettingsCredentialStore.SecretKeyPrefix + "@", string.Join(",", settings.Keys));
-            Assert.DoesNotContain(log.Messages, line => line.Contains(secret!, StringComparison.Ordinal));
+            Assert.DoesNotContain(log.Lines, line => line.Contains(secret!, StringComparison.Ordinal));
             if (!OperatingSystem.IsWindows())
                 Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
         }

@@ -119,12 +119,12 @@ public sealed class MbaasSignTests(AccountServiceFixture service)
     [Fact]
     public void Signup_LogsItsSteps_AndTheStateChange()
     {
-        using var log = new LogCapture();
+        using var log = new LogCapture(allThreads: true);
         using var world = new MbaasTestWorld(SettingsStore.InMemory(), service.Url);
 
         Assert.Equal(Mbaas.ResultOk, world.Signup("Logger"));
 
-        var lines = log.Messages.ToList();
+        var lines = log.Lines.ToList();
         int Index(string line, int from = 0) => lines.FindIndex(from, l => l == line);
         int onAuth = Index("OnAuth");
         Assert.True(onAuth >= 0);

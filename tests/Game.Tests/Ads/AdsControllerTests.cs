@@ -84,7 +84,7 @@ public sealed class AdsControllerTests
         settings.SetString(AdsSettings.LoadSecondsKey, "0");
         if (switchedOff) settings.SetString(AdsSettings.EnabledKey, "false");
         var world = new AdsTestWorld(serviceSettings: null, headless, settings);
-        using var log = new Account.LogCapture();
+        using var log = new LogCapture(allThreads: true);
 
         var results = world.Show();
 
@@ -93,7 +93,7 @@ public sealed class AdsControllerTests
         Assert.Equal([ShowResult.Failed], results);
         world.Host.StepFrames(60, AdsTestWorld.Frame);
         Assert.Equal([ShowResult.Failed], results);
-        Assert.Contains("ShowAds", log.Messages);
+        Assert.Contains("ShowAds", log.Lines);
     }
 
     [Fact]
@@ -102,13 +102,13 @@ public sealed class AdsControllerTests
         var settings = SettingsStore.InMemory();
         settings.SetString(AdsSettings.FailWhenUnavailableKey, "false");
         var world = new AdsTestWorld(AdsTestWorld.Quick(enabled: false), settings: settings);
-        using var log = new Account.LogCapture();
+        using var log = new LogCapture(allThreads: true);
 
         var results = world.Show();
         world.Host.StepFrames(600, AdsTestWorld.Frame);
 
         Assert.Empty(results);
-        Assert.Contains("ShowAds", log.Messages);
+        Assert.Contains("ShowAds", log.Lines);
     }
 
     [Fact]

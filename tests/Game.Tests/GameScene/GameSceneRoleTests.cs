@@ -16,7 +16,7 @@ public sealed class GameSceneRoleTests
     [InlineData(ServerKind.RunningServer)]
     public void On_the_server_the_city_is_hidden_and_the_hud_is_never_set_up(ServerKind kind)
     {
-        using var log = new SceneLogCapture();
+        using var log = new LogCapture();
         using var w = kind == ServerKind.CommandLine ? new GameSceneWorld("-server") : new GameSceneWorld();
         if (kind == ServerKind.RunningServer) Assert.True(w.AddSession().StartServer());
 
@@ -41,7 +41,7 @@ public sealed class GameSceneRoleTests
     [Fact]
     public void A_connected_client_shows_the_city_and_finishes_its_start()
     {
-        using var log = new SceneLogCapture();
+        using var log = new LogCapture();
         using var server = new GameSceneWorld();
         Assert.True(server.AddSession().StartServer());
         using var client = server.CreatePeer();
@@ -58,14 +58,14 @@ public sealed class GameSceneRoleTests
     [Fact]
     public void Without_any_network_the_scene_shows_the_city_and_keeps_waiting_for_a_client()
     {
-        using var log = new SceneLogCapture();
+        using var log = new LogCapture();
         using var w = new GameSceneWorld();
         var game = w.OpenGame();
         w.Step(600);
         Assert.True(game.stageObject!.ActiveSelf);
         Assert.False(game.isClientStarted);
         Assert.Equal(0, log.CountExact("OpStartServer"));
-        Assert.Empty(log.Lines(LogLevel.Error));
+        Assert.Empty(log.LinesAt(LogLevel.Error));
     }
 
     [Fact]

@@ -17,13 +17,13 @@ public sealed class GameSceneStageFileTests : IDisposable
     public void A_missing_or_broken_city_file_leaves_an_empty_stage_with_one_spawn_point_at_the_origin(string? file)
     {
         if (file is not null) File.WriteAllText(Path.Combine(_root, StageLoader.CityResource), file);
-        using var log = new SceneLogCapture();
+        using var log = new LogCapture();
         using var w = new GameSceneWorld(new ResourceStore(_root));
 
         var game = w.OpenGame();
         w.Step(5);
 
-        Assert.Contains(log.Lines(LogLevel.Error), l => l.StartsWith("GameStage: the city cannot be built", StringComparison.Ordinal));
+        Assert.Contains(log.LinesAt(LogLevel.Error), l => l.StartsWith("GameStage: the city cannot be built", StringComparison.Ordinal));
         Assert.Null(game.stage);
         Assert.True(game.stageObject!.ActiveSelf);
         var spawn = Assert.Single(game.transSpawns!.Children);

@@ -25,7 +25,7 @@ internal sealed class TitleWorld : IDisposable
     {
         Settings = settings ?? SettingsStore.InMemory();
         if (accountService is not null) Settings.SetString(AccountSettings.ServiceUrlKey, accountService.ToString());
-        Log = new Audio.LogCapture();
+        Log = new LogCapture();
         var commandLine = new CommandLine(args ?? []);
         World = new World(new WorldOptions { CommandLine = commandLine, IsHeadless = headless, Settings = Settings });
         Host = new ManualHost(World);
@@ -39,7 +39,7 @@ internal sealed class TitleWorld : IDisposable
     public SettingsStore Settings { get; }
     public World World { get; }
     public ManualHost Host { get; }
-    public Audio.LogCapture Log { get; }
+    public LogCapture Log { get; }
     public string? CurrentScene => TransitionController.Instance?.CurretSceneName;
     public Engine.Audio.RecordingAudioBackend Audio => (Engine.Audio.RecordingAudioBackend)World.Audio;
     public AppController Hub => AppController.Instance ?? throw new InvalidOperationException("no hub");

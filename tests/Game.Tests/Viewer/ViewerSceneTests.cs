@@ -9,7 +9,7 @@ public sealed class ViewerSceneTests
     [Fact]
     public void The_demo_option_opens_the_viewer_on_its_own_without_the_base_scene()
     {
-        using var log = new ViewerLogCapture();
+        using var log = new LogCapture();
         var host = new ManualHost(new World(new WorldOptions { IsHeadless = true }));
         GameBoot.Boot(host.World, new LaunchOptions { Demo = "viewer" });
         host.StepFrames(30);

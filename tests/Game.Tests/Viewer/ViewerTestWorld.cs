@@ -15,7 +15,7 @@ internal sealed class ViewerTestWorld : IDisposable
 
     public readonly ScriptedMouse Mouse = new();
     public readonly RecordingPainter Painter = new();
-    public readonly ViewerLogCapture Log = new();
+    public readonly LogCapture Log = new();
 
     /// <param name="configure">Changes the viewer before it starts (its fields as the scene set them).</param>
     public ViewerTestWorld(Action<CoolPivraEdit>? configure = null)
@@ -141,27 +141,4 @@ internal sealed class RecordingPainter : IOverlayPainter
     public Vector2 MeasureText(string text, float size) => new(HeadlessPainter.EstimateWidth(text, size), size);
     public void PushClip(float x, float y, float w, float h) { }
     public void PopClip() { }
-}
-
-/// <summary>The log lines written by the test's own thread while it is alive.</summary>
-internal sealed class ViewerLogCapture : ILogSink, IDisposable
-{
-    private readonly int _thread = Environment.CurrentManagedThreadId;
-    private readonly List<LogEntry> _entries = new();
-    private readonly object _lock = new();
-
-    public ViewerLogCapture() => Engine.Log.AddSink(this);
-
-    public void Write(in LogEntry entry)
-    {
-        if (Environment.CurrentManagedThreadId != _thread) return;
-        lock (_lock) _entries.Add(entry);
-    }
-
-    public IReadOnlyList<string> Problems
-    {
-        get { lock (_lock) return _entries.Where(e => e.Level >= LogLevel.Warning).Select(e => e.Message).ToArray(); }
-    }
-
-    public void Dispose() => Engine.Log.RemoveSink(this);
 }
