@@ -8,6 +8,7 @@ public static class HeadlessLaunch
     public static int Run(CommandLine commandLine, LaunchOptions options, SettingsStore settings)
     {
         var world = new World(new WorldOptions { CommandLine = commandLine, Settings = settings, IsHeadless = true });
+        if (options.Stats) ServerStats.Attach(world);
         GameBoot.Boot(world, options);
         var host = new RealtimeHost(world, 60);
         using var cancel = new CancellationTokenSource();

@@ -23,6 +23,8 @@ public sealed record LaunchOptions
     public bool QuitWithInput { get; init; }
     /// <summary>A client never starts a server of its own, even when none answers on this machine.</summary>
     public bool NoLocalServer { get; init; }
+    /// <summary>Log a frame-time and traffic summary once a second (headless roles).</summary>
+    public bool Stats { get; init; }
 
     public bool Headless => Server || Bot;
 
@@ -45,6 +47,7 @@ public sealed record LaunchOptions
             Port = ParsePort(cl),
             QuitWithInput = cl.HasFlag(QuitWithInputFlag),
             NoLocalServer = cl.HasFlag(NoLocalServerFlag),
+            Stats = cl.HasFlag(ServerStats.Flag),
         };
     }
 
@@ -64,6 +67,7 @@ public sealed record LaunchOptions
         "  --quit-after SECONDS  exit after this many seconds\n" +
         "  --quit-with-stdin     exit when standard input closes (headless roles)\n" +
         "  --no-local-server     never start a local server when none answers\n" +
+        "  --stats               log frame times and traffic once a second (headless)\n" +
         "  --log-file PATH       also write the log to a file\n" +
         "  --config-dir PATH     keep stored settings in this folder\n" +
         "  --fullscreen          start in full screen (F11 toggles)\n";

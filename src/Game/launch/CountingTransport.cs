@@ -1,0 +1,71 @@
+using Engine.Net.Transport;
+
+namespace Game;
+
+/// <summary>
+/// A transport that passes everything through to the real one and counts the payload bytes sent and received and
+/// the open connections into shared totals (the load statistics of "--stats").
+/// </summary>
+public sealed class CountingTransport : INetTransport, ITransportListener
+{
+    /// <summary>What every counting transport of a process adds to.</summary>
+    public sealed class Totals
+    {
+        public long BytesSent;
+        public long BytesReceived;
+        public int Connections;
+
+        public INetTransport Wrap(INetTransport inner) => new CountingTransport(inner, this);
+    }
+
+    private readonly INetTransport _inner;
+    private readonly Totals _totals;
+    private ITransportListener? _listener;
+
+    private CountingTransport(INetTransport inner, Totals totals)
+    {
+        _inner = inner;
+        _totals = totals;
+        _inner.Listener = this;
+    }
+
+    public ITransportListener? Listener { get => _listener; set => _listener = value; }
+    public bool IsActive => _inner.IsActive;
+    public bool IsServer => _inner.IsServer;
+    public bool StartServer(int port) => _inner.StartServer(port);
+    public bool StartClient(string address, int port) => _inner.StartClient(address, port);
+
+    public bool Send(int connectionId, ReadOnlySpan<byte> data, NetChannel channel)
+    {
+        bool queued = _inner.Send(connectionId, data, channel);
+        if (queued) _totals.BytesSent += data.Length;
+        return queued;
+    }
+
+    public int GetMaxPacketSize(int connectionId, NetChannel channel) => _inner.GetMaxPacketSize(connectionId, channel);
+    public void Disconnect(int connectionId) => _inner.Disconnect(connectionId);
+    public void Poll() => _inner.Poll();
+    public void Flush() => _inner.Flush();
+    public void Shutdown() => _inner.Shutdown();
+    public void Dispose() => _inner.Dispose();
+
+    void ITransportListener.OnTransportConnected(int connectionId)
+    {
+        _totals.Connections++;
+        _listener?.OnTransportConnected(connectionId);
+    }
+
+    void ITransportListener.OnTransportDisconnected(int connectionId, DisconnectCause cause)
+    {
+        _totals.Connections--;
+        _listener?.OnTransportDisconnected(connectionId, cause);
+    }
+
+    void ITransportListener.OnTransportData(int connectionId, ArraySegment<byte> data, NetChannel channel)
+    {
+        _totals.BytesReceived += data.Count;
+        _listener?.OnTransportData(connectionId, data, channel);
+    }
+
+    void ITransportListener.OnTransportError(int connectionId, string message) => _listener?.OnTransportError(connectionId, message);
+}

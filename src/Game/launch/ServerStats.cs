@@ -1,0 +1,85 @@
+using System.Diagnostics;
+using System.Globalization;
+using Engine;
+using Engine.Net.Transport;
+
+namespace Game;
+
+/// <summary>
+/// "--stats": once a second the log gets a "ServerStats:" line with the frames of that second, the median, 99th
+/// percentile and longest frame work time (from the start of the frame's input poll to the end of its network
+/// send, sleep excluded), and the game payload bytes the server's transport sent and received per second with the
+/// number of connections. Load runs read it; the frame path allocates nothing (the line is built once a second).
+/// </summary>
+public static class ServerStats
+{
+    public const string Flag = "--stats";
+    public const string LinePrefix = "ServerStats:";
+
+    /// <summary>Before boot, so the frame's start is the world's first system.</summary>
+    public static void Attach(World world)
+    {
+        var end = new FrameEnd();
+        world.AddSystem(new FrameStart(end));
+    }
+
+    /// <summary>Marks the start of a frame, keeps the end marker last, and counts the server's transport.</summary>
+    private sealed class FrameStart(FrameEnd end) : IWorldSystem
+    {
+        private bool _transportHooked;
+
+        void IWorldSystem.Poll(World world)
+        {
+            end.FrameStartedAt = Stopwatch.GetTimestamp();
+            // Systems added later (the network's) come after it, so the end marker moves back to the end.
+            world.RemoveSystem(end);
+            world.AddSystem(end);
+            if (!_transportHooked && NetworkController.instance is { } network)
+            {
+                _transportHooked = true;
+                network.TransportFactory = (server, settings) =>
+                {
+                    var transport = new LiteNetTransport(settings);
+                    return server ? end.Counter.Wrap(transport) : transport;
+                };
+            }
+        }
+    }
+
+    /// <summary>Measures the frame at its very end and writes the summary once a second.</summary>
+    private sealed class FrameEnd : IWorldSystem
+    {
+        private readonly double[] _frames = new double[4096];
+        private int _count;
+        private long _windowStartedAt = Stopwatch.GetTimestamp();
+        private long _sentAtWindowStart, _receivedAtWindowStart;
+
+        public long FrameStartedAt;
+        public readonly CountingTransport.Totals Counter = new();
+
+        void IWorldSystem.EndFrame(World world)
+        {
+            long now = Stopwatch.GetTimestamp();
+            if (_count < _frames.Length) _frames[_count++] = (now - FrameStartedAt) * 1000.0 / Stopwatch.Frequency;
+            double windowSeconds = (now - _windowStartedAt) / (double)Stopwatch.Frequency;
+            if (windowSeconds < 1.0) return;
+            Report(windowSeconds);
+            _windowStartedAt = now;
+            _count = 0;
+        }
+
+        private void Report(double seconds)
+        {
+            Array.Sort(_frames, 0, _count);
+            double median = Percentile(0.5), p99 = Percentile(0.99), max = _count > 0 ? _frames[_count - 1] : 0;
+            long sent = Counter.BytesSent, received = Counter.BytesReceived;
+            var c = CultureInfo.InvariantCulture;
+            Log.Info(string.Create(c, $"{LinePrefix} frames={_count} medianMs={median:0.000} p99Ms={p99:0.000} maxMs={max:0.000} " +
+                $"sentBps={(sent - _sentAtWindowStart) / seconds:0} receivedBps={(received - _receivedAtWindowStart) / seconds:0} connections={Counter.Connections}"));
+            _sentAtWindowStart = sent;
+            _receivedAtWindowStart = received;
+        }
+
+        private double Percentile(double q) => _count == 0 ? 0 : _frames[Math.Min(_count - 1, (int)Math.Ceiling(q * _count) - 1)];
+    }
+}
