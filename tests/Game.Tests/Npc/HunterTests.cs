@@ -226,6 +226,9 @@ public sealed class HunterTests
             was = on;
         }
         Assert.True(switchedOn >= 2, $"the blade came on {switchedOn} times");
+        // Each swing swishes once on the hunter's own source.
+        int swishes = NpcNet.OneShotsOf(client, copy);
+        Assert.InRange(swishes, switchedOn - 1, switchedOn + 1);
         Assert.True(framesOff > 0);
         Assert.True(client.Log.Count("Connected:" + hunterId) == 1);
     }
