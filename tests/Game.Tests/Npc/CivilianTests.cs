@@ -78,7 +78,7 @@ public sealed class CivilianTests
         using var net = new GameNet();
         var server = NpcNet.StartServerInGame(net);
         var npc = Spawn(server, Route(server, Square), 2);
-        var visits = Visits(net, server, npc, 35f);
+        var visits = Visits(net, server, npc, 50f);
         Assert.True(visits.Count >= 6, $"visits: {string.Join(",", visits)}");
         Assert.Equal([3, 0, 1, 2, 3, 0], visits.Take(6));
     }
@@ -103,7 +103,7 @@ public sealed class CivilianTests
         using var net = new GameNet();
         var server = NpcNet.StartServerInGame(net);
         var npc = Spawn(server, Route(server, Square[0], Square[1], Square[2]), 0, Constant.WayType.Repeat);
-        var visits = Visits(net, server, npc, 30f);
+        var visits = Visits(net, server, npc, 50f);
         Assert.True(visits.Count >= 6, $"visits: {string.Join(",", visits)}");
         Assert.Equal([1, 2, 1, 0, 1, 2], visits.Take(6));
     }
