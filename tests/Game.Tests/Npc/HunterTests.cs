@@ -160,10 +160,15 @@ public sealed class HunterTests
     {
         using var net = new GameNet();
         var server = NpcNet.StartServerInGame(net);
-        net.ConnectClient("target");
-        var avatar = ServerAvatar(server);
-        var start = server.Run(() => avatar.Object.Position);
-        var hunter = SpawnHunter(server, start + new Vector3(25f, 0f, 0f), avatar);
+        // An avatar object on the server alone, on the avenue that runs through the middle of the city.
+        var start = new Vector3(0f, 0f, 3f);
+        var avatar = server.Run(() =>
+        {
+            var obj = server.World.Instantiate(server.Network.PlayerTemplate!);
+            obj.Position = start;
+            return obj.GetComponent<Player>()!;
+        });
+        var hunter = SpawnHunter(server, start + new Vector3(0f, 0f, -25f), avatar);
         PhysicsStep(server, 2);
         Assert.True(server.Run(() => hunter.isDestPos));
         Assert.Equal(start, server.Run(() => hunter.navMeshAgent!.Destination));
@@ -174,7 +179,7 @@ public sealed class HunterTests
         Assert.Equal(start, server.Run(() => hunter.navMeshAgent!.Destination));
 
         // Within 20 units the aim follows the player at every step.
-        server.Run(() => hunter.Object.Position = start + new Vector3(12f, 0f, 0f));
+        server.Run(() => hunter.Object.Position = start + new Vector3(0f, 0f, -12f));
         PhysicsStep(server);
         Assert.Equal(start + new Vector3(0f, 0f, 3f), server.Run(() => hunter.navMeshAgent!.Destination));
         server.Run(() => avatar.Object.Position = start + new Vector3(0f, 0f, 5f));
