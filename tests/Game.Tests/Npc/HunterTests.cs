@@ -17,6 +17,14 @@ public sealed class HunterTests
         return (Hunter)ServerNpcs.Find(server, id)!;
     }
 
+    /// <summary>An avatar object on the server alone (no connection moves it), on the avenue through the middle of the city.</summary>
+    private static Player StandInAvatar(GamePeer server, Vector3 position) => server.Run(() =>
+    {
+        var obj = server.World.Instantiate(server.Network.PlayerTemplate!);
+        obj.Position = position;
+        return obj.GetComponent<Player>()!;
+    });
+
     private static Player ServerAvatar(GamePeer server) => server.Run(() => server.Network.GetPlayerInConnection(server.Network.Server!.Connections[0])!);
 
     /// <summary>Runs the server alone until one more physics step has been taken (the network clock stands still).</summary>
@@ -110,9 +118,8 @@ public sealed class HunterTests
     {
         using var net = new GameNet();
         var server = NpcNet.StartServerInGame(net);
-        net.ConnectClient("target");
-        var avatar = ServerAvatar(server);
-        var hunter = SpawnHunter(server, server.Run(() => avatar.Object.Position) + new Vector3(1.5f, 0f, 0f), avatar);
+        var avatar = StandInAvatar(server, new Vector3(0f, 0f, 3f));
+        var hunter = SpawnHunter(server, new Vector3(0f, 0f, 1.5f), avatar);
 
         var modes = new List<Hunter.Mode>();
         for (int i = 0; i < 8 * 50; i++)
@@ -132,9 +139,8 @@ public sealed class HunterTests
     {
         using var net = new GameNet();
         var server = NpcNet.StartServerInGame(net);
-        net.ConnectClient("target");
-        var avatar = ServerAvatar(server);
-        var hunter = SpawnHunter(server, server.Run(() => avatar.Object.Position) + new Vector3(0f, 0f, -2f), avatar);
+        var avatar = StandInAvatar(server, new Vector3(0f, 0f, 3f));
+        var hunter = SpawnHunter(server, new Vector3(0f, 0f, 1f), avatar);
         PhysicsStep(server, 2);
         // Standing 2 units in front of the player, facing away from it.
         server.Run(() =>
@@ -160,14 +166,8 @@ public sealed class HunterTests
     {
         using var net = new GameNet();
         var server = NpcNet.StartServerInGame(net);
-        // An avatar object on the server alone, on the avenue that runs through the middle of the city.
         var start = new Vector3(0f, 0f, 3f);
-        var avatar = server.Run(() =>
-        {
-            var obj = server.World.Instantiate(server.Network.PlayerTemplate!);
-            obj.Position = start;
-            return obj.GetComponent<Player>()!;
-        });
+        var avatar = StandInAvatar(server, start);
         var hunter = SpawnHunter(server, start + new Vector3(0f, 0f, -25f), avatar);
         PhysicsStep(server, 2);
         Assert.True(server.Run(() => hunter.isDestPos));
@@ -194,12 +194,7 @@ public sealed class HunterTests
         var server = NpcNet.StartServerInGame(net);
         var client = NpcNet.JoinGame(net, "client");
         // The target is an avatar object on the server alone, out of reach until the model is there.
-        var avatar = server.Run(() =>
-        {
-            var obj = server.World.Instantiate(server.Network.PlayerTemplate!);
-            obj.Position = new Vector3(0f, 0f, 30f);
-            return obj.GetComponent<Player>()!;
-        });
+        var avatar = StandInAvatar(server, new Vector3(0f, 0f, 30f));
         var hunter = SpawnHunter(server, new Vector3(0f, 0f, -10f), avatar);
         uint hunterId = server.Run(() => hunter.NetId.Value);
         Assert.True(net.StepUntil(() => ServerNpcs.Find(client, hunterId) is not null));
