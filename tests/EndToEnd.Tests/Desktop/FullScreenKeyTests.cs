@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine;
 using Game;
 
@@ -34,32 +33,13 @@ public sealed class FullScreenKeyTests : IDisposable
         Assert.Equal("0", StoredFullScreen(config));
     }
 
-    // The engine demo on a virtual X server that this process may connect to (-ac), once its window is open.
+    // The engine demo on a virtual X server that this process may connect to, once its window is open.
     private static WatchedProcess StartOnVirtualDisplay(string config, out string display)
     {
-        var xvfb = GameProcess.XvfbRun ?? throw new InvalidOperationException("This test needs xvfb-run (apt-get install xvfb xauth).");
-        for (int attempt = 1; ; attempt++)
-        {
-            var start = new ProcessStartInfo(xvfb) { WorkingDirectory = AppContext.BaseDirectory };
-            // The shell says which display the server got, then becomes the game.
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24 -ac", "sh", "-c", "echo \"display=$DISPLAY\"; exec \"$@\"", "sh",
-                         GameProcess.DotnetHost, GameProcess.GameDll, "--demo", "engine", "--quit-after", "60", "--config-dir", config })
-                start.ArgumentList.Add(a);
-            GameProcess.WithoutSoundDevice(start.Environment);
-            var game = new WatchedProcess(start);
-            var line = game.WaitFor("display=", Patience);
-            if (line is not null)
-            {
-                display = line["display=".Length..];
-                Expect(game, "Window: 960 x 540");
-                return game;
-            }
-            var output = game.Output;
-            game.Dispose();
-            // A run started at the same moment elsewhere can take the display number xvfb-run picked.
-            if (attempt == 3 || !output.Contains("Xvfb failed to start", StringComparison.Ordinal))
-                throw new Xunit.Sdk.XunitException($"The virtual X server did not start.\n{output}");
-        }
+        var game = VirtualDisplayGame.Start(["--demo", "engine", "--quit-after", "60", "--config-dir", config], Patience, out display,
+            GameProcess.WithoutSoundDevice);
+        Expect(game, "Window: 960 x 540");
+        return game;
     }
 
     private static void Expect(WatchedProcess game, string text)

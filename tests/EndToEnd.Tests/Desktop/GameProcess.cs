@@ -1,36 +1,14 @@
 using System.Diagnostics;
+using EndToEnd.Tests.Support;
 
 namespace EndToEnd.Tests.Desktop;
 
-/// <summary>Runs the built game (Game.dll beside the test assembly) as a child process with the same dotnet host.</summary>
+/// <summary>Runs the built game (started as <see cref="GameCommand"/> says) as a child process, in a window or without a display.</summary>
 public static class GameProcess
 {
     public sealed record Result(int ExitCode, string Output, string Error)
     {
         public string All => Output + Error;
-    }
-
-    public static string GameDll
-    {
-        get
-        {
-            var path = Path.Combine(AppContext.BaseDirectory, "Game.dll");
-            if (!File.Exists(path)) throw new FileNotFoundException("Game.dll is not beside the test assembly; build the tests with their Game reference.", path);
-            return path;
-        }
-    }
-
-    /// <summary>The dotnet executable this test run uses.</summary>
-    public static string DotnetHost
-    {
-        get
-        {
-            var fromSdk = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-            if (!string.IsNullOrEmpty(fromSdk) && File.Exists(fromSdk)) return fromSdk;
-            var self = Environment.ProcessPath;
-            if (self is not null && Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase)) return self;
-            return "dotnet";
-        }
     }
 
     public static bool HasDisplay => !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
@@ -40,10 +18,11 @@ public static class GameProcess
     /// <summary>Runs the game in a window: directly on a display, else inside a virtual X server.</summary>
     public static Result RunWindowed(IEnumerable<string> gameArgs, TimeSpan timeout, Action<IDictionary<string, string?>>? environment = null)
     {
-        if (HasDisplay) return Run(DotnetHost, [GameDll, .. gameArgs], timeout, environment);
+        var game = GameCommand.WithArguments(gameArgs);
+        if (HasDisplay) return Run(game[0], game[1..], timeout, environment);
         var xvfb = XvfbRun ?? throw new InvalidOperationException(
             "Window tests need a display: DISPLAY is not set and xvfb-run is not installed (apt-get install xvfb xauth).");
-        string[] args = ["-a", "-s", "-screen 0 1280x720x24", DotnetHost, GameDll, .. gameArgs];
+        string[] args = ["-a", "-s", "-screen 0 1280x720x24", .. game];
         // "-a" picks a free display number, but two runs starting at once (another test process) can pick the
         // same one; the loser's server fails to start before the game runs, so it is safe to try again.
         for (int attempt = 1; ; attempt++)
@@ -62,12 +41,15 @@ public static class GameProcess
     }
 
     /// <summary>Runs the game with no display at all (DISPLAY and WAYLAND_DISPLAY removed).</summary>
-    public static Result RunWithoutDisplay(IEnumerable<string> gameArgs, TimeSpan timeout) =>
-        Run(DotnetHost, [GameDll, .. gameArgs], timeout, env =>
+    public static Result RunWithoutDisplay(IEnumerable<string> gameArgs, TimeSpan timeout)
+    {
+        var game = GameCommand.WithArguments(gameArgs);
+        return Run(game[0], game[1..], timeout, env =>
         {
             env.Remove("DISPLAY");
             env.Remove("WAYLAND_DISPLAY");
         });
+    }
 
     public static Result Run(string file, IEnumerable<string> args, TimeSpan timeout, Action<IDictionary<string, string?>>? environment = null)
     {

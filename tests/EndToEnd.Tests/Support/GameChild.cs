@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Text;
-using Game;
 
 namespace EndToEnd.Tests.Support;
 
@@ -30,18 +29,10 @@ public sealed class GameChild : IDisposable
     /// <summary>Starts the game (the same program the game itself would start) with these arguments.</summary>
     public static GameChild Start(string name, IEnumerable<string> args)
     {
-        var command = SelfCommand.For(Environment.ProcessPath, typeof(SelfCommand).Assembly.Location,
-            Environment.GetEnvironmentVariable("DOTNET_HOST_PATH"));
-        var start = new ProcessStartInfo(command.FileName)
-        {
-            UseShellExecute = false,
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        foreach (var a in command.LeadingArguments) start.ArgumentList.Add(a);
-        foreach (var a in args) start.ArgumentList.Add(a);
+        var start = GameCommand.StartInfo(args);
+        start.RedirectStandardInput = true;
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
         // A child never opens a window, whatever display the test run has.
         start.Environment.Remove("DISPLAY");
         start.Environment.Remove("WAYLAND_DISPLAY");
