@@ -28,6 +28,8 @@ public static class DesktopLaunch
         world.Audio = host.Audio;
         GameBoot.Boot(world, options);
         int code = host.Run();
+        // While the window and sound are still open: a server hears this client leave at once.
+        WorldShutdown.Run(world);
         Log.Info("Stopped");
         return code;
     }

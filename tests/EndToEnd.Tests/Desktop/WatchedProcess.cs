@@ -58,6 +58,14 @@ public sealed class WatchedProcess : IDisposable
         }
     }
 
+    /// <summary>The exit code once the process has ended with all its output; null when <paramref name="patience"/> passes first.</summary>
+    public int? WaitForExit(TimeSpan patience)
+    {
+        if (!_process.WaitForExit(patience)) return null;
+        _process.WaitForExit();
+        return _process.ExitCode;
+    }
+
     private void Closed()
     {
         if (Interlocked.Decrement(ref _outputsOpen) == 0) _lines.CompleteAdding();

@@ -12,6 +12,7 @@ public sealed class X11Keyboard : IDisposable
     private const int KeyPress = 2, KeyRelease = 3;
     private const long KeyPressMask = 1L << 0, KeyReleaseMask = 1L << 1;
     public const ulong F11 = 0xFFC8;
+    public const ulong Return = 0xFF0D;
 
     private nint _display;
 
