@@ -8,7 +8,8 @@ namespace Game;
 /// Plays the game scene as a person would with the HUD: once the local avatar is wired, walks toward the nearest
 /// living civilian with the floating stick (camera-relative, as the avatar reads it), swings with the attack
 /// button when within reach, and wanders in seeded random headings while no civilian is in sight or the way is
-/// blocked. Logs "BotKill:" and the count whenever the player's kill count goes up, and "BotTarget:" sparsely.
+/// blocked. Logs "BotPlaying:" with the avatar and the kill count it starts from, "BotKill:" and the count whenever
+/// the player's kill count goes up, and "BotTarget:" when it picks another civilian.
 /// </summary>
 public sealed class GameSkill : IBotSkill
 {
@@ -89,7 +90,7 @@ public sealed class GameSkill : IBotSkill
         if (!_playingLogged)
         {
             _playingLogged = true;
-            Log.Info("BotPlaying:" + player.NetId);
+            Log.Info("BotPlaying:" + player.NetId + " kills:" + (Mbaas.userData?.killCount ?? 0).ToString(CultureInfo.InvariantCulture));
         }
         WatchKills();
 

@@ -1,0 +1,121 @@
+using System.Diagnostics;
+using Game;
+
+namespace LoadBench;
+
+/// <summary>
+/// One game process of a load run: started as the game starts itself, its output lines collected as they come,
+/// stopped by closing its input ("--quit-with-stdin") and, failing that, killed by its own handle.
+/// </summary>
+internal sealed class LoadChild : IDisposable
+{
+    private readonly Process _process;
+    private readonly List<string> _lines = new();
+    private readonly object _gate = new();
+
+    private LoadChild(string name, Process process)
+    {
+        Name = name;
+        _process = process;
+    }
+
+    public string Name { get; }
+
+    public static LoadChild Start(string name, IEnumerable<string> args)
+    {
+        var command = SelfCommand.For(Environment.ProcessPath, typeof(SelfCommand).Assembly.Location,
+            Environment.GetEnvironmentVariable("DOTNET_HOST_PATH"));
+        var start = new ProcessStartInfo(command.FileName)
+        {
+            UseShellExecute = false,
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        foreach (var a in command.LeadingArguments) start.ArgumentList.Add(a);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment.Remove("DISPLAY");
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        var process = new Process { StartInfo = start };
+        var child = new LoadChild(name, process);
+        process.OutputDataReceived += (_, e) => child.OnLine(e.Data);
+        process.ErrorDataReceived += (_, e) => child.OnLine(e.Data);
+        if (!process.Start()) throw new InvalidOperationException($"{name}: the game did not start.");
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return child;
+    }
+
+    public IReadOnlyList<string> Lines
+    {
+        get { lock (_gate) return _lines.ToArray(); }
+    }
+
+    /// <summary>Waits for a line containing <paramref name="text"/>; false when the time runs out or the process ends.</summary>
+    public bool WaitForLine(string text, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        lock (_gate)
+        {
+            int from = 0;
+            while (true)
+            {
+                for (int i = from; i < _lines.Count; i++)
+                    if (_lines[i].Contains(text, StringComparison.Ordinal)) return true;
+                from = _lines.Count;
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || HasExited) return false;
+                Monitor.Wait(_gate, left < TimeSpan.FromSeconds(1) ? left : TimeSpan.FromSeconds(1));
+            }
+        }
+    }
+
+    public bool HasExited
+    {
+        get
+        {
+            try { return _process.HasExited; }
+            catch (InvalidOperationException) { return true; }
+        }
+    }
+
+    public void CloseInput()
+    {
+        try { _process.StandardInput.Close(); }
+        catch (IOException) { }
+        catch (InvalidOperationException) { }
+    }
+
+    /// <summary>Waits for the end; kills this process (and only it) when it does not end in time.</summary>
+    public void Stop(TimeSpan timeout)
+    {
+        CloseInput();
+        if (_process.WaitForExit(timeout)) { _process.WaitForExit(); return; }
+        Console.Error.WriteLine($"{Name} did not stop in {timeout.TotalSeconds} s; killing it.");
+        Dispose();
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!_process.HasExited)
+            {
+                _process.Kill(entireProcessTree: true);
+                _process.WaitForExit(10_000);
+            }
+        }
+        catch (InvalidOperationException) { }
+    }
+
+    private void OnLine(string? line)
+    {
+        if (line is null) return;
+        lock (_gate)
+        {
+            _lines.Add(line);
+            Monitor.PulseAll(_gate);
+        }
+    }
+}

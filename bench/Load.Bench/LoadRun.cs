@@ -1,0 +1,126 @@
+using System.Diagnostics;
+using System.Globalization;
+using Game;
+
+namespace LoadBench;
+
+/// <summary>
+/// Starts the server and the bots, lets them play, stops everything and prints what the server measured and
+/// what the bots did. Every wait is bounded, and only the processes it started are stopped.
+/// The account service lets one address create only a few accounts a minute, and every bot runs from loopback, so
+/// the server's and the bots' folders (their accounts) are kept between runs on the same port: only a run that
+/// needs new accounts waits for the service's creation limit ("--fresh" starts over).
+/// </summary>
+internal static class LoadRun
+{
+    public const int DefaultPort = 7790;
+    /// <summary>Accounts the service creates for one address per minute (its default limit).</summary>
+    private const int AccountsPerMinute = 10;
+    private static readonly TimeSpan StopPatience = TimeSpan.FromSeconds(30);
+
+    public static int Run(int botCount, int seconds, int npcNum, int port, bool fresh)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "load-bench-" + port.ToString(CultureInfo.InvariantCulture));
+        if (fresh && Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        Directory.CreateDirectory(folder);
+        if (!FreePorts.PairIsFree(port))
+        {
+            Console.Error.WriteLine($"Port {port} (game) or {port + 1} (account service) is taken; pass another with --port.");
+            return 1;
+        }
+        // Bots without an account yet wait for the creation limit: a minute per few new accounts, and a margin.
+        int newAccounts = Enumerable.Range(0, botCount).Count(i => !File.Exists(Path.Combine(folder, BotName(i), "settings.json")));
+        var startPatience = TimeSpan.FromSeconds(90 + 60 * (newAccounts / AccountsPerMinute));
+        string portText = port.ToString(CultureInfo.InvariantCulture);
+        var children = new List<LoadChild>();
+        try
+        {
+            var server = LoadChild.Start("server", ["-server", ServerStats.Flag, "--port", portText,
+                NpcManagerSetup.NpcNumOption, npcNum.ToString(CultureInfo.InvariantCulture),
+                "--config-dir", Sub(folder, "server"), LaunchOptions.QuitWithInputFlag]);
+            children.Add(server);
+            if (!server.WaitForLine(LocalServerProcess.ReadyLine, startPatience))
+            {
+                Console.Error.WriteLine("The server did not reach the game.");
+                return 1;
+            }
+
+            var bots = new List<LoadChild>();
+            for (int i = 0; i < botCount; i++)
+            {
+                var name = BotName(i);
+                var bot = LoadChild.Start(name, ["-bot", "--port", portText, BotSeed.Option, (i + 1).ToString(CultureInfo.InvariantCulture),
+                    "--config-dir", Sub(folder, name), LaunchOptions.NoLocalServerFlag, LaunchOptions.QuitWithInputFlag]);
+                bots.Add(bot);
+                children.Add(bot);
+            }
+
+            // The measured window starts once every bot plays (or the start patience ran out).
+            var clock = Stopwatch.StartNew();
+            foreach (var bot in bots) bot.WaitForLine("BotPlaying:", startPatience - clock.Elapsed > TimeSpan.Zero ? startPatience - clock.Elapsed : TimeSpan.Zero);
+            Console.WriteLine($"Bots in play after {clock.Elapsed.TotalSeconds:0} s ({newAccounts} new accounts); measuring {seconds} s");
+            int statsFrom = server.Lines.Count;
+            Thread.Sleep(TimeSpan.FromSeconds(seconds));
+            int statsTo = server.Lines.Count;
+
+            foreach (var bot in bots) bot.CloseInput();
+            foreach (var bot in bots) bot.Stop(StopPatience);
+            server.Stop(StopPatience);
+
+            Print(botCount, seconds, npcNum, server, bots, statsFrom, statsTo);
+            return 0;
+        }
+        finally
+        {
+            foreach (var child in children) child.Dispose();
+        }
+    }
+
+    private static void Print(int botCount, int seconds, int npcNum, LoadChild server, List<LoadChild> bots, int from, int to)
+    {
+        var lines = server.Lines;
+        var stats = StatsSummary.Of(lines.Skip(from).Take(to - from).Select(StatsSummary.Parse).OfType<Dictionary<string, double>>());
+        int playing = bots.Count(b => b.Lines.Any(l => l.Contains("BotPlaying:", StringComparison.Ordinal)));
+        int kills = bots.Sum(LastKillCount);
+        // A bot back on the title after its first visit has lost its avatar (every client logs every avatar's death animation).
+        int deaths = bots.Sum(b => Math.Max(0, b.Lines.Count(l => l.EndsWith("] BotScene:" + TitleScene.Name, StringComparison.Ordinal)) - 1));
+        var c = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(c, $"Load run: {botCount} bots, {npcNum} civilians, {seconds} s measured ({stats.Seconds} stats seconds)"));
+        Console.WriteLine(string.Create(c, $"  server frame work time: median {stats.MedianMs:0.000} ms, p99 {stats.P99MedianMs:0.000} ms (median of seconds), worst second p99 {stats.P99WorstMs:0.000} ms, longest {stats.MaxMs:0.000} ms, {stats.FramesPerSecond:0} frames/s"));
+        Console.WriteLine(string.Create(c, $"  payload per client: server sends {stats.SentBytesPerClient:0} B/s, receives {stats.ReceivedBytesPerClient:0} B/s"));
+        Console.WriteLine(string.Create(c, $"  bots playing: {playing}/{botCount}; kills: {kills}; avatar deaths: {deaths}"));
+        foreach (var bot in bots.Where(b => !b.Lines.Any(l => l.Contains("BotPlaying:", StringComparison.Ordinal))))
+        {
+            Console.WriteLine($"  {bot.Name} never played; its last lines:");
+            foreach (var line in bot.Lines.TakeLast(4)) Console.WriteLine("    " + line);
+        }
+    }
+
+    /// <summary>The kills of this run: the bot's last "BotKill:N" less the count its first "BotPlaying:" started from.</summary>
+    private static int LastKillCount(LoadChild bot)
+    {
+        int? first = null;
+        int last = 0;
+        foreach (var line in bot.Lines)
+        {
+            if (first is null && ValueAfter(line, " kills:") is { } start && line.Contains("] BotPlaying:", StringComparison.Ordinal)) first = last = start;
+            if (ValueAfter(line, "] BotKill:") is { } n) last = n;
+        }
+        return last - (first ?? 0);
+    }
+
+    private static int? ValueAfter(string line, string marker)
+    {
+        int at = line.IndexOf(marker, StringComparison.Ordinal);
+        return at >= 0 && int.TryParse(line.AsSpan(at + marker.Length), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : null;
+    }
+
+    private static string BotName(int i) => "bot" + i.ToString(CultureInfo.InvariantCulture);
+
+    private static string Sub(string folder, string name)
+    {
+        var path = Path.Combine(folder, name);
+        Directory.CreateDirectory(path);
+        return path;
+    }
+}
