@@ -33,8 +33,11 @@ public sealed class BotBrainTests : IDisposable
 
         Assert.True(StepUntil(host, () => brain.SceneName == LobbyScene.Name), "the bot did not reach the lobby");
 
-        var skill = Assert.IsType<TitleSkill>(Assert.Single(brain.Skills));
+        var skill = Assert.Single(brain.Skills.OfType<TitleSkill>());
         Assert.Equal(TitleScene.Name, skill.SceneName);
+        // One skill per scene: the game scene has its own.
+        Assert.Equal(GameScene.Name, Assert.Single(brain.Skills.OfType<GameSkill>()).SceneName);
+        Assert.Equal(brain.Skills.Count, brain.Skills.Select(s => s.SceneName).Distinct().Count());
         // The button is tapped only once a touch can reach it, so the first tap is taken.
         Assert.Contains("BotTap:Title/ButtonStart", Lines);
         Assert.Single(Lines, l => l == "BotTap:Title/ButtonStart");

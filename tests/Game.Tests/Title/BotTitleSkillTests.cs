@@ -56,7 +56,7 @@ public sealed class BotTitleSkillTests(AccountServiceFixture service)
         using var w = new TitleWorld(service.Url, args: ["-bot", "--no-local-server"]);
         var brain = Assert.Single(w.World.FindComponents<BotBrain>());
 
-        var skill = Assert.IsType<TitleSkill>(Assert.Single(brain.Skills));
+        var skill = Assert.Single(brain.Skills.OfType<TitleSkill>());
         Assert.Equal("Bot-" + Environment.ProcessId, skill.PlayerName);
     }
 
