@@ -17,9 +17,14 @@ public static class ServerStats
     public const string LinePrefix = "ServerStats:";
 
     /// <summary>Before boot, so the frame's start is the world's first system.</summary>
-    public static void Attach(World world)
+    public static void Attach(World world) => Attach(world, Stopwatch.GetTimestamp, Stopwatch.Frequency);
+
+    /// <summary>As <see cref="Attach(World)"/>, timed by <paramref name="clock"/> (<paramref name="ticksPerSecond"/> a second).</summary>
+    public static void Attach(World world, Func<long> clock, long ticksPerSecond)
     {
-        var end = new FrameEnd();
+        ArgumentNullException.ThrowIfNull(clock);
+        ArgumentOutOfRangeException.ThrowIfLessThan(ticksPerSecond, 1);
+        var end = new FrameEnd(clock, ticksPerSecond);
         world.AddSystem(new FrameStart(end));
     }
 
@@ -30,7 +35,7 @@ public static class ServerStats
 
         void IWorldSystem.Poll(World world)
         {
-            end.FrameStartedAt = Stopwatch.GetTimestamp();
+            end.FrameStartedAt = end.Clock();
             // Systems added later (the network's) come after it, so the end marker moves back to the end.
             world.RemoveSystem(end);
             world.AddSystem(end);
@@ -47,21 +52,22 @@ public static class ServerStats
     }
 
     /// <summary>Measures the frame at its very end and writes the summary once a second.</summary>
-    private sealed class FrameEnd : IWorldSystem
+    private sealed class FrameEnd(Func<long> clock, long ticksPerSecond) : IWorldSystem
     {
         private readonly double[] _frames = new double[4096];
         private int _count;
-        private long _windowStartedAt = Stopwatch.GetTimestamp();
+        private long _windowStartedAt = clock();
         private long _sentAtWindowStart, _receivedAtWindowStart;
 
+        public readonly Func<long> Clock = clock;
         public long FrameStartedAt;
         public readonly CountingTransport.Totals Counter = new();
 
         void IWorldSystem.EndFrame(World world)
         {
-            long now = Stopwatch.GetTimestamp();
-            if (_count < _frames.Length) _frames[_count++] = (now - FrameStartedAt) * 1000.0 / Stopwatch.Frequency;
-            double windowSeconds = (now - _windowStartedAt) / (double)Stopwatch.Frequency;
+            long now = Clock();
+            if (_count < _frames.Length) _frames[_count++] = (now - FrameStartedAt) * 1000.0 / ticksPerSecond;
+            double windowSeconds = (now - _windowStartedAt) / (double)ticksPerSecond;
             if (windowSeconds < 1.0) return;
             Report(windowSeconds);
             _windowStartedAt = now;
