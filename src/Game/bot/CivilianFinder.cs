@@ -16,9 +16,14 @@ public sealed class CivilianFinder
     {
         Npc? best = null;
         float bestSquared = range * range;
-        foreach (var scene in world.Scenes.Loaded)
-            foreach (var root in scene.RootObjects)
+        // Indexed loops: the lists are seen through read-only interfaces, whose enumerators would be allocated.
+        var scenes = world.Scenes.Loaded;
+        for (int s = 0; s < scenes.Count; s++)
+        {
+            var roots = scenes[s].RootObjects;
+            for (int r = 0; r < roots.Count; r++)
             {
+                var root = roots[r];
                 if (!root.ActiveInHierarchy) continue;
                 _buffer.Clear();
                 root.GetComponentsInChildren(_buffer);
@@ -31,6 +36,7 @@ public sealed class CivilianFinder
                     if (squared < bestSquared) { bestSquared = squared; best = npc; }
                 }
             }
+        }
         _buffer.Clear();
         return best;
     }

@@ -77,4 +77,37 @@ public sealed class GameSkillTests : IDisposable
         Assert.Equal(0, skill.Swings);
         Assert.Null(skill.Target);
     }
+
+    [Fact]
+    public void Looking_for_the_nearest_civilian_and_steering_toward_it_allocate_nothing_once_warm()
+    {
+        var client = _net.ConnectClient("bot", "Bot-1");
+        _net.EnterGame(client);
+        Assert.True(_net.StepUntil(() => client.Run(() => client.Network.GetLocalPlayer()?.isGame == true)), "the avatar never came into play");
+        var npcId = CivilianNear(client, new Vector3(20f, 0f, 0f));
+        Assert.True(_net.StepUntil(() => ServerNpcs.Find(client, npcId) is not null), "the civilian never reached the client");
+
+        var (allocated, found) = client.Run(() =>
+        {
+            var player = client.Network.GetLocalPlayer()!;
+            var game = Game.instance!;
+            var fingers = new BotHudFingers(BotTouchInput.Of(client.World), GameSkill.StickFinger, GameSkill.AttackFinger);
+            var finder = new CivilianFinder();
+            Npc? target = null;
+            void Frame()
+            {
+                fingers.Tick();
+                target = finder.Nearest(client.World, player.Object.Position, GameSkill.SightRange);
+                var heading = target is null ? Vector3.UnitZ : target.Object.Position - player.Object.Position;
+                fingers.Steer(game, BotStick.Toward(heading, player.playerCamera!.Rotation, Player.HandleRadius));
+            }
+            for (int i = 0; i < 100; i++) Frame();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 300; i++) Frame();
+            return (GC.GetAllocatedBytesForCurrentThread() - before, target?.NetId.Value);
+        });
+
+        Assert.Equal(npcId, found);
+        Assert.Equal(0, allocated);
+    }
 }
