@@ -68,6 +68,8 @@ public sealed record LaunchOptions
         "  --quit-with-stdin     exit when standard input closes (headless roles)\n" +
         "  --no-local-server     never start a local server when none answers\n" +
         "  --stats               log frame times and traffic once a second (headless)\n" +
+        "  --npc-num N           server: civilians on the stage, 0 to 2000 (default 100)\n" +
+        "  --bot-seed N          bot: seed of its choices, to repeat a run\n" +
         "  --log-file PATH       also write the log to a file\n" +
         "  --config-dir PATH     keep stored settings in this folder\n" +
         "  --fullscreen          start in full screen (F11 toggles)\n";
