@@ -23,18 +23,10 @@ internal sealed class LoadChild : IDisposable
 
     public static LoadChild Start(string name, IEnumerable<string> args)
     {
-        var command = SelfCommand.For(Environment.ProcessPath, typeof(SelfCommand).Assembly.Location,
-            Environment.GetEnvironmentVariable("DOTNET_HOST_PATH"));
-        var start = new ProcessStartInfo(command.FileName)
-        {
-            UseShellExecute = false,
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        foreach (var a in command.LeadingArguments) start.ArgumentList.Add(a);
-        foreach (var a in args) start.ArgumentList.Add(a);
+        var start = SelfCommand.Current().StartInfo(args);
+        start.RedirectStandardInput = true;
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
         start.Environment.Remove("DISPLAY");
         start.Environment.Remove("WAYLAND_DISPLAY");
         var process = new Process { StartInfo = start };

@@ -23,7 +23,7 @@ internal static class LoadRun
         var folder = Path.Combine(Path.GetTempPath(), "load-bench-" + port.ToString(CultureInfo.InvariantCulture));
         if (fresh && Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
         Directory.CreateDirectory(folder);
-        if (!FreePorts.PairIsFree(port))
+        if (!GamePortProbe.IsPairFree(port))
         {
             Console.Error.WriteLine($"Port {port} (game) or {port + 1} (account service) is taken; pass another with --port.");
             return 1;

@@ -26,4 +26,42 @@ public static class GamePortProbe
             return false;
         }
     }
+
+    /// <summary>Whether the game's UDP port and the account service's TCP port after it are both free now.</summary>
+    public static bool IsPairFree(int port) => port is >= 1 and < 65535 && IsFree(port) && TcpIsFree(port + 1);
+
+    /// <summary>
+    /// A game port the system hands out whose account service port after it is free too, for tests and load runs
+    /// that start servers of their own. Another process may still take it first; the odds are small.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">No such pair turned up in 50 tries.</exception>
+    public static int FindFreePair()
+    {
+        for (int attempt = 0; attempt < 50; attempt++)
+        {
+            int port;
+            using (var udp = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp))
+            {
+                udp.Bind(new IPEndPoint(IPAddress.Any, 0));
+                port = ((IPEndPoint)udp.LocalEndPoint!).Port;
+            }
+            if (port < 65535 && TcpIsFree(port + 1)) return port;
+        }
+        throw new InvalidOperationException("No free pair of ports found.");
+    }
+
+    private static bool TcpIsFree(int port)
+    {
+        try
+        {
+            var listener = new TcpListener(IPAddress.Loopback, port);
+            listener.Start();
+            listener.Stop();
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
 }

@@ -75,17 +75,11 @@ public sealed class LocalServerProcess : IDisposable
         var logPath = Path.GetFullPath(Path.Combine(clientFolder, LogFolderName, LogFileName));
         Directory.CreateDirectory(Path.GetDirectoryName(logPath)!);
 
-        var start = new ProcessStartInfo(command.FileName)
-        {
-            UseShellExecute = false,
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        foreach (var a in command.LeadingArguments) start.ArgumentList.Add(a);
         var serverFolder = Path.GetFullPath(Path.Combine(clientFolder, ConfigFolderName));
-        foreach (var a in ServerArguments(port, serverFolder, logPath)) start.ArgumentList.Add(a);
+        var start = command.StartInfo(ServerArguments(port, serverFolder, logPath));
+        start.RedirectStandardInput = true;
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
 
         var process = new Process { StartInfo = start, EnableRaisingEvents = true };
         try

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Game;
 
 /// <summary>
@@ -22,6 +24,19 @@ public sealed record SelfCommand(string FileName, IReadOnlyList<string> LeadingA
             : !string.IsNullOrEmpty(dotnetHostPath) ? dotnetHostPath
             : "dotnet";
         return new SelfCommand(host, [gameAssemblyPath]);
+    }
+
+    /// <summary>A start of the program with these arguments, without a shell, in the running program's folder; redirections are the caller's.</summary>
+    public ProcessStartInfo StartInfo(IEnumerable<string> arguments)
+    {
+        var start = new ProcessStartInfo(FileName)
+        {
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        foreach (var a in LeadingArguments) start.ArgumentList.Add(a);
+        foreach (var a in arguments) start.ArgumentList.Add(a);
+        return start;
     }
 
     private static bool NameIs(string path, string name) =>

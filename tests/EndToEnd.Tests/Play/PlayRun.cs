@@ -17,7 +17,7 @@ internal sealed partial class PlayRun : IDisposable
     private readonly TempFolder _folder = new("e2e-play");
     private readonly List<GameChild> _children = new();
 
-    public int Port { get; } = TestPorts.FreeGamePort();
+    public int Port { get; } = GamePortProbe.FindFreePair();
 
     /// <summary>A fresh settings folder for one process.</summary>
     public string ConfigFolder(string name) => _folder.Sub(name);

@@ -30,16 +30,5 @@ public static class GameCommand
     }
 
     /// <summary>A start of the game with these arguments, in the test assembly's folder; redirections are the caller's.</summary>
-    public static ProcessStartInfo StartInfo(IEnumerable<string> gameArgs)
-    {
-        var command = Current;
-        var start = new ProcessStartInfo(command.FileName)
-        {
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        foreach (var a in command.LeadingArguments) start.ArgumentList.Add(a);
-        foreach (var a in gameArgs) start.ArgumentList.Add(a);
-        return start;
-    }
+    public static ProcessStartInfo StartInfo(IEnumerable<string> gameArgs) => Current.StartInfo(gameArgs);
 }
