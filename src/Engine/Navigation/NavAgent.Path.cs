@@ -118,7 +118,7 @@ public sealed partial class NavAgent
         _hasPath = true;
         _pathPending = false;
         _corner = 0;
-        _remaining = MeasureRemaining(Placed);
+        _remaining = Settled(MeasureRemaining(Placed));
     }
 
     /// <summary>
@@ -135,7 +135,7 @@ public sealed partial class NavAgent
         }
         float remaining = MeasureRemaining(pos);
         float target = _speed;
-        if (remaining <= _stoppingDistance) target = 0f;
+        if (remaining <= _stoppingDistance + ArrivalSlack) target = 0f;
         else if (_autoBraking) target = MathF.Min(target, MathF.Sqrt(2f * _acceleration * (remaining - _stoppingDistance)));
         if (target <= 0f)
         {
@@ -174,7 +174,15 @@ public sealed partial class NavAgent
     }
 
     /// <summary>Updates the distance left after the agent was placed at <see cref="Placed"/>.</summary>
-    internal void Measure() => _remaining = _hasPath ? MeasureRemaining(Placed) : 0f;
+    internal void Measure() => _remaining = _hasPath ? Settled(MeasureRemaining(Placed)) : 0f;
+
+    // Braking closes in on the stopping distance from above, and float rounding of the placement can leave the
+    // agent a hair outside it, where the braking speed is too small to move it any further. Within this slack the
+    // agent has arrived and reports the stopping distance as what is left.
+    private const float ArrivalSlack = 1e-3f;
+
+    private float Settled(float remaining) =>
+        remaining > _stoppingDistance && remaining <= _stoppingDistance + ArrivalSlack ? _stoppingDistance : remaining;
 
     private float MeasureRemaining(Vector3 from)
     {

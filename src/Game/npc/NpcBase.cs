@@ -103,13 +103,8 @@ public abstract partial class NpcBase : NetComponent
         return true;
     }
 
-    /// <summary>
-    /// The agent has reached its destination, or stands without one. The agent closes in on its stopping
-    /// distance from above and can come to rest a rounding error short of it, so a hair more counts.
-    /// </summary>
-    protected static bool HasArrived(NavAgent agent) => !agent.PathPending && agent.RemainingDistance <= agent.StoppingDistance + ArrivalTolerance;
-
-    private const float ArrivalTolerance = 0.01f;
+    /// <summary>The agent has reached its destination, or stands without one.</summary>
+    protected static bool HasArrived(NavAgent agent) => !agent.PathPending && agent.RemainingDistance <= agent.StoppingDistance;
 
     /// <summary>Switches the body collider, takes the model when there is one, and finds the event relay.</summary>
     protected void Setup(SceneObject? charaObj, bool isCollider)
