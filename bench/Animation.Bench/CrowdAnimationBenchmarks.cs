@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.Animation;
-using Game;
+using StreetPanic;
 
 namespace Animation.Bench;
 

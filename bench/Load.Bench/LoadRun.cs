@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using Game;
+using StreetPanic;
 
 namespace LoadBench;
 

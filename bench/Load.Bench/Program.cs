@@ -1,4 +1,4 @@
-using Game;
+using StreetPanic;
 using LoadBench;
 
 // Load run: one dedicated server (with --stats) and N playing bots as separate processes on loopback, for T seconds.

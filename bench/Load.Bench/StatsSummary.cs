@@ -1,5 +1,5 @@
 using System.Globalization;
-using Game;
+using StreetPanic;
 
 namespace LoadBench;
 

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.Net.Transport;
-using Game;
+using StreetPanic;
 
 namespace NpcBench;
 

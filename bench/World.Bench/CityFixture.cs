@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Navigation;
-using Game;
+using StreetPanic;
 
 namespace WorldBench;
 

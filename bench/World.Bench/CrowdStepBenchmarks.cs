@@ -4,7 +4,7 @@ using Engine;
 using Engine.Animation;
 using Engine.Navigation;
 using Engine.Physics;
-using Game;
+using StreetPanic;
 
 namespace WorldBench;
 

@@ -1,7 +1,7 @@
 using Engine;
 using Engine.Desktop;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>Runs the client in a desktop window.</summary>
 public static class DesktopLaunch

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>Registers the game's scenes on a world and boots it through the first scene.</summary>
 public static class GameBoot

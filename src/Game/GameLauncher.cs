@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>Reads the command line, sets up logging and settings, and runs the chosen role.</summary>
 public static class GameLauncher

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>Runs the dedicated server or a bot: no window, no native code, a steady 60 frames per second.</summary>
 public static class HeadlessLaunch

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>What the command line asks of this run (besides the role flags the game reads itself).</summary>
 public sealed record LaunchOptions

@@ -1,4 +1,4 @@
-namespace Game;
+namespace StreetPanic;
 
 public static class Program
 {

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// The configuration of the cloud app that the account service starts with: the record database's endpoint and

@@ -1,6 +1,6 @@
 using AccountClient;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>Helpers on the account service's types; every user id the game uses is taken through here.</summary>
 public static class AccountExtensions

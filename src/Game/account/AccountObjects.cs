@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// Builds the persistent account and advertising objects of the base scene: "Mbaas" with the account service and

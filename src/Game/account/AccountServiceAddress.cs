@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// Where a client finds the account service: the address set in the settings when there is one; otherwise the game

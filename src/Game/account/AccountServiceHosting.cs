@@ -1,7 +1,7 @@
 using AccountService;
 using Engine;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// Hosts the account service beside a dedicated server for as long as this component lives: started when the base

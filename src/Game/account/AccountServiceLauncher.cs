@@ -2,7 +2,7 @@ using AccountService;
 using Engine;
 using Microsoft.Extensions.Logging;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// Hosts the account service inside the dedicated server's process, on loopback next to the game's port by default,

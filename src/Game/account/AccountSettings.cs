@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// The stored-settings keys of the account service, on the client and on the dedicated server that hosts it, with

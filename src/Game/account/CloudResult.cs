@@ -1,4 +1,4 @@
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// What a cloud completion handler leaves for the routine that waits for it: a result code and a completion flag.

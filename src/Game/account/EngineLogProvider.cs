@@ -2,7 +2,7 @@ using Engine;
 using LogLevel = Microsoft.Extensions.Logging.LogLevel;
 using Microsoft.Extensions.Logging;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// Sends the hosted account service's warnings and errors to the game's log, so a server operator sees them beside

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// The game's ports as the account service needs them: the network controller's when it runs in this world, else the

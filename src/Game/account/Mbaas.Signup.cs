@@ -2,7 +2,7 @@ using System.Collections;
 using AccountClient;
 using Engine;
 
-namespace Game;
+namespace StreetPanic;
 
 public sealed partial class Mbaas
 {

@@ -1,7 +1,7 @@
 using AccountClient;
 using Engine;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// The client's account and score service: an anonymous account per device and one record per account holding the

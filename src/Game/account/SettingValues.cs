@@ -1,7 +1,7 @@
 using System.Globalization;
 using Engine;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>Reads typed values from the stored settings: a missing key gives the default; a malformed or
 /// out-of-range value is logged and gives the default too.</summary>

@@ -3,7 +3,7 @@ using System.Text;
 using AccountClient;
 using Engine;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// Keeps the device's account id and secret in the game's stored settings, whose file only its owner may read. Each

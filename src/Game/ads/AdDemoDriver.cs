@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>Asks for an advertisement at start and again after each one ends.</summary>
 public sealed class AdDemoDriver : Component

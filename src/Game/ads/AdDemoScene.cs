@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// "Demo:ad": our advertising service showing its video over and over (each result is logged), to look at the

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// The moving picture of our advertisement, drawn with overlay shapes: a dusk sky, a sun that rises, a city skyline

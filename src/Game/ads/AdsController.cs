@@ -1,7 +1,7 @@
 using System.Collections;
 using Engine;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// Shows advertisements through the advertising service on the same object: initialises it once at start, and

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>Builds the advertising object: our advertising service and the controller that shows through it, both
 /// configured from the world's settings.</summary>

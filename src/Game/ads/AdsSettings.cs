@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>The stored-settings keys of the advertising controller and of our advertising service, with their defaults.</summary>
 public static class AdsSettings

@@ -1,4 +1,4 @@
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// A video advertising service: whether it works on this platform, its one-time initialisation, whether an

@@ -1,4 +1,4 @@
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>Options of one showing: the callback told once how it ended, on the main thread.</summary>
 public sealed class ShowOptions

@@ -1,4 +1,4 @@
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>How a shown advertisement ended, as the advertising service reports it.</summary>
 public enum ShowResult

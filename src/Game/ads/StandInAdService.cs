@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// Our own advertising service: supported in a window unless switched off by a setting; after initialisation an

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>How our advertising service behaves: switched on or off, failing or not, and its timings in seconds.</summary>
 public sealed record StandInAdSettings(bool Enabled, bool FailsShows, float LoadSeconds, float VideoSeconds, float SkipAfterSeconds)

@@ -1,7 +1,7 @@
 using Engine;
 using Engine.UI;
 
-namespace Game;
+namespace StreetPanic;
 
 public sealed partial class AppController : Component
 {

@@ -3,7 +3,7 @@ using Engine;
 using Engine.Audio;
 using Engine.UI;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// The application hub of the base scene: fixes the screen size, owns the full-screen fader, loads the first

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>Which role this program plays: the dedicated server ("-server" on the command line) or a client.</summary>
 public static class AppMode

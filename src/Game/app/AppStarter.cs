@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// Makes the program boot through the base scene whichever scene was opened first: a content scene that carries

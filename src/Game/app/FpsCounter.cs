@@ -1,7 +1,7 @@
 using Engine;
 using Engine.UI;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>Shows the frames counted over each second of real time on the UI text of its object ("59FPS").</summary>
 public sealed class FpsCounter : Component

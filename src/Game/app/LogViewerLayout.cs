@@ -3,7 +3,7 @@ using Engine;
 using Engine.Rendering;
 using Engine.UI;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>Builds the log viewer's parts under its object: its own top canvas, the collapsed button and the panel.</summary>
 internal static class LogViewerLayout

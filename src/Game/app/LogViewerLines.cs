@@ -1,7 +1,7 @@
 using System.Globalization;
 using Engine;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// The log viewer's copy of a log ring: the kept lines, formatted once each ("12:03:04 message", one line),

@@ -3,7 +3,7 @@ using Engine;
 using Engine.Rendering;
 using Engine.UI;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// The scrolling list of the log viewer: draws only the lines in sight, coloured by level, clipped to its

@@ -1,7 +1,7 @@
 using Engine;
 using Engine.Rendering;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>Turns its object to face away from the main camera every frame, so a text label reads from the camera.</summary>
 public sealed class LookCamera : Component

@@ -1,7 +1,7 @@
 using Engine;
 using Engine.UI;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// Relays a UI area's pointer-down, pointer-up and drag events to one callback each. Assigning a slot replaces

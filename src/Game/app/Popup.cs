@@ -1,7 +1,7 @@
 using Engine;
 using Engine.UI;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// A message popup with one of four button layouts. The template holds three button groups; <see cref="Open"/>

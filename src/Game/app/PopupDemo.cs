@@ -3,7 +3,7 @@ using Engine;
 using Engine.Rendering;
 using Engine.UI;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// A demo screen of the UI toolkit ("--demo popup"): a HUD-like gauge, counter, stick and attack button, a

@@ -3,7 +3,7 @@ using Engine;
 using Engine.Rendering;
 using Engine.UI;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// Builds the message popup template by code: a dimmed full-screen backdrop that catches pointers, a panel with

@@ -1,7 +1,7 @@
 using System.Collections;
 using Engine;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// The scene loader of the base scene: loads one content scene at a time beside it, unloads the one before,

@@ -2,7 +2,7 @@ using Engine;
 using Engine.Physics;
 using Engine.Rendering;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>Helpers for colours, collider tags and collider switching, and frame-rate-independent amounts.</summary>
 public static class Utility

@@ -1,7 +1,7 @@
 using Engine;
 using Engine.Audio;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// The audio service: plays voices and sound effects on a character's own audio source, and music on the

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Engine;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// The stored music and effects volumes ("MusicVolume", "EffectsVolume", numbers from 0 to 1) and their

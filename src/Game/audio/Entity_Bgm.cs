@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>The music table: rows of (music id, clip name); the first row with an id wins.</summary>
 public sealed class Entity_Bgm : SoundTable<Entity_Bgm.Param>

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>The sound-effect table: rows of (id, clip name, effect type); several rows of one type are picked at random.</summary>
 public sealed class Entity_Se : SoundTable<Entity_Se.Param>

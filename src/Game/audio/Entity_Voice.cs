@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>The voice table: rows of (id, clip name, voice type); several rows of one type are picked at random.</summary>
 public sealed class Entity_Voice : SoundTable<Entity_Voice.Param>

@@ -1,7 +1,7 @@
 using Engine.Audio;
-using Game.Synthesis;
+using StreetPanic.Synthesis;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// Every sound of the game, synthesised by our own code. The clips are made once per process, in parallel, and

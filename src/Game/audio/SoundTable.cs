@@ -2,7 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Engine;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>One row of a sound table: the name of the clip the row plays.</summary>
 public interface ISoundRow

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// Plays the client by itself: follows the content scene the loader reports and hands each frame to the skill

@@ -1,7 +1,7 @@
 using Engine;
 using Engine.UI;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>What a bot skill sees and uses: the world, the bot's fingers, the current scene and a clock in it.</summary>
 public sealed class BotContext

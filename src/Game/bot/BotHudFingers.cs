@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// Two of the bot's fingers on the game HUD: one holds the floating stick (put down once on a free spot of the

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// The bot's keyboard: text given to <see cref="Type"/> is reported as typed characters when the systems next poll,

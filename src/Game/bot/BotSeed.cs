@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// The seed of a bot's random choices: "--bot-seed N" repeats a run; without it each process takes its own id,

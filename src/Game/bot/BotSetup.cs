@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>Equips a headless world as a bot: its fingers before the scenes exist, its brain once they do.</summary>
 public static class BotSetup

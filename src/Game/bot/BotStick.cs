@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// The stick a person would push to walk a way on the ground: the avatar turns the knob by the camera's

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// The bot's fingers: synthetic touches reported through the world's input state when the systems poll, exactly

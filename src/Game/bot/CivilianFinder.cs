@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// Finds the nearest living civilian among the replicated NPCs of a client's loaded scenes, by ground distance.

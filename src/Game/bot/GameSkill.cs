@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// Plays the game scene as a person would with the HUD: once the local avatar is wired, walks toward the nearest

@@ -1,4 +1,4 @@
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// One thing the bot knows how to do in one content scene: the brain hands it the frames while that scene is

@@ -1,4 +1,4 @@
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// Leaves a screen through its way-on button: taps the button as soon as a touch can reach it, and taps again

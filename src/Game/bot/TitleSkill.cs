@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// Gets the bot through the title screen as a person would: answers a retry popup ("Signin Faild! Retry?" and the

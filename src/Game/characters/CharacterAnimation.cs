@@ -1,6 +1,6 @@
 using Engine.Animation;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// The animation controllers of the game's characters. Each is built once and shared by every machine that

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Engine.Animation;
-using static Game.RigParts;
+using static StreetPanic.RigParts;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// The keyframed motions of the character rig (see <see cref="RigParts"/>). Angles are degrees about the

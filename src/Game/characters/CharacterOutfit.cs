@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace StreetPanic;
 
 public enum HairStyle { Short, Spiky, Long, Bald }
 public enum Headwear { None, Cap, Hood }

@@ -3,7 +3,7 @@ using Engine;
 using Engine.Animation;
 using Engine.Rendering;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// A scene that lines up every character model, each acting out one motion over and over (standing, walking,

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// The character model templates: the player's, the civilians' (the NPC manager's character list) and the

@@ -1,7 +1,7 @@
 using Engine;
 using Engine.Rendering;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>Effect templates: the blood that bursts from a struck character and drips for a while, then removes itself.</summary>
 public static class EffectTemplates

@@ -2,9 +2,9 @@ using System.Numerics;
 using Engine;
 using Engine.Animation;
 using Engine.Rendering;
-using static Game.RigParts;
+using static StreetPanic.RigParts;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// Builds a character model template from primitive shapes: a hierarchy of joints (the rig parts the clips

@@ -1,4 +1,4 @@
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>Names of the parts of every character model; the clips pose parts by these names.</summary>
 public static class RigParts

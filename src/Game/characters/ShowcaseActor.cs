@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Animation;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// Drives one showcase character's parameters so that it repeats its motion: stands, walks, runs, swings

@@ -3,7 +3,7 @@ using Engine;
 using Engine.Physics;
 using Engine.Rendering;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// The weapon templates, indexed by weapon id (the weapon table's <c>id</c>): 0 a lead pipe, 1 a katana.

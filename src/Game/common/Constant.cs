@@ -1,4 +1,4 @@
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>Identifiers shared by the subsystems; the values are stored in data tables and sent over the network.</summary>
 public static class Constant

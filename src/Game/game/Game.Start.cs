@@ -1,7 +1,7 @@
 using System.Collections;
 using Engine;
 
-namespace Game;
+namespace StreetPanic;
 
 public sealed partial class Game
 {

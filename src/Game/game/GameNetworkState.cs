@@ -1,7 +1,7 @@
 using Engine;
 using Engine.Net.Replication;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>What the game scene asks of the network when it starts: its role and the client's state.</summary>
 internal static class GameNetworkState

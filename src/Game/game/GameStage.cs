@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>Builds the city into the game scene from its data file; a file that cannot be used leaves an empty stage.</summary>
 public static class GameStage

@@ -3,7 +3,7 @@ using Engine;
 using Engine.Rendering;
 using Engine.UI;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// Builds the game scene's HUD on its own canvas: the screen-wide touch area with the stick (base and knob) at

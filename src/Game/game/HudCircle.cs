@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// A filled circle with a ring, inscribed in its rectangle (the stick's base and knob, the attack button). It

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>Where the HUD's parts sit on the 960 x 540 reference canvas, and what it shows before anyone sets it.</summary>
 public static class HudLayout

@@ -1,7 +1,7 @@
 using Engine;
 using Engine.UI;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>The parts of a built HUD that the game controller hands to the local avatar.</summary>
 public sealed record HudParts(

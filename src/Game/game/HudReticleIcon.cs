@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>A target reticle drawn inside its rectangle: a ring with four ticks and a centre dot (the kill counter's icon).</summary>
 public sealed class HudReticleIcon : Component, IUIDrawable

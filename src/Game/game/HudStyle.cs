@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>The HUD's colours, shared by its builder and the gauge.</summary>
 public static class HudStyle

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>A sword drawn with lines inside its rectangle, blade up and to the right: the attack button's icon.</summary>
 public sealed class HudSwordIcon : Component, IUIDrawable

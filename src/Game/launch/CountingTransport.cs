@@ -1,6 +1,6 @@
 using Engine.Net.Transport;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// A transport that passes everything through to the real one and counts the payload bytes sent and received and

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// Tells whether the game's UDP port on this machine is free, that is whether no server listens there. The server

@@ -1,4 +1,4 @@
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// Calls back once standard input reaches its end. A parent that starts this program with a pipe on its input

@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// Whether a server address names this machine: a loopback address, "localhost", the machine's own host name, or

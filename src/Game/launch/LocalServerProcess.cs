@@ -3,7 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Engine;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// A dedicated server that this client started on this machine: the same program with "-server", writing its own

@@ -1,7 +1,7 @@
 using System.ComponentModel;
 using Engine;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// "One command plays": a client whose server address is this machine, where no server answers on the game's

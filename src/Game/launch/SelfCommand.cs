@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// How to start this same program again as another process: its own executable when it runs as one, otherwise the

@@ -3,7 +3,7 @@ using System.Globalization;
 using Engine;
 using Engine.Net.Transport;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// "--stats": once a second the log gets a "ServerStats:" line with the frames of that second, the median, 99th

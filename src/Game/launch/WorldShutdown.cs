@@ -1,7 +1,7 @@
 using Engine;
 using Engine.Net.Replication;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// Ends a world that has stopped running: first the network says goodbye (peers see this process leave at once

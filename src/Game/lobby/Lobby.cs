@@ -3,7 +3,7 @@ using System.Globalization;
 using Engine;
 using Engine.UI;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// The lobby scene's controller. Both roles pass through it: it starts the network (the server listens, the

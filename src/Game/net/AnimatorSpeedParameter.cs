@@ -2,7 +2,7 @@ using Engine;
 using Engine.Animation;
 using Engine.Net.Replication;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// Lets the movement replication read and write a character's float "Speed" animation parameter: on the first

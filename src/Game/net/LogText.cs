@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// Text from the network as it may appear in a log line: control characters (a line break could forge a

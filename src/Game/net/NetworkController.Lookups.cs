@@ -2,7 +2,7 @@ using Engine;
 using Engine.Net.Replication;
 using Engine.Net.Serialization;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>Finding avatars: by connection, by network id, at random, and the local client's own.</summary>
 public sealed partial class NetworkController

@@ -2,7 +2,7 @@ using Engine;
 using Engine.Net.Replication;
 using Engine.Net.Serialization;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// Every notification of the session, wrapped in a "B " line before and an "A " line after its default

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>The role and the endpoint, from the command line and the stored settings.</summary>
 public sealed partial class NetworkController

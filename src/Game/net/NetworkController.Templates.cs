@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>The objects every peer can spawn: the avatar (the player template) and the two NPC kinds.</summary>
 public sealed partial class NetworkController

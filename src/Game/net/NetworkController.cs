@@ -1,7 +1,7 @@
 using Engine;
 using Engine.Net.Replication;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// The network component of the base scene: decides the role from the command line ("-server" exactly makes

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>The hunter's server side: choosing a target, the chase, the swings and the turn toward the player.</summary>
 public sealed partial class Hunter

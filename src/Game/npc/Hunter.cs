@@ -4,7 +4,7 @@ using Engine;
 using Engine.Net.Replication;
 using Engine.Net.Serialization;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// The NPC that hunts players. On the server it runs after its target, and once closer than 2.5 units stops,

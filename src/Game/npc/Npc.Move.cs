@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>The civilian's server side: standing, walking the route, fleeing and leaving.</summary>
 public sealed partial class Npc

@@ -3,7 +3,7 @@ using Engine;
 using Engine.Net.Replication;
 using Engine.Net.Serialization;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// The civilian. On the server it stands for a random moment, then walks its route from waypoint to waypoint;

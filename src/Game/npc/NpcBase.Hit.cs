@@ -1,7 +1,7 @@
 using Engine;
 using Engine.Physics;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// Hit detection on a client: a player's weapon (layer "Attack", tag "Player") entering the body kills the NPC

@@ -1,6 +1,6 @@
 using Engine.Net.Serialization;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>The NPC's replicated indices (model: bit 1, tint: bit 2) and their initial and delta layouts.</summary>
 public abstract partial class NpcBase

@@ -8,7 +8,7 @@ using Engine.Net.Serialization;
 using Engine.Physics;
 using Engine.Rendering;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// What civilians and hunters share: the two replicated indices that choose the model and its tint, the

@@ -2,7 +2,7 @@ using Engine;
 using Engine.Net.Replication;
 using Engine.Net.Serialization;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// The kill report: message type 48 from a client to the server, with the struck NPC's network id and then

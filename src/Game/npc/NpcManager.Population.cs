@@ -3,7 +3,7 @@ using System.Numerics;
 using Engine;
 using Engine.Net.Replication;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>Creating, spawning and removing NPCs on the server, and the loop that keeps the stage populated.</summary>
 public sealed partial class NpcManager

@@ -1,7 +1,7 @@
 using Engine;
 using Engine.UI;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// The NPC population of the game scene. On the server it fills the stage with civilians and keeps it topped

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>Puts the NPC manager on a game-scene object with the program's templates and model lists.</summary>
 public static class NpcManagerSetup

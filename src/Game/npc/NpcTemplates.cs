@@ -7,7 +7,7 @@ using Engine.Net.Replication;
 using Engine.Physics;
 using Engine.Rendering;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// The two NPC object templates, the same on every peer: the replicated identity, movement that the server

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Engine;
 
-namespace Game;
+namespace StreetPanic;
 
 public partial class Entity_Weapon
 {

@@ -1,4 +1,4 @@
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// The weapon table: named sheets of rows, read from a data file. Lookups read the first sheet only.

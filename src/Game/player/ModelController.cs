@@ -1,7 +1,7 @@
 using Engine;
 using Engine.Rendering;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// The component on every character model: exposes the right-hand anchor (weapons go there) and the blood

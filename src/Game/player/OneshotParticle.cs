@@ -1,7 +1,7 @@
 using Engine;
 using Engine.Rendering;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>Removes an effect object once its particle effect, child effects included, has played out.</summary>
 public class OneshotParticle : Component

@@ -5,7 +5,7 @@ using Engine.Net.Replication;
 using Engine.Physics;
 using Engine.UI;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// The avatar in a fight: swings and their relay, the weapon's hit window, hits taken, the death that ends the

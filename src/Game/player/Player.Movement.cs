@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// The local avatar's per-frame control loop: the stick's knob, read relative to the camera's heading, moves and

@@ -2,7 +2,7 @@ using Engine;
 using Engine.Net.Replication;
 using Engine.Net.Serialization;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// The avatar's replicated variables (name: bit 1, with a change hook; weapon id: bit 2), their initial and

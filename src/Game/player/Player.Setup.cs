@@ -7,7 +7,7 @@ using Engine.Physics;
 using Engine.Rendering;
 using Engine.UI;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// The avatar's set-up on a client: every avatar is armed and hooked to its animation events; the local one is

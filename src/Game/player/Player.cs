@@ -7,7 +7,7 @@ using Engine.Net.Replication;
 using Engine.Physics;
 using Engine.UI;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// The networked player avatar. The server creates one per client from the player template and mirrors it on

@@ -5,7 +5,7 @@ using Engine.Navigation;
 using Engine.Net.Replication;
 using Engine.Physics;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// The avatar's object template: the replicated identity, the movement that its owner drives, the avatar

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// The game camera that follows the local avatar from behind. It follows the avatar's position at once but

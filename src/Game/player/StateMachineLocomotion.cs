@@ -1,6 +1,6 @@
 using Engine.Animation;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// The state behaviour every character controller carries on its base layer: turns the entry into and exit

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// The scene's weapon catalogue: looks rows up in the weapon table and creates weapon objects from the weapon

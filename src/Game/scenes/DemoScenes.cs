@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>Demo scenes that show what the engine draws ("--demo NAME" opens "Demo:NAME").</summary>
 public static partial class DemoScenes

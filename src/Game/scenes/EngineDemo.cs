@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Rendering;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// Lit shapes, a particle effect, a 3D label and overlay text with Japanese characters: the scene that shows

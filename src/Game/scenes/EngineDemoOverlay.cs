@@ -2,7 +2,7 @@ using System.Globalization;
 using Engine;
 using Engine.Rendering;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>The demo's overlay: a panel with one line of (Japanese) text and the frame rate.</summary>
 public sealed class EngineDemoOverlay : Component, IOverlayDrawer

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>Turns its object about the world's up axis at a steady rate (the demo's tower).</summary>
 public sealed class EngineDemoSpinner : Component

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Rendering;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// The game's scene: under "Root", the game controller with the weapon catalogue and the NPC manager, an overview camera and the sun, the city built from

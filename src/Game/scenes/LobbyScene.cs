@@ -3,7 +3,7 @@ using Engine;
 using Engine.Rendering;
 using Engine.UI;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// The lobby's scene: "Root" with a camera, a canvas with the heading and the player list (a scroll view and

@@ -4,7 +4,7 @@ using Engine.Audio;
 using Engine.Rendering;
 using Engine.UI;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// The base scene, loaded for the whole run: the hub, the scene loader, the network controller, the audio

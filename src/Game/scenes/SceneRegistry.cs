@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>Every scene of the program, by name.</summary>
 public static class SceneRegistry

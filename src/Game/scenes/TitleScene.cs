@@ -1,7 +1,7 @@
 using Engine;
 using Engine.UI;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// The title screen's scene: under "Root", the <see cref="Title"/> controller, the camera circling the city, the

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// Circles the camera's object slowly around a point, at a fixed distance and height, always looking at it: the

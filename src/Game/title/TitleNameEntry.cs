@@ -3,7 +3,7 @@ using Engine;
 using Engine.Rendering;
 using Engine.UI;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// Builds the first-use name entry: a dimmed backdrop that keeps touches off the screen behind it, and a panel

@@ -1,7 +1,7 @@
 using Engine;
 using Engine.UI;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>The parts of the title screen's canvas that its controller works with.</summary>
 public sealed record TitleParts(

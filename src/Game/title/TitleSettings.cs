@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>The stored settings the title screen reads and writes.</summary>
 public static class TitleSettings

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// Makes the start button breathe (a slow, slight swell) over its drop shadow while it can be pressed, and keeps

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>The colours and sizes of the title screen, in one place.</summary>
 internal static class TitleStyle

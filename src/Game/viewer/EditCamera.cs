@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// The viewer's orbit camera, on the object named "Main Camera": it circles <see cref="target"/> at

@@ -2,7 +2,7 @@ using Engine;
 using Engine.Rendering;
 using Engine.UI;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// The camera panel's mode buttons ("Rotate", "Move", "Zoom": what left-button dragging does, the chosen one

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// The viewer's named mouse axes, read from this frame's input: "Mouse X" and "Mouse Y" are the mouse movement

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine.UI;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// Where the viewer's controls sit on the screen, in pixels from the top-left corner. The motion name and its

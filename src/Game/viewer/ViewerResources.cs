@@ -1,7 +1,7 @@
 using Engine;
 using Engine.Animation;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// The viewer's resources by name: text resources are ".txt" files under the assets folder (the name without

@@ -2,7 +2,7 @@ using Engine;
 using Engine.Animation;
 using Engine.Navigation;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// Walks its object round a route's waypoints with its navigation agent, the way a civilian does, and shows

@@ -4,7 +4,7 @@ using Engine.Navigation;
 using Engine.Physics;
 using Engine.Rendering;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// Builds a stage into a scene: the ground, streets, buildings, platforms and boundary walls as drawn boxes

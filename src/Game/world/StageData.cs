@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Navigation;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// The layout of a stage as its data file describes it: the ground, the streets drawn on it, the buildings

@@ -1,4 +1,4 @@
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>A stage file that cannot be used; the message names the offending entry.</summary>
 public sealed class StageFormatException : Exception

@@ -1,7 +1,7 @@
 using Engine;
 using Engine.Navigation;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// A stage built into a scene. <see cref="Geometry"/> holds what is drawn and collided with (hide it to hide the

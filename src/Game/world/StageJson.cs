@@ -3,7 +3,7 @@ using System.Text.Json;
 using Engine;
 using Engine.Navigation;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>Reads the values of a stage file, naming the JSON path of anything missing or wrong.</summary>
 internal static class StageJson

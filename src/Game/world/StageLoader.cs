@@ -1,9 +1,9 @@
 using System.Numerics;
 using System.Text.Json;
 using Engine;
-using static Game.StageJson;
+using static StreetPanic.StageJson;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// Reads a stage file (JSON). Every value is checked: a file that is not a usable stage is refused with a

@@ -3,7 +3,7 @@ using Engine;
 using Engine.Navigation;
 using Engine.Rendering;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// Road markings drawn on a stage's streets: a dashed centre line along each street, broken where another

@@ -4,7 +4,7 @@ using Engine.Animation;
 using Engine.Navigation;
 using Engine.Rendering;
 
-namespace Game;
+namespace StreetPanic;
 
 /// <summary>
 /// The city with a crowd ("--demo world"): 100 civilians and hunters walking the stage's routes with their

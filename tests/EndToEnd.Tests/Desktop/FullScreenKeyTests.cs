@@ -1,5 +1,5 @@
 using Engine;
-using Game;
+using StreetPanic;
 
 namespace EndToEnd.Tests.Desktop;
 

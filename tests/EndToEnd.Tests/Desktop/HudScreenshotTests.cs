@@ -1,4 +1,4 @@
-using Game;
+using StreetPanic;
 
 namespace EndToEnd.Tests.Desktop;
 
@@ -51,7 +51,7 @@ public sealed class HudScreenshotTests(HudScreenshotFixture shot) : IClassFixtur
         var result = shot.Result;
         Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.All}");
         Assert.DoesNotContain("Unhandled exception", result.All);
-        Assert.DoesNotContain(Game.Game.StartServerLogLine, result.Output);
+        Assert.DoesNotContain(StreetPanic.Game.StartServerLogLine, result.Output);
         Assert.DoesNotContain("[error]", result.Output);
         Assert.DoesNotContain("LocalServer: started", result.Output);
         Assert.Equal((960, 540), (shot.Image.Width, shot.Image.Height));

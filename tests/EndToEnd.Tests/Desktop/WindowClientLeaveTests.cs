@@ -1,6 +1,6 @@
 using EndToEnd.Tests.Play;
 using Engine;
-using Game;
+using StreetPanic;
 
 namespace EndToEnd.Tests.Desktop;
 

@@ -2,7 +2,7 @@ using System.Globalization;
 using AccountClient;
 using EndToEnd.Tests.Support;
 using Engine;
-using Game;
+using StreetPanic;
 
 namespace EndToEnd.Tests.Play;
 

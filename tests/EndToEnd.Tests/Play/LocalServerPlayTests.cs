@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using EndToEnd.Tests.Support;
-using Game;
+using StreetPanic;
 
 namespace EndToEnd.Tests.Play;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using EndToEnd.Tests.Support;
-using Game;
+using StreetPanic;
 
 namespace EndToEnd.Tests.Play;
 

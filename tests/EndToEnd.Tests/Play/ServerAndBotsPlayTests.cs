@@ -1,5 +1,5 @@
 using EndToEnd.Tests.Support;
-using Game;
+using StreetPanic;
 
 namespace EndToEnd.Tests.Play;
 

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Game;
+using StreetPanic;
 
 namespace EndToEnd.Tests.Support;
 

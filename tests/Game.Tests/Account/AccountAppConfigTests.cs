@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.Tests.Account;
+namespace StreetPanic.Tests.Account;
 
 /// <summary>The cloud app's five configuration values come from the stored settings, and the password stays hidden.</summary>
 public sealed class AccountAppConfigTests

@@ -1,7 +1,7 @@
 using AccountClient;
 using Engine;
 
-namespace Game.Tests.Account;
+namespace StreetPanic.Tests.Account;
 
 public sealed class AccountServiceAddressTests
 {

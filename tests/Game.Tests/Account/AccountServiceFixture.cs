@@ -2,7 +2,7 @@ using AccountClient;
 using AccountService;
 using Engine;
 
-namespace Game.Tests.Account;
+namespace StreetPanic.Tests.Account;
 
 /// <summary>The Mbaas tests share one real account service on a free loopback port, on a fresh database folder.</summary>
 [CollectionDefinition(Name)]

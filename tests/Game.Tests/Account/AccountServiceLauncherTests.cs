@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Engine;
 
-namespace Game.Tests.Account;
+namespace StreetPanic.Tests.Account;
 
 /// <summary>The dedicated server's in-process account service. The launcher keeps one service per process, so these
 /// tests do not run beside each other.</summary>

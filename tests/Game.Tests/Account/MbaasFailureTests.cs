@@ -1,7 +1,7 @@
 using AccountClient;
 using Engine;
 
-namespace Game.Tests.Account;
+namespace StreetPanic.Tests.Account;
 
 /// <summary>How sign-up, sign-in and sign-out end when the service fails or refuses, and calls without an instance.</summary>
 [Collection(AccountServiceCollection.Name)]

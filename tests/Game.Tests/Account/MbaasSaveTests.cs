@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.Tests.Account;
+namespace StreetPanic.Tests.Account;
 
 /// <summary>Saving the current record: ordering of quick saves, the optional popup, failures.</summary>
 [Collection(AccountServiceCollection.Name)]

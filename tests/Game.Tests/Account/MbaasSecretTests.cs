@@ -1,7 +1,7 @@
 using AccountClient;
 using Engine;
 
-namespace Game.Tests.Account;
+namespace StreetPanic.Tests.Account;
 
 /// <summary>The device secret stays in the owner-only settings file and out of the log.</summary>
 [Collection(AccountServiceCollection.Name)]

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.Tests.Account;
+namespace StreetPanic.Tests.Account;
 
 /// <summary>Sign-in and sign-up against the real account service: first use, new records, a second launch.</summary>
 [Collection(AccountServiceCollection.Name)]

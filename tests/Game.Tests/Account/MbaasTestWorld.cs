@@ -1,7 +1,7 @@
 using Engine;
 using Engine.UI;
 
-namespace Game.Tests.Account;
+namespace StreetPanic.Tests.Account;
 
 /// <summary>
 /// A stepped client world with the hub (popup template and root) and the account service component, talking to a

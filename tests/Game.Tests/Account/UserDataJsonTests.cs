@@ -1,4 +1,4 @@
-namespace Game.Tests.Account;
+namespace StreetPanic.Tests.Account;
 
 public sealed class UserDataJsonTests
 {

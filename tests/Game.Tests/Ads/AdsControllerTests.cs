@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.Tests.Ads;
+namespace StreetPanic.Tests.Ads;
 
 public sealed class AdsControllerTests
 {

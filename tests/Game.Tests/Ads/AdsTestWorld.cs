@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.Tests.Ads;
+namespace StreetPanic.Tests.Ads;
 
 /// <summary>A stepped world with a window (so our advertising service counts as supported) and the advertising object.</summary>
 internal sealed class AdsTestWorld

@@ -1,7 +1,7 @@
 using Engine;
 using Engine.Audio;
 
-namespace Game.Tests.App;
+namespace StreetPanic.Tests.App;
 
 /// <summary>The hub's start, its server-mode switch, its sound effects and its helpers.</summary>
 public sealed class AppControllerTests

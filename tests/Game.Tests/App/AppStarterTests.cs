@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.Tests.App;
+namespace StreetPanic.Tests.App;
 
 /// <summary>The start-up hook that makes every run boot through the base scene.</summary>
 public sealed class AppStarterTests

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 
-namespace Game.Tests.App;
+namespace StreetPanic.Tests.App;
 
 public class LogViewerTests
 {

@@ -4,7 +4,7 @@ using Engine;
 using Engine.Rendering;
 using Engine.UI;
 
-namespace Game.Tests.App;
+namespace StreetPanic.Tests.App;
 
 /// <summary>Tests that install the hub's static instance share it, so they do not run in parallel.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]

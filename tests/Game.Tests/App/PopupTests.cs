@@ -1,7 +1,7 @@
 using Engine;
 using Engine.UI;
 
-namespace Game.Tests.App;
+namespace StreetPanic.Tests.App;
 
 [Collection(HubCollection.Name)]
 public class PopupTests

@@ -1,9 +1,9 @@
 using Engine;
 using Engine.Audio;
 using Engine.Net.Transport;
-using Game.Tests.Audio;
+using StreetPanic.Tests.Audio;
 
-namespace Game.Tests.App;
+namespace StreetPanic.Tests.App;
 
 /// <summary>
 /// The game booted the way the program boots it (scene registry, start-up hooks, first scene from the

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Game.Tests.App;
+namespace StreetPanic.Tests.App;
 
 /// <summary>The scene loader: pruning of loaded scenes to their "Root" and the clearing of a parent's children.</summary>
 public sealed class TransitionControllerTests

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.Tests.App;
+namespace StreetPanic.Tests.App;
 
 /// <summary>Fading transitions through the hub, with time stepped by hand at 60 frames per second.</summary>
 public sealed class TransitionTests

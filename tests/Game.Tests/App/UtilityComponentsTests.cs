@@ -3,7 +3,7 @@ using Engine;
 using Engine.Rendering;
 using Engine.UI;
 
-namespace Game.Tests.App;
+namespace StreetPanic.Tests.App;
 
 public class UtilityComponentsTests
 {

@@ -3,7 +3,7 @@ using Engine;
 using Engine.Physics;
 using Engine.Rendering;
 
-namespace Game.Tests.App;
+namespace StreetPanic.Tests.App;
 
 [Collection(HubCollection.Name)] // reads the static current world
 public class UtilityTests

@@ -1,7 +1,7 @@
 using Engine;
 using Engine.Audio;
 
-namespace Game.Tests.Audio;
+namespace StreetPanic.Tests.Audio;
 
 /// <summary>The audio service's table lookups, registration rules and playback requests.</summary>
 public sealed class AudioControllerTests

@@ -1,7 +1,7 @@
 using Engine;
 using Engine.Audio;
 
-namespace Game.Tests.Audio;
+namespace StreetPanic.Tests.Audio;
 
 /// <summary>
 /// A stepped world with an audio service given small tables and silent clips, and a character's audio source

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.Tests.Audio;
+namespace StreetPanic.Tests.Audio;
 
 /// <summary>The stored music and effects volumes reach the mixer when the audio service is created.</summary>
 public sealed class AudioVolumeSettingsTests

@@ -1,6 +1,6 @@
 using Engine.Audio;
 
-namespace Game.Tests.Audio;
+namespace StreetPanic.Tests.Audio;
 
 /// <summary>The synthesised clips: audible, in range, of the intended lengths, and music that loops without a seam.</summary>
 public sealed class SoundSynthesisTests

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.Tests.Audio;
+namespace StreetPanic.Tests.Audio;
 
 /// <summary>Reading the sound tables from their data files, good and bad.</summary>
 public sealed class SoundTableTests

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Engine;
-using Game;
+using StreetPanic;
 
-namespace Game.Tests.Bot;
+namespace StreetPanic.Tests.Bot;
 
 public sealed class BotStickTests
 {

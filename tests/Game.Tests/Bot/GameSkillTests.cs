@@ -1,8 +1,8 @@
 using System.Numerics;
 using Engine;
-using Game.Tests.Net.Support;
+using StreetPanic.Tests.Net.Support;
 
-namespace Game.Tests.Bot;
+namespace StreetPanic.Tests.Bot;
 
 /// <summary>
 /// The bot's game skill against a real server and client in memory: it walks its avatar with the stick to a

@@ -1,7 +1,7 @@
 using Engine;
 using Engine.Animation;
 
-namespace Game.Tests.Characters;
+namespace StreetPanic.Tests.Characters;
 
 internal static class CharacterFixtures
 {

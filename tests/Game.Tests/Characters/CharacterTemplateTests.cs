@@ -3,7 +3,7 @@ using Engine;
 using Engine.Animation;
 using Engine.Rendering;
 
-namespace Game.Tests.Characters;
+namespace StreetPanic.Tests.Characters;
 
 public class CharacterTemplateTests
 {

@@ -1,4 +1,4 @@
-namespace Game.Tests.Characters;
+namespace StreetPanic.Tests.Characters;
 
 public class EntityWeaponParseTests
 {

@@ -1,7 +1,7 @@
 using Engine;
 using Engine.Rendering;
 
-namespace Game.Tests.Characters;
+namespace StreetPanic.Tests.Characters;
 
 public class OneshotParticleTests
 {

@@ -1,7 +1,7 @@
 using Engine.Animation;
-using static Game.Tests.Characters.CharacterFixtures;
+using static StreetPanic.Tests.Characters.CharacterFixtures;
 
-namespace Game.Tests.Characters;
+namespace StreetPanic.Tests.Characters;
 
 public class StateMachineLocomotionTests
 {

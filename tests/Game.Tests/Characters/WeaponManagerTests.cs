@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Physics;
 
-namespace Game.Tests.Characters;
+namespace StreetPanic.Tests.Characters;
 
 public class WeaponManagerTests
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine.Rendering;
 using Engine.UI;
 
-namespace Game.Tests.GameSceneTests;
+namespace StreetPanic.Tests.GameSceneTests;
 
 /// <summary>The HUD is drawn every frame: once warm, drawing it and steering the stick allocate nothing.</summary>
 public sealed class GameHudSteadyStateTests

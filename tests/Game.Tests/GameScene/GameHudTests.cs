@@ -1,4 +1,4 @@
-namespace Game.Tests.GameSceneTests;
+namespace StreetPanic.Tests.GameSceneTests;
 
 /// <summary>The life gauge and the kill counter, set the way the local avatar sets them.</summary>
 public sealed class GameHudTests

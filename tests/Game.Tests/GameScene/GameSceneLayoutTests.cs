@@ -3,7 +3,7 @@ using Engine;
 using Engine.Rendering;
 using Engine.UI;
 
-namespace Game.Tests.GameSceneTests;
+namespace StreetPanic.Tests.GameSceneTests;
 
 /// <summary>What the scene is built of and how the HUD's parts take touches.</summary>
 public sealed class GameSceneLayoutTests

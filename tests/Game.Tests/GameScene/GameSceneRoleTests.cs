@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.Tests.GameSceneTests;
+namespace StreetPanic.Tests.GameSceneTests;
 
 /// <summary>
 /// How the scene starts in each role: a connected client shows the city and finishes its start once its

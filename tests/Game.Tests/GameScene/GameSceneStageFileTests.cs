@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Game.Tests.GameSceneTests;
+namespace StreetPanic.Tests.GameSceneTests;
 
 /// <summary>A city file that cannot be used leaves the scene working on an empty stage, with the reason in the log.</summary>
 public sealed class GameSceneStageFileTests : IDisposable

@@ -3,7 +3,7 @@ using Engine.Net.Replication;
 using Engine.Net.Transport;
 using Engine.UI;
 
-namespace Game.Tests.GameSceneTests;
+namespace StreetPanic.Tests.GameSceneTests;
 
 /// <summary>
 /// A headless world that can open the game scene, optionally with a network session over an in-memory network

@@ -2,9 +2,9 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using Engine;
-using Game.Tests.Account;
+using StreetPanic.Tests.Account;
 
-namespace Game.Tests.Launch;
+namespace StreetPanic.Tests.Launch;
 
 /// <summary>The bot booted like the program boots it, on a headless world stepped by hand, signing in to a real
 /// account service (a fresh device each time, so the title asks for its name first).</summary>

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 
-namespace Game.Tests.Launch;
+namespace StreetPanic.Tests.Launch;
 
 /// <summary>The bot's fingers reach the UI through the input state, the way a window's touches do.</summary>
 public sealed class BotTouchInputTests : IDisposable

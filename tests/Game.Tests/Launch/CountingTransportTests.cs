@@ -1,7 +1,7 @@
 using Engine.Net.Transport;
-using Game;
+using StreetPanic;
 
-namespace Game.Tests.Launch;
+namespace StreetPanic.Tests.Launch;
 
 public sealed class CountingTransportTests
 {

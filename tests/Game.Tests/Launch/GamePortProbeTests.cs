@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Game.Tests.Launch;
+namespace StreetPanic.Tests.Launch;
 
 public sealed class GamePortProbeTests
 {

@@ -1,6 +1,6 @@
 using System.IO.Pipes;
 
-namespace Game.Tests.Launch;
+namespace StreetPanic.Tests.Launch;
 
 public sealed class InputClosedWatcherTests
 {

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.Tests.Launch;
+namespace StreetPanic.Tests.Launch;
 
 public sealed class LaunchOptionsTests
 {

@@ -1,6 +1,6 @@
 using System.Net;
 
-namespace Game.Tests.Launch;
+namespace StreetPanic.Tests.Launch;
 
 public sealed class LocalMachineAddressTests
 {

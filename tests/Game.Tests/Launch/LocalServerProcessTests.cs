@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.Tests.Launch;
+namespace StreetPanic.Tests.Launch;
 
 /// <summary>
 /// The child process's life, with small shell scripts standing in for the game's server (the arguments the game

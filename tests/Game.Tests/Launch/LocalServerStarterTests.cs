@@ -1,7 +1,7 @@
 using Engine;
-using static Game.LocalServerStarter;
+using static StreetPanic.LocalServerStarter;
 
-namespace Game.Tests.Launch;
+namespace StreetPanic.Tests.Launch;
 
 public sealed class LocalServerStarterTests
 {

@@ -1,4 +1,4 @@
-namespace Game.Tests.Launch;
+namespace StreetPanic.Tests.Launch;
 
 public sealed class SelfCommandTests
 {

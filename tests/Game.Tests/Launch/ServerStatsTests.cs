@@ -1,7 +1,7 @@
 using Engine;
-using Game;
+using StreetPanic;
 
-namespace Game.Tests.Launch;
+namespace StreetPanic.Tests.Launch;
 
 /// <summary>The once-a-second frame summary of "--stats", on a world stepped by hand with a clock in milliseconds.</summary>
 public sealed class ServerStatsTests : IDisposable

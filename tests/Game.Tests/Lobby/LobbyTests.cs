@@ -1,18 +1,18 @@
 using Engine;
 using Engine.Net.Replication;
-using Game.Tests.Net.Support;
+using StreetPanic.Tests.Net.Support;
 
-namespace Game.Tests.Lobby;
+namespace StreetPanic.Tests.LobbyFlow;
 
 public sealed class LobbyTests
 {
-    private static global::Game.Lobby? FindLobby(GamePeer peer) => peer.Run(() => peer.World.FindComponent<global::Game.Lobby>());
+    private static global::StreetPanic.Lobby? FindLobby(GamePeer peer) => peer.Run(() => peer.World.FindComponent<global::StreetPanic.Lobby>());
 
-    private static string[] RowNames(GamePeer peer, global::Game.Lobby lobby) =>
+    private static string[] RowNames(GamePeer peer, global::StreetPanic.Lobby lobby) =>
         peer.Run(() => lobby._scrollRectLobby!.Content!.Object.Children.Where(c => !c.IsDestroyed).Select(c => c.Name).ToArray());
 
     /// <summary>Steps the server until its lobby is loaded; the fade into it is still running then.</summary>
-    private static (GamePeer Server, global::Game.Lobby Lobby) ServerInLobby(GameNet net)
+    private static (GamePeer Server, global::StreetPanic.Lobby Lobby) ServerInLobby(GameNet net)
     {
         var server = net.Boot("server", "-server");
         Assert.True(net.StepUntil(() => server.CurrentScene == LobbyScene.Name));
@@ -135,7 +135,7 @@ public sealed class LobbyTests
 
         var lobby = FindLobby(client)!;
         Assert.Equal(LobbyScene.Name, client.CurrentScene);
-        Assert.True(client.Run(() => lobby.popupConnect is { } popup && popup.Object.ActiveInHierarchy && popup.Message == global::Game.Lobby.ConnectingMessage));
+        Assert.True(client.Run(() => lobby.popupConnect is { } popup && popup.Object.ActiveInHierarchy && popup.Message == global::StreetPanic.Lobby.ConnectingMessage));
         Assert.False(client.Log.Has("Transition:Game"));
     }
 

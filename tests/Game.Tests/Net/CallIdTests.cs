@@ -1,7 +1,7 @@
 using System.Reflection;
 using Engine.Net.Replication;
 
-namespace Game.Tests.Net;
+namespace StreetPanic.Tests.Net;
 
 /// <summary>The ids of every command and client call, registered per class.</summary>
 public sealed class CallIdTests

@@ -1,8 +1,8 @@
 using Engine;
 using Engine.Net.Serialization;
-using Game.Tests.Net.Support;
+using StreetPanic.Tests.Net.Support;
 
-namespace Game.Tests.Net;
+namespace StreetPanic.Tests.Net;
 
 /// <summary>
 /// Game messages that a hostile or broken client may send: each is logged and dropped, the server keeps serving

@@ -1,8 +1,8 @@
 using Engine;
 using Engine.Net.Serialization;
-using Game.Tests.Net.Support;
+using StreetPanic.Tests.Net.Support;
 
-namespace Game.Tests.Net;
+namespace StreetPanic.Tests.Net;
 
 /// <summary>An NPC's state: model index (bit 1) and tint index (bit 2), the same for both kinds.</summary>
 public sealed class NpcLayoutTests

@@ -1,7 +1,7 @@
 using Engine.Net.Serialization;
-using Game.Tests.Net.Support;
+using StreetPanic.Tests.Net.Support;
 
-namespace Game.Tests.Net;
+namespace StreetPanic.Tests.Net;
 
 public sealed class NpcNetworkTests
 {

@@ -1,8 +1,8 @@
 using Engine;
 using Engine.Net.Serialization;
-using Game.Tests.Net.Support;
+using StreetPanic.Tests.Net.Support;
 
-namespace Game.Tests.Net;
+namespace StreetPanic.Tests.Net;
 
 /// <summary>The avatar's state on the wire: name (bit 1) and weapon id (bit 2), byte by byte.</summary>
 public sealed class PlayerLayoutTests

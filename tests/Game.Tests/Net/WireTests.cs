@@ -1,8 +1,8 @@
 using Engine.Net.Serialization;
 using Engine.Net.Transport;
-using Game.Tests.Net.Support;
+using StreetPanic.Tests.Net.Support;
 
-namespace Game.Tests.Net;
+namespace StreetPanic.Tests.Net;
 
 /// <summary>What the game's own senders put on the wire, frame by frame.</summary>
 public sealed class WireTests

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Engine;
 using Engine.Net.Serialization;
-using Game.Tests.Net.Support;
+using StreetPanic.Tests.Net.Support;
 
-namespace Game.Tests.NpcTests;
+namespace StreetPanic.Tests.NpcTests;
 
 /// <summary>The civilian on the server: standing, walking its route, fleeing from deaths nearby and escaping.</summary>
 public sealed class CivilianTests

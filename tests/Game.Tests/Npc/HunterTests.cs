@@ -2,9 +2,9 @@ using System.Numerics;
 using Engine;
 using Engine.Net.Serialization;
 using Engine.Physics;
-using Game.Tests.Net.Support;
+using StreetPanic.Tests.Net.Support;
 
-namespace Game.Tests.NpcTests;
+namespace StreetPanic.Tests.NpcTests;
 
 /// <summary>The hunter: choosing a target, the chase, the swings, the turn, and how it shows on clients.</summary>
 public sealed class HunterTests

@@ -2,9 +2,9 @@ using Engine.Net.Serialization;
 using System.Numerics;
 using Engine.Physics;
 using Engine.Rendering;
-using Game.Tests.Net.Support;
+using StreetPanic.Tests.Net.Support;
 
-namespace Game.Tests.NpcTests;
+namespace StreetPanic.Tests.NpcTests;
 
 /// <summary>What civilians and hunters share: hit detection on clients, the death on every client, tints, the blood.</summary>
 public sealed class NpcBaseTests

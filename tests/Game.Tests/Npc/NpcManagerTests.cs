@@ -1,9 +1,9 @@
 using Engine;
 using Engine.Net.Serialization;
 using Engine.UI;
-using Game.Tests.Net.Support;
+using StreetPanic.Tests.Net.Support;
 
-namespace Game.Tests.NpcTests;
+namespace StreetPanic.Tests.NpcTests;
 
 /// <summary>The server's population: the fill, the refills and their limit, deaths, removals and escapes.</summary>
 public sealed class NpcManagerTests

@@ -4,9 +4,9 @@ using Engine;
 using Engine.Audio;
 using Engine.Net.Serialization;
 using Engine.Physics;
-using Game.Tests.Net.Support;
+using StreetPanic.Tests.Net.Support;
 
-namespace Game.Tests.NpcTests;
+namespace StreetPanic.Tests.NpcTests;
 
 /// <summary>
 /// A dedicated server in the game scene with the population set by the command line, and clients that joined

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Game.Tests.Net.Support;
+using StreetPanic.Tests.Net.Support;
 
-namespace Game.Tests.NpcTests;
+namespace StreetPanic.Tests.NpcTests;
 
 public sealed class NpcSteadyStateTests
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Game.Tests.PlayerTests;
+namespace StreetPanic.Tests.PlayerTests;
 
 /// <summary>
 /// The follow camera with a standing avatar (its speed is 0): it follows the target point at once and swings

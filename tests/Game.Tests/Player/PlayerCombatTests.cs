@@ -1,9 +1,9 @@
 using Engine;
 using Engine.Animation;
-using Game.Tests.Net.Support;
-using Game.Tests.PlayerTests.Support;
+using StreetPanic.Tests.Net.Support;
+using StreetPanic.Tests.PlayerTests.Support;
 
-namespace Game.Tests.PlayerTests;
+namespace StreetPanic.Tests.PlayerTests;
 
 /// <summary>
 /// Swings and their relay, hits taken on the owner's client and elsewhere, the death that ends the player's game,

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Engine;
-using Game.Tests.Net.Support;
-using Game.Tests.PlayerTests.Support;
+using StreetPanic.Tests.Net.Support;
+using StreetPanic.Tests.PlayerTests.Support;
 
-namespace Game.Tests.PlayerTests;
+namespace StreetPanic.Tests.PlayerTests;
 
 /// <summary>
 /// The floating stick and the movement it drives, with fingers that reach the avatar through the UI as a

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Engine;
 using Engine.Navigation;
-using Game.Tests.PlayerTests.Support;
+using StreetPanic.Tests.PlayerTests.Support;
 
-namespace Game.Tests.PlayerTests;
+namespace StreetPanic.Tests.PlayerTests;
 
 /// <summary>How an avatar is equipped on every client and how the local one is placed and wired to the HUD.</summary>
 public sealed class PlayerSetupTests

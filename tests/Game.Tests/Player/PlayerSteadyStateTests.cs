@@ -1,8 +1,8 @@
 using System.Numerics;
 using Engine.UI;
-using Game.Tests.PlayerTests.Support;
+using StreetPanic.Tests.PlayerTests.Support;
 
-namespace Game.Tests.PlayerTests;
+namespace StreetPanic.Tests.PlayerTests;
 
 /// <summary>The local avatar's per-frame step runs every frame: once warm, steering, moving and following allocate nothing.</summary>
 public sealed class PlayerSteadyStateTests

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.Tests;
+namespace StreetPanic.Tests;
 
 /// <summary>
 /// Collects the log lines written while it is open. By default only the lines of the thread that opened it,

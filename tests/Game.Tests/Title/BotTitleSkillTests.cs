@@ -1,8 +1,8 @@
 using Engine;
 using Engine.UI;
-using Game.Tests.Account;
+using StreetPanic.Tests.Account;
 
-namespace Game.Tests.Title;
+namespace StreetPanic.Tests.TitleFlow;
 
 /// <summary>The bot on the title screen: its name on first use, retry popups, the start button, all through the UI.</summary>
 [Collection(AccountServiceCollection.Name)]

@@ -1,6 +1,6 @@
 using AccountService;
 
-namespace Game.Tests.Title;
+namespace StreetPanic.Tests.TitleFlow;
 
 /// <summary>
 /// An account service of one test that can be switched off and on again at the same address with the same

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 
-namespace Game.Tests.Title;
+namespace StreetPanic.Tests.TitleFlow;
 
 /// <summary>The title art drops into its place when the screen opens, then stays there.</summary>
 public sealed class TitleArtIntroTests

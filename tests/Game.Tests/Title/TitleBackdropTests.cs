@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Rendering;
 
-namespace Game.Tests.Title;
+namespace StreetPanic.Tests.TitleFlow;
 
 /// <summary>The city behind the title and the camera that circles it.</summary>
 public sealed class TitleBackdropTests

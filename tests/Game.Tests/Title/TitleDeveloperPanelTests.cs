@@ -1,7 +1,7 @@
 using Engine;
-using Game.Tests.Account;
+using StreetPanic.Tests.Account;
 
-namespace Game.Tests.Title;
+namespace StreetPanic.Tests.TitleFlow;
 
 /// <summary>The developer panel: hidden when the screen starts; server role, a sign-in by hand, a typed address.</summary>
 public sealed class TitleDeveloperPanelTests

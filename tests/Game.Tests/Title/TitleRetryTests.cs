@@ -1,7 +1,7 @@
 using Engine;
-using Game.Tests.Account;
+using StreetPanic.Tests.Account;
 
-namespace Game.Tests.Title;
+namespace StreetPanic.Tests.TitleFlow;
 
 /// <summary>Failed sign-ups and sign-ins offer a retry popup; its button tries again, as often as needed.</summary>
 [Collection(AccountServiceCollection.Name)]

@@ -2,9 +2,9 @@ using System.Numerics;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
-using Game.Tests.Account;
+using StreetPanic.Tests.Account;
 
-namespace Game.Tests.Title;
+namespace StreetPanic.Tests.TitleFlow;
 
 /// <summary>The title scene as it is loaded: what survives, what shows, what plays, on a client and on the server.</summary>
 public sealed class TitleSceneTests
@@ -18,7 +18,7 @@ public sealed class TitleSceneTests
         var scene = w.World.Scenes.GetSceneByName(TitleScene.Name)!;
         var root = Assert.Single(scene.RootObjects);
         Assert.Equal("Root", root.Name);
-        Assert.NotNull(root.GetComponent<global::Game.Title>());
+        Assert.NotNull(root.GetComponent<global::StreetPanic.Title>());
         var camera = root.GetComponentsInChildren<Camera>().Single();
         Assert.Equal(Tags.MainCamera, camera.Object.Tag);
         Assert.NotNull(camera.GetComponent<TitleCameraOrbit>());

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.Tests.Title;
+namespace StreetPanic.Tests.TitleFlow;
 
 /// <summary>The client build's server address as the title reads it from the stored settings.</summary>
 public sealed class TitleSettingsTests

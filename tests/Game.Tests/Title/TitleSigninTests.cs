@@ -1,7 +1,7 @@
 using Engine;
-using Game.Tests.Account;
+using StreetPanic.Tests.Account;
 
-namespace Game.Tests.Title;
+namespace StreetPanic.Tests.TitleFlow;
 
 /// <summary>Signing in from the title screen against a real account service: first use, later launches, no record.</summary>
 [Collection(AccountServiceCollection.Name)]

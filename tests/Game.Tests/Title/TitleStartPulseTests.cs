@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 
-namespace Game.Tests.Title;
+namespace StreetPanic.Tests.TitleFlow;
 
 /// <summary>The start button breathes over its shadow only while it can be pressed.</summary>
 public sealed class TitleStartPulseTests

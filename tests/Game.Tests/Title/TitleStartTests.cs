@@ -1,9 +1,9 @@
 using System.Globalization;
 using Engine;
 using Engine.UI;
-using Game.Tests.Account;
+using StreetPanic.Tests.Account;
 
-namespace Game.Tests.Title;
+namespace StreetPanic.Tests.TitleFlow;
 
 /// <summary>The start button: one advertisement, then the lobby, whatever the advertisement's result.</summary>
 [Collection(AccountServiceCollection.Name)]

@@ -1,7 +1,7 @@
 using Engine.Rendering;
-using Game.Tests.Account;
+using StreetPanic.Tests.Account;
 
-namespace Game.Tests.Title;
+namespace StreetPanic.Tests.TitleFlow;
 
 /// <summary>The title screen runs for as long as the player looks at it: once warm, its frames allocate nothing.</summary>
 [Collection(AccountServiceCollection.Name)]

@@ -3,7 +3,7 @@ using Engine;
 using Engine.Net.Transport;
 using Engine.UI;
 
-namespace Game.Tests.Title;
+namespace StreetPanic.Tests.TitleFlow;
 
 /// <summary>
 /// The game booted as the program boots it (stepped by hand, headless unless asked) with its account service
@@ -45,8 +45,8 @@ internal sealed class TitleWorld : IDisposable
     public AppController Hub => AppController.Instance ?? throw new InvalidOperationException("no hub");
 
     /// <summary>The title screen's controller, once the title scene is loaded.</summary>
-    public global::Game.Title? Title => World.FindComponent<global::Game.Title>();
-    public global::Game.Title TitleOrFail => Title ?? throw new InvalidOperationException("The title scene is not loaded.");
+    public global::StreetPanic.Title? Title => World.FindComponent<global::StreetPanic.Title>();
+    public global::StreetPanic.Title TitleOrFail => Title ?? throw new InvalidOperationException("The title scene is not loaded.");
 
     public UIButton StartButton => Find<UIButton>(TitleCanvas.StartButtonName);
     public SceneObject NameEntry => FindObject(TitleNameEntry.ObjectName);

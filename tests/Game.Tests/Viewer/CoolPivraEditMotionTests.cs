@@ -1,6 +1,6 @@
 using Engine.Animation;
 
-namespace Game.Tests.Viewer;
+namespace StreetPanic.Tests.Viewer;
 
 public sealed class CoolPivraEditMotionTests
 {

@@ -1,4 +1,4 @@
-namespace Game.Tests.Viewer;
+namespace StreetPanic.Tests.Viewer;
 
 public sealed class MotionListTests
 {

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Game.Tests.Viewer;
+namespace StreetPanic.Tests.Viewer;
 
 public sealed class ViewerCameraControlsTests
 {

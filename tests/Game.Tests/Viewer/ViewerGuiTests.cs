@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine.Rendering;
 
-namespace Game.Tests.Viewer;
+namespace StreetPanic.Tests.Viewer;
 
 public sealed class ViewerGuiTests
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Rendering;
 
-namespace Game.Tests.Viewer;
+namespace StreetPanic.Tests.Viewer;
 
 public sealed class ViewerSceneTests
 {

@@ -3,7 +3,7 @@ using Engine;
 using Engine.Animation;
 using Engine.Rendering;
 
-namespace Game.Tests.Viewer;
+namespace StreetPanic.Tests.Viewer;
 
 /// <summary>
 /// The viewer scene in a world stepped by hand, with a mouse the test moves: what it is set to is reported

@@ -4,7 +4,7 @@ using Engine.Navigation;
 using Engine.Physics;
 using Engine.Rendering;
 
-namespace Game.Tests.CityStage;
+namespace StreetPanic.Tests.CityStage;
 
 public class StageBuilderTests
 {

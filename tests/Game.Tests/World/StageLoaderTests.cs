@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Navigation;
 
-namespace Game.Tests.CityStage;
+namespace StreetPanic.Tests.CityStage;
 
 public class StageLoaderTests
 {

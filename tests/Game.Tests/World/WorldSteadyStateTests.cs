@@ -4,7 +4,7 @@ using Engine.Animation;
 using Engine.Navigation;
 using Engine.Physics;
 
-namespace Game.Tests.CityStage;
+namespace StreetPanic.Tests.CityStage;
 
 public class WorldSteadyStateTests
 {

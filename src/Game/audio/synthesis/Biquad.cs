@@ -1,4 +1,4 @@
-namespace Game.Synthesis;
+namespace StreetPanic.Synthesis;
 
 /// <summary>A two-pole filter (band-pass, low-pass or high-pass) whose settings may change every sample.</summary>
 internal struct Biquad

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Game.Synthesis;
+namespace StreetPanic.Synthesis;
 
 /// <summary>
 /// Cries of pain made by formant synthesis: a buzzing glottal source whose pitch jumps up and falls, shaped by

@@ -1,4 +1,4 @@
-namespace Game.Synthesis;
+namespace StreetPanic.Synthesis;
 
 /// <summary>
 /// Attack-decay-sustain-release, one sample at a time: a linear attack, a decay that closes in on the sustain

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Game.Synthesis;
+namespace StreetPanic.Synthesis;
 
 /// <summary>
 /// The game music: a driving piece in A minor at 140 beats per minute, twenty bars (about 34 s) that loop

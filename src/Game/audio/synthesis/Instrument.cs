@@ -1,4 +1,4 @@
-namespace Game.Synthesis;
+namespace StreetPanic.Synthesis;
 
 /// <summary>The instruments of the game's music. Drums take a variant number in place of a pitch.</summary>
 internal enum Instrument

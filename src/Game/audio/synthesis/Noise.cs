@@ -1,4 +1,4 @@
-namespace Game.Synthesis;
+namespace StreetPanic.Synthesis;
 
 /// <summary>Deterministic white noise (xorshift), so every run synthesises the same sounds.</summary>
 internal struct Noise

@@ -1,4 +1,4 @@
-namespace Game.Synthesis;
+namespace StreetPanic.Synthesis;
 
 /// <summary>
 /// Renders each distinct note of a piece once and mixes copies of it: music repeats its chords, bass notes and

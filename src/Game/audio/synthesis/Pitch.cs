@@ -1,4 +1,4 @@
-namespace Game.Synthesis;
+namespace StreetPanic.Synthesis;
 
 internal static class Pitch
 {

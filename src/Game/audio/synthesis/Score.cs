@@ -1,4 +1,4 @@
-namespace Game.Synthesis;
+namespace StreetPanic.Synthesis;
 
 /// <summary>A note of a written part: when it starts and how long it is held, in beats of its bar.</summary>
 internal readonly record struct Note(double Beat, int Midi, double Beats);

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Game.Synthesis;
+namespace StreetPanic.Synthesis;
 
 /// <summary>Short sound effects: the weapon swing and the interface's confirmation chime.</summary>
 internal static class ShortEffects

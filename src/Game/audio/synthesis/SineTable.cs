@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Game.Synthesis;
+namespace StreetPanic.Synthesis;
 
 /// <summary>A sine wave looked up from a table: the synthesisers call it millions of times per track.</summary>
 internal static class SineTable

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Game.Synthesis;
+namespace StreetPanic.Synthesis;
 
 /// <summary>
 /// The title music: a calm piece in C major at 92 beats per minute, thirty-two bars (about 83 s) that loop without

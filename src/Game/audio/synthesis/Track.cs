@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Game.Synthesis;
+namespace StreetPanic.Synthesis;
 
 /// <summary>
 /// A mono sample buffer that instruments add into. A looping track wraps every write around its end, so

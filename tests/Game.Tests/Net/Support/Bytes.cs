@@ -1,6 +1,6 @@
 using Engine.Net.Serialization;
 
-namespace Game.Tests.Net.Support;
+namespace StreetPanic.Tests.Net.Support;
 
 internal static class Bytes
 {

@@ -1,6 +1,6 @@
 using Engine.Net.Transport;
 
-namespace Game.Tests.Net.Support;
+namespace StreetPanic.Tests.Net.Support;
 
 /// <summary>
 /// A dedicated server and clients of the game in one process over the in-memory network. A step moves the

@@ -1,7 +1,7 @@
 using Engine;
 using Engine.Net.Transport;
 
-namespace Game.Tests.Net.Support;
+namespace StreetPanic.Tests.Net.Support;
 
 /// <summary>
 /// One program booted the way it boots (scene registry, start-up hooks, "Main" first) on its own thread, with a

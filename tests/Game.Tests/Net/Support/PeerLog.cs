@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.Tests.Net.Support;
+namespace StreetPanic.Tests.Net.Support;
 
 /// <summary>The log lines one peer's thread writes, in order.</summary>
 internal sealed class PeerLog : ILogSink, IDisposable

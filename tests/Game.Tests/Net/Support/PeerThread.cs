@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Runtime.ExceptionServices;
 
-namespace Game.Tests.Net.Support;
+namespace StreetPanic.Tests.Net.Support;
 
 /// <summary>
 /// A thread that one peer's world lives on. The game's single instances are per thread, so a server and its

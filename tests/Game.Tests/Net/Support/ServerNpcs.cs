@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.Tests.Net.Support;
+namespace StreetPanic.Tests.Net.Support;
 
 /// <summary>An NPC manager and NPCs on a peer, set up the way the game scene sets them up.</summary>
 internal static class ServerNpcs

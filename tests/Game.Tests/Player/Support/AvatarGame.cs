@@ -1,6 +1,6 @@
-using Game.Tests.Net.Support;
+using StreetPanic.Tests.Net.Support;
 
-namespace Game.Tests.PlayerTests.Support;
+namespace StreetPanic.Tests.PlayerTests.Support;
 
 /// <summary>
 /// A dedicated server and clients that connect, go into the game scene through the hub and wait until their

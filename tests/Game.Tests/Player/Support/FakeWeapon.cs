@@ -3,7 +3,7 @@ using Engine;
 using Engine.Net.Replication;
 using Engine.Physics;
 
-namespace Game.Tests.PlayerTests.Support;
+namespace StreetPanic.Tests.PlayerTests.Support;
 
 /// <summary>A networked owner that is not an avatar (it is never spawned, so its network id is the invalid one).</summary>
 internal sealed class FakeWielder : NetComponent { }

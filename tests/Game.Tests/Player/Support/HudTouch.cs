@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 
-namespace Game.Tests.PlayerTests.Support;
+namespace StreetPanic.Tests.PlayerTests.Support;
 
 /// <summary>
 /// Synthetic fingers on a peer's game HUD, reported through the world's input as a window or a bot reports

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.Tests.PlayerTests.Support;
+namespace StreetPanic.Tests.PlayerTests.Support;
 
 /// <summary>
 /// Presses keys the way a window does: inside the frame's input poll, so the press counts for that frame. A tap is
