@@ -1,5 +1,5 @@
-using StreetPanic;
 using LoadBench;
+using StreetPanic;
 
 // Load run: one dedicated server (with --stats) and N playing bots as separate processes on loopback, for T seconds.
 // Usage: Load.Bench [--bots N] [--seconds T] [--npc-num M] [--port P] [--fresh]

@@ -1,10 +1,10 @@
+using System.Text.Json;
 using AccountService.Hosting;
 using AccountService.Security;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.Logging;
-using System.Text.Json;
 
 namespace AccountService.Http;
 

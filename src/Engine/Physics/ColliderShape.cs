@@ -44,18 +44,18 @@ public struct ColliderShape
             switch (Kind)
             {
                 case ShapeKind.Box:
-                {
-                    var e = new Vector3(
-                        MathF.Abs(AxisX.X) * HalfExtents.X + MathF.Abs(AxisY.X) * HalfExtents.Y + MathF.Abs(AxisZ.X) * HalfExtents.Z,
-                        MathF.Abs(AxisX.Y) * HalfExtents.X + MathF.Abs(AxisY.Y) * HalfExtents.Y + MathF.Abs(AxisZ.Y) * HalfExtents.Z,
-                        MathF.Abs(AxisX.Z) * HalfExtents.X + MathF.Abs(AxisY.Z) * HalfExtents.Y + MathF.Abs(AxisZ.Z) * HalfExtents.Z);
-                    return new Aabb(P0 - e, P0 + e);
-                }
+                    {
+                        var e = new Vector3(
+                            MathF.Abs(AxisX.X) * HalfExtents.X + MathF.Abs(AxisY.X) * HalfExtents.Y + MathF.Abs(AxisZ.X) * HalfExtents.Z,
+                            MathF.Abs(AxisX.Y) * HalfExtents.X + MathF.Abs(AxisY.Y) * HalfExtents.Y + MathF.Abs(AxisZ.Y) * HalfExtents.Z,
+                            MathF.Abs(AxisX.Z) * HalfExtents.X + MathF.Abs(AxisY.Z) * HalfExtents.Y + MathF.Abs(AxisZ.Z) * HalfExtents.Z);
+                        return new Aabb(P0 - e, P0 + e);
+                    }
                 default:
-                {
-                    var r = new Vector3(Radius);
-                    return new Aabb(Vector3.Min(P0, P1) - r, Vector3.Max(P0, P1) + r);
-                }
+                    {
+                        var r = new Vector3(Radius);
+                        return new Aabb(Vector3.Min(P0, P1) - r, Vector3.Max(P0, P1) + r);
+                    }
             }
         }
     }

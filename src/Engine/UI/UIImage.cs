@@ -53,17 +53,17 @@ public sealed class UIImage : Component, IUIDrawable, IRaycastTarget
             switch (FillMethod)
             {
                 case ImageFillMethod.Horizontal:
-                {
-                    float w = r.Width * FillAmount;
-                    FillBox(context, new Rect(FillFromEnd ? r.XMax - w : r.X, r.Y, w, r.Height), color);
-                    break;
-                }
+                    {
+                        float w = r.Width * FillAmount;
+                        FillBox(context, new Rect(FillFromEnd ? r.XMax - w : r.X, r.Y, w, r.Height), color);
+                        break;
+                    }
                 case ImageFillMethod.Vertical:
-                {
-                    float h = r.Height * FillAmount;
-                    FillBox(context, new Rect(r.X, FillFromEnd ? r.Y : r.YMax - h, r.Width, h), color);
-                    break;
-                }
+                    {
+                        float h = r.Height * FillAmount;
+                        FillBox(context, new Rect(r.X, FillFromEnd ? r.Y : r.YMax - h, r.Width, h), color);
+                        break;
+                    }
                 case ImageFillMethod.Radial:
                     FillPie(context, color);
                     break;

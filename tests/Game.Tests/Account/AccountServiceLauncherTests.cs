@@ -56,7 +56,9 @@ public sealed class AccountServiceLauncherTests : IDisposable
         int port = FreePort();
         var world = new World(new WorldOptions
         {
-            CommandLine = new CommandLine(server ? ["-server"] : []), Settings = ServerSettings(port), IsHeadless = true,
+            CommandLine = new CommandLine(server ? ["-server"] : []),
+            Settings = ServerSettings(port),
+            IsHeadless = true,
         });
         var host = new ManualHost(world);
         AccountObjects? objects = null;
@@ -80,7 +82,9 @@ public sealed class AccountServiceLauncherTests : IDisposable
         using var log = new LogCapture(allThreads: true);
         var server = new World(new WorldOptions
         {
-            CommandLine = new CommandLine(["-server"]), Settings = ServerSettings(port), IsHeadless = true,
+            CommandLine = new CommandLine(["-server"]),
+            Settings = ServerSettings(port),
+            IsHeadless = true,
         });
 
         var running = AccountServiceLauncher.StartIfServer(server);
@@ -113,7 +117,9 @@ public sealed class AccountServiceLauncherTests : IDisposable
         string gamePort = (servicePort - 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
         var server = new World(new WorldOptions
         {
-            CommandLine = new CommandLine(["-server", "--port", gamePort]), Settings = settings, IsHeadless = true,
+            CommandLine = new CommandLine(["-server", "--port", gamePort]),
+            Settings = settings,
+            IsHeadless = true,
         });
 
         var running = AccountServiceLauncher.StartIfServer(server);
@@ -130,7 +136,9 @@ public sealed class AccountServiceLauncherTests : IDisposable
         using var log = new LogCapture(allThreads: true);
         var server = new World(new WorldOptions
         {
-            CommandLine = new CommandLine(["-server"]), Settings = ServerSettings(port), IsHeadless = true,
+            CommandLine = new CommandLine(["-server"]),
+            Settings = ServerSettings(port),
+            IsHeadless = true,
         });
 
         Assert.Null(AccountServiceLauncher.StartIfServer(server));

@@ -1,5 +1,5 @@
-using Engine.Net.Serialization;
 using System.Numerics;
+using Engine.Net.Serialization;
 using Engine.Physics;
 using Engine.Rendering;
 using StreetPanic.Tests.Net.Support;
