@@ -47,8 +47,8 @@ internal static class AccountEndpoints
         if (!context.Request.HasJsonContentType())
             return ErrorResults.Refuse(StatusCodes.Status415UnsupportedMediaType, ErrorCodes.UnsupportedMediaType,
                 "The body must be application/json.");
-        var body = await BoundedBodyReader.ReadAsync(context.Request, MaxTokenRequestBytes, context.RequestAborted);
-        if (body is null) return ErrorResults.BodyTooLarge(MaxTokenRequestBytes);
+        var (body, refusal) = await BoundedBodyReader.ReadAsync(context.Request, MaxTokenRequestBytes, context.RequestAborted);
+        if (body is null) return refusal!;
 
         TokenRequest? request;
         try

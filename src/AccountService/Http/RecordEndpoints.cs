@@ -38,8 +38,8 @@ internal static class RecordEndpoints
                 "The body must be application/json.");
 
         var limit = state.Options.MaxRecordBytes;
-        var body = await BoundedBodyReader.ReadAsync(context.Request, limit, context.RequestAborted);
-        if (body is null) return ErrorResults.BodyTooLarge(limit);
+        var (body, bodyRefusal) = await BoundedBodyReader.ReadAsync(context.Request, limit, context.RequestAborted);
+        if (body is null) return bodyRefusal!;
 
         var validation = state.Records.Validate(body, userId);
         if (!validation.IsValid)

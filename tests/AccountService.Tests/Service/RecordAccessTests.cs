@@ -109,6 +109,7 @@ public sealed class RecordAccessTests(RecordAccessTests.Fixture fixture) : IClas
         ["member names differing in case"] = new(s => PutOwn(s, $"{{\"UserId\":\"{s.A.UserId}\",\"playerName\":\"x\",\"killCount\":1}}"), HttpStatusCode.BadRequest, "invalid_record"),
         ["body over the size limit"] = new(s => PutOwn(s, s.A.Record("x", 1) + new string(' ', MaxRecordBytes)), HttpStatusCode.RequestEntityTooLarge, "body_too_large"),
         ["chunked body over the size limit"] = new(s => Chunked(PutOwn(s, s.A.Record("x", 1) + new string(' ', MaxRecordBytes))), HttpStatusCode.RequestEntityTooLarge, "body_too_large"),
+        ["chunked body past the web server's own limit"] = new(s => Chunked(PutOwn(s, s.A.Record("x", 1) + new string(' ', 256 * 1024))), HttpStatusCode.RequestEntityTooLarge, "body_too_large"),
         ["body as plain text"] = new(s => Put(s.A.NodePath, s.A.Token, s.A.Record("x", 1), "text/plain"), HttpStatusCode.UnsupportedMediaType, "unsupported_media_type"),
     };
 
@@ -165,10 +166,7 @@ public sealed class RecordAccessTests(RecordAccessTests.Fixture fixture) : IClas
 
     private static HttpRequestMessage Chunked(HttpRequestMessage request)
     {
-        var bytes = request.Content!.ReadAsByteArrayAsync().Result;
-        var contentType = request.Content.Headers.ContentType;
-        request.Content = new StreamContent(new NonSeekableStream(bytes));
-        request.Content.Headers.ContentType = contentType;
+        request.Content = ChunkedContent.Of(request.Content!.ReadAsByteArrayAsync().Result, request.Content.Headers.ContentType);
         return request;
     }
 
@@ -184,10 +182,4 @@ public sealed class RecordAccessTests(RecordAccessTests.Fixture fixture) : IClas
 
     /// <summary>A's token with its user id replaced by another's, keeping A's signature.</summary>
     private static string SwapUser(string token, string otherUserId) => otherUserId + token[token.IndexOf('.')..];
-
-    /// <summary>A stream of unknown length, so the request is sent chunked with no Content-Length.</summary>
-    private sealed class NonSeekableStream(byte[] bytes) : MemoryStream(bytes)
-    {
-        public override bool CanSeek => false;
-    }
 }
