@@ -1,12 +1,14 @@
 using System.Numerics;
 using Raylib_cs;
+using GamepadAxis = Engine.GamepadAxis;
 
 namespace Engine.Desktop;
 
 /// <summary>
 /// Fills <see cref="World.Input"/> from the window at the start of every frame: the mouse as pointer 0, touch
-/// points as pointers 1 and up, keys, typed characters, mouse buttons, movement and wheel. A press and release
-/// that both happened since the last frame still count as a press.
+/// points as pointers 1 and up, keys, typed characters, mouse buttons, movement and wheel, and the first
+/// gamepad (logged when it is plugged in or out). A press and release that both happened since the last frame
+/// still count as a press.
 /// </summary>
 public sealed class DesktopInput : IWorldSystem
 {
@@ -16,6 +18,7 @@ public sealed class DesktopInput : IWorldSystem
     private readonly int[] _touchIds = new int[MaxTouches];
     private readonly bool[] _queuedPresses = new bool[KeyMap.CodeLimit];
     private int _touchCount;
+    private bool _gamepadSeen;
 
     public void Poll(World world)
     {
@@ -24,6 +27,32 @@ public sealed class DesktopInput : IWorldSystem
         PollText(input);
         PollMouse(input);
         PollTouches(input);
+        PollGamepad(input);
+    }
+
+    private void PollGamepad(InputState input)
+    {
+        const int pad = 0;
+        bool available = Raylib.IsGamepadAvailable(pad);
+        if (available != _gamepadSeen)
+        {
+            _gamepadSeen = available;
+            Log.Info(available ? $"Gamepad: connected {Raylib.GetGamepadName_(pad)}" : "Gamepad: disconnected");
+            input.SetGamepadConnected(available);
+        }
+        if (!available) return;
+        foreach (var (button, rl) in GamepadMap.Buttons)
+        {
+            if (Raylib.IsGamepadButtonPressed(pad, rl)) { input.SetGamepadButton(button, false); input.SetGamepadButton(button, true); }
+            input.SetGamepadButton(button, Raylib.IsGamepadButtonDown(pad, rl));
+        }
+        // The window library's sticks point y downwards and its triggers rest at -1.
+        input.SetGamepadAxis(GamepadAxis.LeftX, Raylib.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.LeftX));
+        input.SetGamepadAxis(GamepadAxis.LeftY, -Raylib.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.LeftY));
+        input.SetGamepadAxis(GamepadAxis.RightX, Raylib.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.RightX));
+        input.SetGamepadAxis(GamepadAxis.RightY, -Raylib.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.RightY));
+        input.SetGamepadAxis(GamepadAxis.LeftTrigger, GamepadMap.Trigger(Raylib.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.LeftTrigger)));
+        input.SetGamepadAxis(GamepadAxis.RightTrigger, GamepadMap.Trigger(Raylib.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.RightTrigger)));
     }
 
     private void PollKeys(InputState input)
