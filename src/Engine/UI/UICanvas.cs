@@ -3,9 +3,22 @@ using Engine.Rendering;
 
 namespace Engine.UI;
 
+/// <summary>How a canvas scales its reference resolution to the screen.</summary>
+public enum UIScaleMode
+{
+    /// <summary>
+    /// The whole reference area fits inside the screen: the scale follows the tighter of width and height, and the
+    /// canvas grows in the other direction (a 4:3 window gets a taller canvas, a wide one a wider canvas). What is
+    /// laid out inside the reference area is never cut off.
+    /// </summary>
+    Fit,
+    /// <summary>The scale blends width and height by <see cref="UICanvas.MatchWidthOrHeight"/>.</summary>
+    MatchWidthOrHeight,
+}
+
 /// <summary>
 /// The root of a screen-overlay UI. Lays its tree out for a reference resolution (960 x 540 by default) and
-/// scales it to the screen; while enabled it draws through the world's overlay and receives pointers from the
+/// scales it to the screen (<see cref="ScaleMode"/>); while enabled it draws through the world's overlay and receives pointers from the
 /// world's <see cref="UIEventSystem"/>. Canvases with a higher <see cref="SortOrder"/> draw on top.
 /// </summary>
 public sealed class UICanvas : Component, IOverlayDrawer
@@ -20,7 +33,8 @@ public sealed class UICanvas : Component, IOverlayDrawer
 
     public float ReferenceWidth { get; set; } = DefaultReferenceWidth;
     public float ReferenceHeight { get; set; } = DefaultReferenceHeight;
-    /// <summary>0 scales with the screen's width, 1 with its height, values between blend the two.</summary>
+    public UIScaleMode ScaleMode { get; set; } = UIScaleMode.Fit;
+    /// <summary>With <see cref="UIScaleMode.MatchWidthOrHeight"/>: 0 scales with the screen's width, 1 with its height, values between blend the two.</summary>
     public float MatchWidthOrHeight { get; set; } = 0.5f;
 
     public int SortOrder
@@ -49,6 +63,8 @@ public sealed class UICanvas : Component, IOverlayDrawer
     {
         get
         {
+            if (ScaleMode == UIScaleMode.Fit)
+                return Math.Min(Math.Max(1, ScreenWidth) / Math.Max(1f, ReferenceWidth), Math.Max(1, ScreenHeight) / Math.Max(1f, ReferenceHeight));
             float logW = MathF.Log2(Math.Max(1, ScreenWidth) / Math.Max(1f, ReferenceWidth));
             float logH = MathF.Log2(Math.Max(1, ScreenHeight) / Math.Max(1f, ReferenceHeight));
             return MathF.Pow(2f, logW + (logH - logW) * Math.Clamp(MatchWidthOrHeight, 0f, 1f));

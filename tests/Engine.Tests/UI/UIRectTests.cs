@@ -53,9 +53,27 @@ public class UIRectTests
     public void Canvas_scales_the_reference_layout_to_the_screen(int width, int height, float match, float scale)
     {
         var f = new UIFixture(width, height);
+        f.Canvas.ScaleMode = UIScaleMode.MatchWidthOrHeight;
         f.Canvas.MatchWidthOrHeight = match;
         Assert.Equal(scale, f.Canvas.Scale, 3);
         Assert.Equal(width / scale, f.Canvas.RootRect.Width, 2);
+    }
+
+    [Theory]
+    [InlineData(960, 540, 1f, 960, 540)]
+    [InlineData(3840, 2160, 4f, 960, 540)]
+    [InlineData(640, 480, 2f / 3f, 960, 720)]     // 4:3: the canvas grows taller, never narrower than the layout
+    [InlineData(800, 600, 5f / 6f, 960, 720)]
+    [InlineData(2560, 1080, 2f, 1280, 540)]       // a wide screen: a wider canvas
+    public void Fitting_keeps_the_whole_reference_area_on_screen(int width, int height, float scale, float canvasWidth, float canvasHeight)
+    {
+        var f = new UIFixture(width, height);
+        Assert.Equal(UIScaleMode.Fit, f.Canvas.ScaleMode);
+        Assert.Equal(scale, f.Canvas.Scale, 4);
+        Assert.Equal(new Vector2(canvasWidth, canvasHeight), f.Canvas.RootRect.Size);
+        // A box placed from the centre into the reference layout's lower-left corner lands inside the screen.
+        var corner = UIBuild.Rect(f.Root, "corner", UIBuild.Center, new Vector2(-470, -260), new Vector2(20, 20)).ScreenRect;
+        Assert.True(corner.X >= -0.01f && corner.YMax <= height + 0.01f, $"{corner}");
     }
 
     [Theory]
