@@ -115,6 +115,61 @@ public static class UIBuild
     }
 
     /// <summary>
+    /// A horizontal slider of the given size: a rounded track "Track" across its middle with a fill "Fill", and a
+    /// round handle "Handle" at the value. Values run from 0 to 1 until the caller sets the range.
+    /// </summary>
+    public static UISlider Slider(SceneObject parent, string name, Vector2 size)
+    {
+        var rect = Rect(parent, name);
+        rect.SizeDelta = size;
+        rect.AnchorMin = rect.AnchorMax = Center;
+        var obj = rect.Object;
+        float trackHeight = Math.Max(4f, size.Y * 0.3f);
+        var track = Image(obj, "Track", new Color(0.25f, 0.26f, 0.3f, 1f));
+        track.CornerRadius = trackHeight * 0.5f;
+        track.RaycastTarget = false;
+        var trackRect = track.GetComponent<UIRect>()!;
+        trackRect.AnchorMin = new Vector2(0f, 0.5f);
+        trackRect.AnchorMax = new Vector2(1f, 0.5f);
+        trackRect.SizeDelta = new Vector2(0f, trackHeight);
+        var fill = Image(track.Object, "Fill", new Color(0.95f, 0.75f, 0.25f, 1f));
+        fill.CornerRadius = trackHeight * 0.5f;
+        fill.RaycastTarget = false;
+        var handle = Image(obj, "Handle", new Color(0.96f, 0.96f, 0.98f, 1f));
+        handle.CornerRadius = size.Y * 0.5f;
+        handle.RaycastTarget = false;
+        var handleRect = handle.GetComponent<UIRect>()!;
+        handleRect.Place(new Vector2(0f, 0.5f), Center, Vector2.Zero, new Vector2(size.Y, size.Y));
+        var slider = obj.AddComponent<UISlider>();
+        slider.FillImage = fill;
+        slider.Handle = handleRect;
+        slider.SetValueWithoutNotify(0f);
+        return slider;
+    }
+
+    /// <summary>An on / off switch: a rounded track twice as wide as <paramref name="height"/> with a round knob "Knob".</summary>
+    public static UIToggle Toggle(SceneObject parent, string name, float height = 28f)
+    {
+        var rect = Rect(parent, name);
+        rect.SizeDelta = new Vector2(height * 2f, height);
+        rect.AnchorMin = rect.AnchorMax = Center;
+        var obj = rect.Object;
+        var track = obj.AddComponent<UIImage>();
+        track.CornerRadius = height * 0.5f;
+        float knobSize = height - 6f;
+        var knob = Image(obj, "Knob", new Color(0.97f, 0.97f, 0.98f, 1f));
+        knob.CornerRadius = knobSize * 0.5f;
+        knob.RaycastTarget = false;
+        var knobRect = knob.GetComponent<UIRect>()!;
+        knobRect.Place(new Vector2(0.25f, 0.5f), Center, Vector2.Zero, new Vector2(knobSize, knobSize));
+        var toggle = obj.AddComponent<UIToggle>();
+        toggle.TargetImage = track;
+        toggle.Knob = knobRect;
+        toggle.SetIsOnWithoutNotify(false);
+        return toggle;
+    }
+
+    /// <summary>
     /// A scroll view filling its parent: a background image, and a content child "Content" with a vertical layout;
     /// add rows under <see cref="UIScrollView.Content"/>.
     /// </summary>

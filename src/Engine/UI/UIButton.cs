@@ -4,7 +4,7 @@ namespace Engine.UI;
 /// A clickable element. A click (press and release over the button) calls the <see cref="OnClick"/> listeners
 /// while the button is interactable. The target image is tinted while pressed and while not interactable.
 /// </summary>
-public sealed class UIButton : Component, IRaycastTarget, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+public sealed class UIButton : Component, IRaycastTarget, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IUINavigable
 {
     private bool _interactable = true;
     [NotCopied] private readonly UIEvent _onClick = new();
@@ -53,6 +53,10 @@ public sealed class UIButton : Component, IRaycastTarget, IPointerDownHandler, I
     }
 
     public void OnPointerClick(PointerEventData data) => Click();
+
+    bool IUINavigable.CanNavigate => _interactable;
+    void IUINavigable.NavigateSubmit() => Click();
+    bool IUINavigable.NavigateSideways(int direction) => false;
 
     protected override void OnEnabled() => ApplyTint();
 

@@ -7,7 +7,9 @@ namespace Engine.UI;
 /// the pointers of <see cref="World.Input"/> with the ones it tracks and sends press, move, release and click to
 /// the topmost target under each pointer, over all enabled canvases (higher sort order first). A pressed pointer
 /// is captured: its moves and its release go to the elements that took the press, wherever it goes.
-/// Each pointer id is routed on its own, so several fingers work at once.
+/// Each pointer id is routed on its own, so several fingers work at once. After the pointers, the navigation
+/// group enabled last (<see cref="ActiveNavigation"/>) reads the keyboard and gamepad, unless an input field has
+/// the typing focus; a press on one of its elements selects that element.
 /// </summary>
 public sealed class UIEventSystem : IWorldSystem
 {
@@ -18,6 +20,7 @@ public sealed class UIEventSystem : IWorldSystem
     private bool _canvasesSorted = true;
     private readonly PointerTracker _pointers = new();
     private readonly PointerEventData _wheelData = new() { PointerId = InputState.MousePointerId };
+    private readonly List<UINavigationGroup> _navigation = new();
 
     /// <summary>The input field that receives typed text, or null.</summary>
     public UIInputField? Focused { get; private set; }
@@ -26,6 +29,25 @@ public sealed class UIEventSystem : IWorldSystem
     public static UIEventSystem Of(World world) => world.GetOrAddSystem<UIEventSystem>();
 
     public IReadOnlyList<UICanvas> Canvases => _canvases;
+
+    /// <summary>The navigation group that takes the keyboard and gamepad: the one enabled last, or null.</summary>
+    public UINavigationGroup? ActiveNavigation
+    {
+        get
+        {
+            for (int i = _navigation.Count - 1; i >= 0; i--)
+                if (_navigation[i].IsActiveAndEnabled) return _navigation[i];
+            return null;
+        }
+    }
+
+    internal void PushNavigation(UINavigationGroup group)
+    {
+        _navigation.Remove(group);
+        _navigation.Add(group);
+    }
+
+    internal void RemoveNavigation(UINavigationGroup group) => _navigation.Remove(group);
 
     internal void AddCanvas(UICanvas canvas)
     {
@@ -65,6 +87,7 @@ public sealed class UIEventSystem : IWorldSystem
             if (state.Active && !state.SeenThisPass) ProcessPointer(state.Data.PointerId, state.Data.Position, down: false);
         }
         if (world.Input.WheelDelta != 0f) ProcessScroll(world.Input.MousePosition, world.Input.WheelDelta);
+        if (Focused is null && ActiveNavigation is { } navigation) navigation.HandleInput(world.Input, world.Time.RealtimeSinceStartup);
     }
 
     /// <summary>
@@ -131,6 +154,7 @@ public sealed class UIEventSystem : IWorldSystem
 
         var field = hit is null ? null : FindHandler<UIInputField>(hit);
         SetFocus(field is { Interactable: true } ? field : null);
+        if (hit is not null && FindHandler<IUINavigable>(hit) is Component navigable) ActiveNavigation?.Select(navigable);
 
         if (state.Down is { } down) Deliver(down, static (h, d) => h.OnPointerDown(d), data);
     }

@@ -7,9 +7,10 @@ namespace Engine.UI;
 /// A one-line text entry. A press on it gives it the focus; while focused it takes the typed characters of
 /// <see cref="World.Input"/> (any Unicode text, control characters dropped), Backspace and Delete remove a
 /// character (a surrogate pair as one), Left / Right / Home / End move the caret, Enter submits and Escape ends
-/// the editing. <see cref="CharacterLimit"/> caps the length in characters (0: no limit).
+/// the editing. <see cref="CharacterLimit"/> caps the length in characters (0: no limit). <see cref="OnEndEdit"/>
+/// hears the text whenever the editing ends, however it ends.
 /// </summary>
-public sealed class UIInputField : Component, IRaycastTarget, IPointerDownHandler, IUIDrawableAfterChildren
+public sealed class UIInputField : Component, IRaycastTarget, IPointerDownHandler, IUIDrawableAfterChildren, IUINavigable
 {
     private const float RepeatDelay = 0.45f;
     private const float RepeatInterval = 0.05f;
@@ -24,6 +25,7 @@ public sealed class UIInputField : Component, IRaycastTarget, IPointerDownHandle
     [NotCopied] private readonly StringBuilder _edit = new();
     [NotCopied] private readonly UIEvent<string> _onValueChanged = new();
     [NotCopied] private readonly UIEvent<string> _onSubmit = new();
+    [NotCopied] private readonly UIEvent<string> _onEndEdit = new();
     [NotCopied] private string? _caretPrefix;
 
     /// <summary>Shows the entered text; set by the template or by <see cref="UIBuild.InputField"/>.</summary>
@@ -37,6 +39,8 @@ public sealed class UIInputField : Component, IRaycastTarget, IPointerDownHandle
     public UIEvent<string> OnValueChanged => _onValueChanged;
     /// <summary>Told the text when Enter is pressed while the field is focused.</summary>
     public UIEvent<string> OnSubmit => _onSubmit;
+    /// <summary>Told the text when the field loses the focus: Enter, Escape, a press elsewhere, or switched off.</summary>
+    public UIEvent<string> OnEndEdit => _onEndEdit;
 
     public bool IsFocused => _focused;
     public int CaretPosition => Math.Min(_caret, _text.Length);
@@ -74,11 +78,17 @@ public sealed class UIInputField : Component, IRaycastTarget, IPointerDownHandle
 
     internal void NotifyFocusChanged(bool focused)
     {
+        bool ended = _focused && !focused;
         _focused = focused;
         _caret = _text.Length;
         if (HasWorld) _blinkStart = World.Time.RealtimeSinceStartup;
         _repeatKey = Key.None;
+        if (ended) _onEndEdit.Invoke(_text);
     }
+
+    bool IUINavigable.CanNavigate => Interactable;
+    void IUINavigable.NavigateSubmit() => Focus();
+    bool IUINavigable.NavigateSideways(int direction) => false;
 
     public void OnPointerDown(PointerEventData data) { }
 
@@ -116,12 +126,13 @@ public sealed class UIInputField : Component, IRaycastTarget, IPointerDownHandle
             RefreshDisplay();
             _onValueChanged.Invoke(_text);
         }
-        if (input.WasKeyPressed(Key.Enter))
+        // The presses that end the editing are taken: they do not also act on what is around the field.
+        if (input.TakeKeyPress(Key.Enter))
         {
             _onSubmit.Invoke(_text);
             Focus(false);
         }
-        else if (input.WasKeyPressed(Key.Escape)) Focus(false);
+        else if (input.TakeKeyPress(Key.Escape)) Focus(false);
     }
 
     // A held key repeats after a short delay, as text entry does everywhere.

@@ -10,6 +10,8 @@ internal sealed class UIFixture
     public UIFixture(int width = 960, int height = 540)
     {
         Host = new ManualHost(new World());
+        // First among the systems, so what it reports is there when the UI polls.
+        Script = Host.World.AddSystem(new InputScript());
         Host.World.Scenes.Register("UI", _ => { });
         Host.World.Boot("UI");
         Host.World.Screen.Width = width;
@@ -19,6 +21,7 @@ internal sealed class UIFixture
     }
 
     public ManualHost Host { get; }
+    public InputScript Script { get; }
     public World World => Host.World;
     public UICanvas Canvas { get; }
     public SceneObject Root => Canvas.Object;
@@ -29,6 +32,27 @@ internal sealed class UIFixture
     {
         World.Input.SetPointer(id, new Vector2(x, y), down);
         Host.Step();
+    }
+
+    /// <summary>Presses a key (with Shift held, if asked) for one frame, then lets it go.</summary>
+    public void Key(Key key, bool shift = false)
+    {
+        Script.Next(input =>
+        {
+            if (shift) input.SetKey(Engine.Key.LeftShift, true);
+            input.SetKey(key, true);
+        });
+        Host.Step();
+        World.Input.SetKey(key, false);
+        World.Input.SetKey(Engine.Key.LeftShift, false);
+    }
+
+    /// <summary>Presses a gamepad button for one frame, then lets it go.</summary>
+    public void Pad(GamepadButton button)
+    {
+        Script.Next(input => input.SetGamepadButton(button, true));
+        Host.Step();
+        World.Input.SetGamepadButton(button, false);
     }
 
     public void Click(float x, float y, int id = 0)
@@ -50,6 +74,20 @@ internal sealed class UIFixture
         var painter = new RecordingPainter(World.Screen.Width, World.Screen.Height);
         World.Overlay.DrawAll(painter);
         return painter;
+    }
+}
+
+/// <summary>Reports input from inside the next frame's poll, as a backend does (one-frame presses survive).</summary>
+internal sealed class InputScript : IWorldSystem
+{
+    private readonly List<Action<InputState>> _next = new();
+
+    public void Next(Action<InputState> report) => _next.Add(report);
+
+    public void Poll(World world)
+    {
+        foreach (var report in _next) report(world.Input);
+        _next.Clear();
     }
 }
 

@@ -107,6 +107,24 @@ public class UIInputFieldTests
     }
 
     [Fact]
+    public void The_end_of_editing_is_told_once_however_it_ends()
+    {
+        var (f, field) = FocusedField();
+        var ended = new List<string>();
+        field.OnEndEdit.AddListener(ended.Add);
+        Type(f, "a");
+        Press(f, Key.Enter);
+        f.Click(480, 270);
+        Type(f, "b");
+        Press(f, Key.Escape);
+        f.Click(480, 270);
+        f.Click(10, 10);                 // a press elsewhere
+        field.Focus();
+        field.Object.SetActive(false);   // switched off while editing
+        Assert.Equal(["a", "ab", "ab", "ab"], ended);
+    }
+
+    [Fact]
     public void Placeholder_shows_only_while_empty()
     {
         var (f, field) = FocusedField();
