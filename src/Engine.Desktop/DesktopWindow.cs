@@ -3,9 +3,10 @@ using Raylib_cs;
 namespace Engine.Desktop;
 
 /// <summary>
-/// Keeps <see cref="World.Screen"/> equal to the window and applies what is asked of it: F11 toggles full
-/// screen (and stores the choice when a setting key is given), and resolution requests from game code resize
-/// the window or switch full screen. Full screen is borderless at the monitor's size, so the monitor keeps its mode.
+/// Keeps <see cref="World.Screen"/> equal to the window and applies what is asked of it: F11 and the player's
+/// choice made in game code (<see cref="Screen.RequestFullScreenChoice"/>) switch full screen (and store the
+/// choice when a setting key is given), and resolution requests from game code resize the window or switch full
+/// screen. Full screen is borderless at the monitor's size, so the monitor keeps its mode.
 /// </summary>
 public sealed class DesktopWindow : IWorldSystem
 {
@@ -30,12 +31,11 @@ public sealed class DesktopWindow : IWorldSystem
     {
         var screen = world.Screen;
         // Read from the world's input (filled just before by the input system), so a quick tap counts too.
-        if (world.Input.WasKeyPressed(Key.F11))
+        if (world.Input.WasKeyPressed(Key.F11)) ApplyChoice(world, !IsFullScreen);
+        if (screen.FullScreenChoiceRequested)
         {
-            // The choice is stored before it is applied, so it is kept by the time the switch is logged.
-            bool full = !IsFullScreen;
-            if (_fullScreenSettingKey is not null) world.Settings.SetString(_fullScreenSettingKey, full ? "1" : "0");
-            SetFullScreen(full);
+            screen.AcknowledgeFullScreenChoice();
+            ApplyChoice(world, screen.RequestedFullScreenChoice);
         }
         if (screen.ResolutionRequested)
         {
@@ -47,6 +47,13 @@ public sealed class DesktopWindow : IWorldSystem
             screen.AcknowledgeResolution();
         }
         Sync(screen);
+    }
+
+    // The choice is stored before it is applied, so it is kept by the time the switch is logged.
+    private void ApplyChoice(World world, bool full)
+    {
+        if (_fullScreenSettingKey is not null) world.Settings.SetString(_fullScreenSettingKey, full ? "1" : "0");
+        SetFullScreen(full);
     }
 
     /// <summary>Copies the window's size and mode into the world's screen.</summary>

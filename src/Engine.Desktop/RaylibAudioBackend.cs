@@ -52,6 +52,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IWorldSystem, IDisposabl
     private readonly float[] _streamScratch = new float[StreamBufferFrames * 2];
     private float _musicVolume;
     private float _effectsVolume;
+    private bool _muted;
     private bool _disposed;
 
     private RaylibAudioBackend(AudioMixer mixer)
@@ -59,6 +60,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IWorldSystem, IDisposabl
         _mixer = mixer;
         _musicVolume = mixer.MusicVolume;
         _effectsVolume = mixer.EffectsVolume;
+        _muted = mixer.Muted;
         // Streams made from here on get halves of this size (or the device's period, should that be larger).
         Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
     }
@@ -129,9 +131,10 @@ public sealed class RaylibAudioBackend : IAudioBackend, IWorldSystem, IDisposabl
     public void EndFrame(World world)
     {
         if (_disposed) return;
-        bool mixerChanged = _mixer.MusicVolume != _musicVolume || _mixer.EffectsVolume != _effectsVolume;
+        bool mixerChanged = _mixer.MusicVolume != _musicVolume || _mixer.EffectsVolume != _effectsVolume || _mixer.Muted != _muted;
         _musicVolume = _mixer.MusicVolume;
         _effectsVolume = _mixer.EffectsVolume;
+        _muted = _mixer.Muted;
         foreach (var (source, voice) in _sources)
         {
             if (!Component.IsAlive(source))

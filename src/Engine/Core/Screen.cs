@@ -26,4 +26,21 @@ public sealed class Screen
 
     /// <summary>The backend calls this once it applied (or decided against) the request.</summary>
     public void AcknowledgeResolution() => ResolutionRequested = false;
+
+    /// <summary>Set when the player chose full screen or a window (a settings switch) and the backend has not applied it yet.</summary>
+    public bool FullScreenChoiceRequested { get; private set; }
+    public bool RequestedFullScreenChoice { get; private set; }
+
+    /// <summary>
+    /// The player's own choice of full screen or a window, as the full-screen key makes it: the desktop backend
+    /// applies it (and stores it where it keeps that choice) even where game code's resolution requests may not
+    /// switch full screen.
+    /// </summary>
+    public void RequestFullScreenChoice(bool fullScreen)
+    {
+        RequestedFullScreenChoice = fullScreen;
+        FullScreenChoiceRequested = true;
+    }
+
+    public void AcknowledgeFullScreenChoice() => FullScreenChoiceRequested = false;
 }
