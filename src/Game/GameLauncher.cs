@@ -25,6 +25,11 @@ public static class GameLauncher
             Console.WriteLine(LaunchOptions.Usage);
             return 0;
         }
+        if (!options.Headless && ServerOnlyBuild.IsThisBuild)
+        {
+            Console.Error.WriteLine(ServerOnlyBuild.Message);
+            return 2;
+        }
         FileLogSink? fileSink = null;
         if (options.LogFile is not null) Log.AddSink(fileSink = new FileLogSink(options.LogFile));
         try
