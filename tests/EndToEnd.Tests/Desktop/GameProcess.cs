@@ -16,9 +16,15 @@ public static class GameProcess
     public static string? XvfbRun => FindOnPath("xvfb-run");
 
     /// <summary>Runs the game in a window: directly on a display, else inside a virtual X server.</summary>
-    public static Result RunWindowed(IEnumerable<string> gameArgs, TimeSpan timeout, Action<IDictionary<string, string?>>? environment = null)
+    public static Result RunWindowed(IEnumerable<string> gameArgs, TimeSpan timeout, Action<IDictionary<string, string?>>? environment = null) =>
+        RunWindowedCommand(GameCommand.WithArguments(gameArgs), timeout, environment);
+
+    /// <summary>As <see cref="RunWindowed"/>, for another build of the game (a published folder's program).</summary>
+    public static Result RunWindowedProgram(string program, IEnumerable<string> args, TimeSpan timeout,
+        Action<IDictionary<string, string?>>? environment = null) => RunWindowedCommand([program, .. args], timeout, environment);
+
+    private static Result RunWindowedCommand(string[] game, TimeSpan timeout, Action<IDictionary<string, string?>>? environment)
     {
-        var game = GameCommand.WithArguments(gameArgs);
         if (HasDisplay) return Run(game[0], game[1..], timeout, environment);
         var xvfb = XvfbRun ?? throw new InvalidOperationException(
             "Window tests need a display: DISPLAY is not set and xvfb-run is not installed (apt-get install xvfb xauth).");

@@ -27,9 +27,11 @@ public sealed class GameChild : IDisposable
     public int ProcessId => _process.Id;
 
     /// <summary>Starts the game (the same program the game itself would start) with these arguments.</summary>
-    public static GameChild Start(string name, IEnumerable<string> args)
+    public static GameChild Start(string name, IEnumerable<string> args) => Start(name, GameCommand.StartInfo(args));
+
+    /// <summary>Starts another program the same way (a published build, a container run), its output collected alike.</summary>
+    public static GameChild Start(string name, ProcessStartInfo start)
     {
-        var start = GameCommand.StartInfo(args);
         start.RedirectStandardInput = true;
         start.RedirectStandardOutput = true;
         start.RedirectStandardError = true;
