@@ -26,7 +26,8 @@ catch (CommandLineException e)
     return 2;
 }
 
-Log.AddSink(new ConsoleLogSink());
+using var console = new ConsoleLogSink();
+Log.AddSink(console);
 var world = new World(new WorldOptions { CommandLine = cl, Settings = SettingsStore.InMemory(), IsHeadless = false });
 using var host = new DesktopHost(world, new DesktopHostOptions
 {

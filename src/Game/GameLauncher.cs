@@ -9,8 +9,15 @@ public static class GameLauncher
 
     public static int Run(string[] args)
     {
-        Log.AddSink(new ConsoleLogSink());
+        using var console = new ConsoleLogSink();
+        Log.AddSink(console);
         Log.AddSink(RingLogSink.Shared);
+        try { return RunLogged(args, console); }
+        finally { Log.RemoveSink(console); }
+    }
+
+    private static int RunLogged(string[] args, ConsoleLogSink console)
+    {
         var commandLine = new CommandLine(args);
         LaunchOptions options;
         try { options = LaunchOptions.Parse(commandLine); }
@@ -32,6 +39,11 @@ public static class GameLauncher
         }
         FileLogSink? fileSink = null;
         if (options.LogFile is not null) Log.AddSink(fileSink = new FileLogSink(options.LogFile));
+        // The sinks write from their own threads: what is queued when the process ends must still get out.
+        EventHandler drain = (_, _) => { fileSink?.Flush(); console.Flush(); };
+        UnhandledExceptionEventHandler drainOnCrash = (_, _) => drain(null, EventArgs.Empty);
+        AppDomain.CurrentDomain.ProcessExit += drain;
+        AppDomain.CurrentDomain.UnhandledException += drainOnCrash;
         try
         {
             var settingsFolder = options.ConfigDir ?? SettingsStore.DefaultFolder(AppName);
@@ -48,6 +60,8 @@ public static class GameLauncher
         }
         finally
         {
+            AppDomain.CurrentDomain.ProcessExit -= drain;
+            AppDomain.CurrentDomain.UnhandledException -= drainOnCrash;
             if (fileSink is not null) { Log.RemoveSink(fileSink); fileSink.Dispose(); }
         }
     }

@@ -1,19 +1,24 @@
 namespace Engine;
 
-/// <summary>Writes "HH:mm:ss.fff [level] message" lines to standard output (errors to standard error).</summary>
-public sealed class ConsoleLogSink : ILogSink
+/// <summary>
+/// Writes "HH:mm:ss.fff [level] message" lines to standard output (errors to standard error) from a background
+/// thread (<see cref="QueuedLogWriter"/>), so a slow reader of the output never holds up the frame.
+/// </summary>
+public sealed class ConsoleLogSink : ILogSink, IDisposable
 {
-    public void Write(in LogEntry entry)
+    private readonly QueuedLogWriter _writer;
+
+    public ConsoleLogSink(ILogLineFormat? format = null, int capacity = QueuedLogWriter.DefaultCapacity)
     {
-        var line = $"{entry.Time:HH:mm:ss.fff} [{Label(entry.Level)}] {entry.Message}";
-        if (entry.Level == LogLevel.Error) Console.Error.WriteLine(line);
-        else Console.Out.WriteLine(line);
+        _writer = new QueuedLogWriter(level => level == LogLevel.Error ? Console.Error : Console.Out, format ?? TextLogFormat.Console, capacity);
     }
 
-    internal static string Label(LogLevel level) => level switch
-    {
-        LogLevel.Warning => "warn",
-        LogLevel.Error => "error",
-        _ => "info",
-    };
+    public long DroppedCount => _writer.DroppedCount;
+
+    public void Write(in LogEntry entry) => _writer.Enqueue(entry);
+
+    /// <summary>Waits until every line written so far has reached the console.</summary>
+    public bool Flush(TimeSpan? patience = null) => _writer.Flush(patience);
+
+    public void Dispose() => _writer.Dispose();
 }
