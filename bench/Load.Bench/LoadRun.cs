@@ -35,9 +35,9 @@ internal static class LoadRun
         var children = new List<LoadChild>();
         try
         {
-            var server = LoadChild.Start("server", ["-server", ServerStats.Flag, "--port", portText,
-                NpcManagerSetup.NpcNumOption, npcNum.ToString(CultureInfo.InvariantCulture),
-                "--config-dir", Sub(folder, "server"), LaunchOptions.QuitWithInputFlag]);
+            var server = LoadChild.Start("server", ["-server", GameOptions.Stats.Name, "--port", portText,
+                GameOptions.NpcNum.Name, npcNum.ToString(CultureInfo.InvariantCulture),
+                "--config-dir", Sub(folder, "server"), GameOptions.QuitWithInput.Name]);
             children.Add(server);
             if (!server.WaitForLine(LocalServerProcess.ReadyLine, startPatience))
             {
@@ -49,8 +49,8 @@ internal static class LoadRun
             for (int i = 0; i < botCount; i++)
             {
                 var name = BotName(i);
-                var bot = LoadChild.Start(name, ["-bot", "--port", portText, BotSeed.Option, (i + 1).ToString(CultureInfo.InvariantCulture),
-                    "--config-dir", Sub(folder, name), LaunchOptions.NoLocalServerFlag, LaunchOptions.QuitWithInputFlag]);
+                var bot = LoadChild.Start(name, ["-bot", "--port", portText, GameOptions.BotSeed.Name, (i + 1).ToString(CultureInfo.InvariantCulture),
+                    "--config-dir", Sub(folder, name), GameOptions.NoLocalServer.Name, GameOptions.QuitWithInput.Name]);
                 bots.Add(bot);
                 children.Add(bot);
             }

@@ -9,7 +9,7 @@ try
 {
     bots = cl.GetInt("--bots", 1, 128) ?? 16;
     seconds = cl.GetInt("--seconds", 5, 600) ?? 30;
-    npcNum = cl.GetInt(NpcManagerSetup.NpcNumOption, 0, NpcManagerSetup.MaxNpcNum) ?? 100;
+    npcNum = cl.GetInt(GameOptions.NpcNum.Name, 0, GameOptions.NpcNum.Max) ?? 100;
     port = cl.GetInt("--port", 1, 65534) ?? LoadRun.DefaultPort;
 }
 catch (Engine.CommandLineException e)

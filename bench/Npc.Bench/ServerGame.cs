@@ -22,7 +22,7 @@ internal sealed class ServerGame
     public static ServerGame Start(int npcNum, bool hunters)
     {
         var network = new MemoryNetwork(seed: 1);
-        var commandLine = new Engine.CommandLine(["-server", NpcManagerSetup.NpcNumOption, npcNum.ToString(CultureInfo.InvariantCulture)]);
+        var commandLine = new Engine.CommandLine(["-server", GameOptions.NpcNum.Name, npcNum.ToString(CultureInfo.InvariantCulture)]);
         var world = new World(new WorldOptions { CommandLine = commandLine, IsHeadless = true });
         var game = new ServerGame(new ManualHost(world));
         GameBoot.Boot(world, LaunchOptions.Parse(commandLine));

@@ -7,18 +7,16 @@ namespace StreetPanic;
 public static class DesktopLaunch
 {
     public const string WindowTitle = "Street Panic";
-    /// <summary>Stored setting with the player's full-screen choice ("1" or "0"); F11 toggles and stores it.</summary>
-    public const string FullScreenSetting = "FullScreen";
 
     public static int Run(CommandLine commandLine, LaunchOptions options, SettingsStore settings)
     {
         var world = new World(new WorldOptions { CommandLine = commandLine, Settings = settings, IsHeadless = false });
-        bool fullScreen = options.FullScreen || settings.GetString(FullScreenSetting) == "1";
+        bool fullScreen = options.FullScreen || settings.GetString(AppController.FullScreenSetting) == "1";
         using var host = new DesktopHost(world, new DesktopHostOptions
         {
             Title = WindowTitle,
             FullScreen = fullScreen,
-            FullScreenSettingKey = FullScreenSetting,
+            FullScreenSettingKey = AppController.FullScreenSetting,
             // On the desktop the player's choice (setting, F11, --fullscreen) decides full screen; game code sets the size.
             ApplyRequestedFullScreen = false,
             ScreenshotPath = options.ScreenshotPath,

@@ -7,38 +7,45 @@ public static class GameLauncher
 {
     public const string AppName = "street-panic";
 
-    public static int Run(string[] args)
-    {
-        using var console = new ConsoleLogSink();
-        Log.AddSink(console);
-        Log.AddSink(RingLogSink.Shared);
-        try { return RunLogged(args, console); }
-        finally { Log.RemoveSink(console); }
-    }
+    public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
 
-    private static int RunLogged(string[] args, ConsoleLogSink console)
+    /// <summary>
+    /// As <see cref="Run(string[])"/>; the usage and command-line errors go to <paramref name="output"/> and
+    /// <paramref name="errors"/>. A bad value for a known option ends the run with exit code 2 before anything starts.
+    /// </summary>
+    public static int Run(string[] args, TextWriter output, TextWriter errors)
     {
         var commandLine = new CommandLine(args);
         LaunchOptions options;
         try { options = LaunchOptions.Parse(commandLine); }
         catch (CommandLineException e)
         {
-            Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine(LaunchOptions.Usage);
+            errors.WriteLine(e.Message);
+            errors.WriteLine(LaunchOptions.Usage);
             return 2;
         }
-        if (commandLine.HasFlag("--help") || commandLine.HasFlag("-h"))
+        if (options.Help)
         {
-            Console.WriteLine(LaunchOptions.Usage);
+            output.WriteLine(LaunchOptions.Usage);
             return 0;
         }
         if (!options.Headless && ServerOnlyBuild.IsThisBuild)
         {
-            Console.Error.WriteLine(ServerOnlyBuild.Message);
+            errors.WriteLine(ServerOnlyBuild.Message);
             return 2;
         }
+        using var console = new ConsoleLogSink();
+        Log.AddSink(console);
+        Log.AddSink(RingLogSink.Shared);
+        try { return RunLogged(commandLine, options, console); }
+        finally { Log.RemoveSink(console); }
+    }
+
+    private static int RunLogged(CommandLine commandLine, LaunchOptions options, ConsoleLogSink console)
+    {
         FileLogSink? fileSink = null;
         if (options.LogFile is not null) Log.AddSink(fileSink = new FileLogSink(options.LogFile));
+        if (options.UnknownWarning() is { } warning) Log.Warning(warning);
         // The sinks write from their own threads: what is queued when the process ends must still get out.
         EventHandler drain = (_, _) => { fileSink?.Flush(); console.Flush(); };
         UnhandledExceptionEventHandler drainOnCrash = (_, _) => drain(null, EventArgs.Empty);

@@ -28,7 +28,7 @@ public static class AccountServiceLauncher
     public static RunningAccountService? StartIfServer(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        if (!world.CommandLine.HasFlag("-server")) return null;
+        if (!AppMode.IsServer(world.CommandLine)) return null;
         if (!AccountSettings.HostService(world.Settings))
         {
             Log.Info("AccountService: not hosted here (" + AccountSettings.HostServiceKey + " is false)");

@@ -21,7 +21,7 @@ public static class GameEndpoint
     {
         try
         {
-            return world.CommandLine.GetInt(NetworkController.PortOption, 1, 65535) ?? AccountSettings.DefaultGamePort;
+            return GameOptions.Port.Get(world.CommandLine) ?? AccountSettings.DefaultGamePort;
         }
         catch (CommandLineException)
         {

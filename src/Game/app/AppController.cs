@@ -21,9 +21,8 @@ public sealed partial class AppController : Component
     public const int ScreenWidth = 960;
     public const int ScreenHeight = 540;
     public const float FadeSeconds = 0.5f;
-    /// <summary>Stored setting: "1" starts the window in full screen.</summary>
+    /// <summary>Stored setting with the player's full-screen choice ("1" or "0"); F11 toggles and stores it.</summary>
     public const string FullScreenSetting = "FullScreen";
-    public const string FullScreenFlag = "--fullscreen";
 
     private SceneObject? _mainPage;
     private UIImage? _imageFader;
@@ -75,7 +74,7 @@ public sealed partial class AppController : Component
     protected override void OnCreated()
     {
         _instance = this;
-        bool fullScreen = World.Settings.GetString(FullScreenSetting) == "1" || World.CommandLine.HasFlag(FullScreenFlag);
+        bool fullScreen = World.Settings.GetString(FullScreenSetting) == "1" || GameOptions.FullScreen.IsSet(World.CommandLine);
         World.Screen.SetResolution(ScreenWidth, ScreenHeight, fullScreen);
     }
 

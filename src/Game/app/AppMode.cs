@@ -2,10 +2,14 @@ using Engine;
 
 namespace StreetPanic;
 
-/// <summary>Which role this program plays: the dedicated server ("-server" on the command line) or a client.</summary>
+/// <summary>
+/// Which role this program plays: the dedicated server or a client. The role is decided here and nowhere else:
+/// the argument "-server", exactly, selects the server.
+/// </summary>
 public static class AppMode
 {
-    public const string ServerFlag = "-server";
+    /// <summary>Whether the command line asks for the dedicated server.</summary>
+    public static bool IsServer(CommandLine commandLine) => GameOptions.Server.IsSet(commandLine);
 
     /// <summary>
     /// True for the dedicated server. The network controller decides the role once it exists; before that (while
@@ -15,6 +19,6 @@ public static class AppMode
     {
         if (NetworkController.instance is { } network && network.HasWorld && ReferenceEquals(network.World, world))
             return network.isServerMode;
-        return world.CommandLine.HasFlag(ServerFlag);
+        return IsServer(world.CommandLine);
     }
 }

@@ -8,15 +8,13 @@ namespace StreetPanic;
 /// </summary>
 public static class BotSeed
 {
-    public const string Option = "--bot-seed";
-
     /// <summary>The seed from the command line, or <paramref name="fallback"/> when absent or malformed (logged).</summary>
     public static int From(CommandLine commandLine, int fallback)
     {
         int seed;
         try
         {
-            seed = commandLine.GetInt(Option) ?? fallback;
+            seed = GameOptions.BotSeed.Get(commandLine) ?? fallback;
         }
         catch (CommandLineException e)
         {

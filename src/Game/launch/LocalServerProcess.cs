@@ -58,11 +58,11 @@ public sealed class LocalServerProcess : IDisposable
     /// <summary>The arguments after the program: server role, port, own settings folder and log, end with the parent.</summary>
     public static string[] ServerArguments(int port, string serverFolder, string logPath) =>
     [
-        AppMode.ServerFlag,
-        NetworkController.PortOption, port.ToString(CultureInfo.InvariantCulture),
-        "--config-dir", serverFolder,
-        "--log-file", logPath,
-        LaunchOptions.QuitWithInputFlag,
+        GameOptions.Server.Name,
+        GameOptions.Port.Name, port.ToString(CultureInfo.InvariantCulture),
+        GameOptions.ConfigDir.Name, serverFolder,
+        GameOptions.LogFile.Name, logPath,
+        GameOptions.QuitWithInput.Name,
     ];
 
     /// <summary>Starts the server; <paramref name="clientFolder"/> is the client's settings folder.</summary>

@@ -13,7 +13,6 @@ namespace StreetPanic;
 /// </summary>
 public static class ServerStats
 {
-    public const string Flag = "--stats";
     public const string LinePrefix = "ServerStats:";
 
     /// <summary>Before boot, so the frame's start is the world's first system.</summary>

@@ -14,10 +14,10 @@ public sealed partial class NetworkController
         Log.Info("arg[0]" + program);
         for (int i = 0; i < args.Count; i++) Log.Info($"arg[{i + 1}]{args[i]}");
 
-        if (World.CommandLine.HasFlag(AppMode.ServerFlag)) _isServerMode = true;
+        if (AppMode.IsServer(World.CommandLine)) _isServerMode = true;
 
         int? port = null;
-        try { port = World.CommandLine.GetInt(PortOption, 1, 65535); }
+        try { port = GameOptions.Port.Get(World.CommandLine); }
         catch (CommandLineException e) { Log.Error(e.Message + $" Using port {DefaultPort}."); }
         if (port is { } p)
         {

@@ -17,7 +17,6 @@ public sealed partial class NetworkController : NetSession
     /// <summary>Stored setting with the client build's server address.</summary>
     public const string ServerAddressSetting = "ServerAddress";
     /// <summary>Command-line option that moves both the listening and the connecting port (test runs).</summary>
-    public const string PortOption = "--port";
     /// <summary>Builds with another key cannot talk to this one.</summary>
     public const string GameVersionKey = "street-panic-1";
 

@@ -48,7 +48,7 @@ public sealed class FullScreenKeyTests : IDisposable
     }
 
     private static string StoredFullScreen(string config) =>
-        SettingsStore.Open(Path.Combine(config, "settings.json")).GetString(DesktopLaunch.FullScreenSetting);
+        SettingsStore.Open(Path.Combine(config, "settings.json")).GetString(AppController.FullScreenSetting);
 
     public void Dispose()
     {

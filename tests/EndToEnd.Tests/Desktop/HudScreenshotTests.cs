@@ -15,7 +15,7 @@ public sealed class HudScreenshotFixture : IDisposable
         {
             var result = GameProcess.RunWindowed(
                 // The scene is opened on its own: no server is wanted, so none is started beside it.
-                ["--scene", GameScene.Name, LaunchOptions.NoLocalServerFlag, "--screenshot", path, "--quit-after", "3",
+                ["--scene", GameScene.Name, GameOptions.NoLocalServer.Name, "--screenshot", path, "--quit-after", "3",
                  "--config-dir", Path.Combine(_folder, "config")],
                 TimeSpan.FromSeconds(90));
             return (result, File.Exists(path) ? File.ReadAllBytes(path) : null);

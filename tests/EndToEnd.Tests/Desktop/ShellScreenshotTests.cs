@@ -5,7 +5,7 @@ namespace EndToEnd.Tests.Desktop;
 public sealed class ShellScreenshotTests(ShellScreenshotTests.PlainStart plain) : IClassFixture<ShellScreenshotTests.PlainStart>
 {
     // No local server beside it: the title does not need one.
-    public sealed class PlainStart() : GameScreenshotRun(StreetPanic.LaunchOptions.NoLocalServerFlag);
+    public sealed class PlainStart() : GameScreenshotRun(StreetPanic.GameOptions.NoLocalServer.Name);
 
     [Fact]
     public void Boots_through_Main_and_loads_the_title()

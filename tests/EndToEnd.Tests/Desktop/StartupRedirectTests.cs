@@ -4,7 +4,7 @@ namespace EndToEnd.Tests.Desktop;
 [Collection(DesktopCollection.Name)]
 public sealed class StartupRedirectTests(StartupRedirectTests.TitleFirst run) : IClassFixture<StartupRedirectTests.TitleFirst>
 {
-    public sealed class TitleFirst() : GameScreenshotRun("--scene", "Title", StreetPanic.LaunchOptions.NoLocalServerFlag);
+    public sealed class TitleFirst() : GameScreenshotRun("--scene", "Title", StreetPanic.GameOptions.NoLocalServer.Name);
 
     [Fact]
     public void The_title_opened_first_is_noted_then_the_program_boots_through_Main()

@@ -31,7 +31,7 @@ public sealed class WindowClientLeaveTests
         SettingsStore.Open(Path.Combine(config, "settings.json")).SetString(AdsSettings.VideoSecondsKey, "0.5");
         using var client = VirtualDisplayGame.Start(
             ["--port", run.Port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--config-dir", config,
-             LaunchOptions.NoLocalServerFlag, "--quit-after", "300"],
+             GameOptions.NoLocalServer.Name, "--quit-after", "300"],
             Patience, out var display, GameProcess.WithoutSoundDevice);
         Expect(client, "Window: 960 x 540");
         using var keyboard = X11Keyboard.Connect(display) ?? throw new InvalidOperationException($"Could not connect to X display {display}.");

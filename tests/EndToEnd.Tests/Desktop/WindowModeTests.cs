@@ -20,7 +20,7 @@ public sealed class WindowModeTests : IDisposable
     public void Stored_setting_and_flag_choose_the_window_mode(string? stored, bool flag, bool fullScreen)
     {
         var config = Path.Combine(_folder, "config");
-        if (stored is not null) SettingsStore.Open(Path.Combine(config, "settings.json")).SetString(DesktopLaunch.FullScreenSetting, stored);
+        if (stored is not null) SettingsStore.Open(Path.Combine(config, "settings.json")).SetString(AppController.FullScreenSetting, stored);
         var shot = Path.Combine(_folder, "shot.png");
         string[] args = ["--demo", "engine", "--screenshot", shot, "--quit-after", "1", "--config-dir", config];
         var r = GameProcess.RunWindowed(flag ? [.. args, "--fullscreen"] : args, TimeSpan.FromSeconds(90));
@@ -39,7 +39,7 @@ public sealed class WindowModeTests : IDisposable
             Assert.Equal((960, 540), size);
         }
         // Starting in a mode is not a choice of the player's: the stored value stays as it was.
-        Assert.Equal(stored ?? "", SettingsStore.Open(Path.Combine(config, "settings.json")).GetString(DesktopLaunch.FullScreenSetting));
+        Assert.Equal(stored ?? "", SettingsStore.Open(Path.Combine(config, "settings.json")).GetString(AppController.FullScreenSetting));
     }
 
     public void Dispose()

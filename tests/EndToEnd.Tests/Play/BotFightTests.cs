@@ -19,13 +19,13 @@ public sealed class BotFightTests
     {
         using var run = new PlayRun();
         var port = run.Port.ToString(CultureInfo.InvariantCulture);
-        var server = run.Start("server", ["-server", "--port", port, NpcManagerSetup.NpcNumOption, "12",
-            "--config-dir", run.ConfigFolder("server"), LaunchOptions.QuitWithInputFlag]);
+        var server = run.Start("server", ["-server", "--port", port, GameOptions.NpcNum.Name, "12",
+            "--config-dir", run.ConfigFolder("server"), GameOptions.QuitWithInput.Name]);
         server.WaitForLine(LocalServerProcess.ReadyLine, Patience);
 
         var botFolder = run.ConfigFolder("bot");
-        var bot = run.Start("bot", ["-bot", "--port", port, BotSeed.Option, "7", "--config-dir", botFolder,
-            LaunchOptions.NoLocalServerFlag, LaunchOptions.QuitWithInputFlag]);
+        var bot = run.Start("bot", ["-bot", "--port", port, GameOptions.BotSeed.Name, "7", "--config-dir", botFolder,
+            GameOptions.NoLocalServer.Name, GameOptions.QuitWithInput.Name]);
         bot.WaitForLine("BotSeed:7", Patience);
         bot.WaitForLine("BotPlaying:", Patience);
         // Hunters may strike the bot down first; it then returns to the title and starts again, so a kill still comes.

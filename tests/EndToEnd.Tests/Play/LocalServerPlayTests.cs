@@ -20,7 +20,7 @@ public sealed partial class LocalServerPlayTests
         using var run = new PlayRun();
         var folder = run.ConfigFolder("bot");
         var bot = run.Start("bot", ["-bot", "--port", run.Port.ToString(CultureInfo.InvariantCulture), "--config-dir", folder,
-            LaunchOptions.QuitWithInputFlag]);
+            GameOptions.QuitWithInput.Name]);
 
         int serverPid = StartedServerPid(bot);
         bot.WaitForLine("BotScene:Game", Patience);
@@ -57,7 +57,7 @@ public sealed partial class LocalServerPlayTests
         server.WaitForLine(LocalServerProcess.ReadyLine, Patience);
 
         var bot = run.Start("bot", ["-bot", "--port", run.Port.ToString(CultureInfo.InvariantCulture), "--config-dir",
-            run.ConfigFolder("bot"), LaunchOptions.QuitWithInputFlag]);
+            run.ConfigFolder("bot"), GameOptions.QuitWithInput.Name]);
         bot.WaitForLine("BotScene:Game", Patience);
         server.WaitForLine(PlayRun.IsAddPlayer, Patience, "AddPlayer for the bot");
 

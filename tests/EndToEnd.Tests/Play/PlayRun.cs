@@ -24,12 +24,12 @@ internal sealed partial class PlayRun : IDisposable
 
     /// <summary>The dedicated server, stopped by closing its input.</summary>
     public GameChild StartServer() =>
-        Start("server", ["-server", "--port", PortText, "--config-dir", ConfigFolder("server"), LaunchOptions.QuitWithInputFlag]);
+        Start("server", ["-server", "--port", PortText, "--config-dir", ConfigFolder("server"), GameOptions.QuitWithInput.Name]);
 
     /// <summary>A bot that joins the server of this run (never one of its own), stopped by closing its input.</summary>
     public GameChild StartBot(string name) =>
-        Start(name, ["-bot", "--port", PortText, "--config-dir", ConfigFolder(name), LaunchOptions.NoLocalServerFlag,
-            LaunchOptions.QuitWithInputFlag]);
+        Start(name, ["-bot", "--port", PortText, "--config-dir", ConfigFolder(name), GameOptions.NoLocalServer.Name,
+            GameOptions.QuitWithInput.Name]);
 
     public GameChild Start(string name, string[] args)
     {

@@ -13,7 +13,7 @@ public sealed class GameSkillTests : IDisposable
     private readonly GameNet _net = new();
     private readonly GamePeer _server;
 
-    public GameSkillTests() => _server = _net.StartServer(NpcManagerSetup.NpcNumOption, "0");
+    public GameSkillTests() => _server = _net.StartServer(GameOptions.NpcNum.Name, "0");
 
     public void Dispose() => _net.Dispose();
 

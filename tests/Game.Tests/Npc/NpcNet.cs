@@ -16,7 +16,7 @@ internal static class NpcNet
 {
     public static GamePeer StartServerInGame(GameNet net, int npcNum = 0)
     {
-        var server = net.StartServer(NpcManagerSetup.NpcNumOption, npcNum.ToString(CultureInfo.InvariantCulture));
+        var server = net.StartServer(GameOptions.NpcNum.Name, npcNum.ToString(CultureInfo.InvariantCulture));
         Assert.True(net.StepUntil(() => server.CurrentScene == GameScene.Name && server.Run(() => NpcManager.instance is not null && Game.instance is not null)),
             "the server never started its NPC manager in the game scene");
         return server;

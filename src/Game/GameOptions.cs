@@ -1,0 +1,34 @@
+using Engine;
+
+namespace StreetPanic;
+
+/// <summary>
+/// The program's command-line options, each declared once: the start-up check, every lookup and the usage text
+/// come from this table. To add an option, declare it here and read it where it is needed, through the option
+/// (<c>GameOptions.Port.Get(commandLine)</c>, <c>GameOptions.Stats.IsSet(commandLine)</c>).
+/// </summary>
+public static class GameOptions
+{
+    public static readonly CommandLineOptions Table = new();
+
+    /// <summary>The dedicated-server role. Only this exact argument selects it ("--server" or "server" do not).</summary>
+    public static readonly FlagOption Server = Table.Flag("-server", "run as the dedicated server (headless)");
+    public static readonly FlagOption Bot = Table.Flag("-bot", "run a headless client that plays by itself");
+    public static readonly IntOption Port = Table.Int("--port", "N", 1, 65535, "the game's port, 1 to 65535 (default 7777)");
+    public static readonly TextOption Scene = Table.Text("--scene", "NAME", "open scene NAME first");
+    public static readonly TextOption Demo = Table.Text("--demo", "NAME",
+        "open a demo scene (engine, world, characters,\nviewer, popup, ad)");
+    public static readonly TextOption Screenshot = Table.Text("--screenshot", "PATH", "save a PNG of the window at --quit-after time");
+    public static readonly FloatOption QuitAfter = Table.Float("--quit-after", "SECONDS", 0f, "exit after this many seconds");
+    /// <summary>End the run when standard input closes: the process that started this one has gone.</summary>
+    public static readonly FlagOption QuitWithInput = Table.Flag("--quit-with-stdin", "exit when standard input closes (headless roles)");
+    /// <summary>A client never starts a server of its own, even when none answers on this machine.</summary>
+    public static readonly FlagOption NoLocalServer = Table.Flag("--no-local-server", "never start a local server when none answers");
+    public static readonly FlagOption Stats = Table.Flag("--stats", "log frame times and traffic once a second (headless)");
+    public static readonly IntOption NpcNum = Table.Int("--npc-num", "N", 0, 2000, "server: civilians on the stage, 0 to 2000 (default 100)");
+    public static readonly IntOption BotSeed = Table.Int("--bot-seed", "N", int.MinValue, int.MaxValue, "bot: seed of its choices, to repeat a run");
+    public static readonly TextOption LogFile = Table.Text("--log-file", "PATH", "also write the log to a file");
+    public static readonly TextOption ConfigDir = Table.Text("--config-dir", "PATH", "keep stored settings in this folder");
+    public static readonly FlagOption FullScreen = Table.Flag("--fullscreen", "start in full screen (F11 toggles)");
+    public static readonly FlagOption Help = Table.Flag("--help", "print this text and exit", "-h");
+}
