@@ -35,12 +35,12 @@ public sealed class ContainerImageTests
         {
             // The host's network, so the container's ports are this machine's loopback ports; no bridge.
             using var server = GameChild.Start("container server", daemon.StartInfo(["run", "--rm", "-i", "--name", name,
-                "--network", "host", ServerImage, "--port", portText, LaunchOptions.QuitWithInputFlag]));
+                "--network", "host", ServerImage, "--port", portText, GameOptions.QuitWithInput.Name]));
             server.WaitForLine(LocalServerProcess.ReadyLine, Patience);
             Assert.Contains(server.Lines, l => l.EndsWith($"] AccountService: http://127.0.0.1:{port + 1}/", StringComparison.Ordinal));
 
             using var bot = GameChild.Start("bot", ["-bot", "--port", portText, "--config-dir", folder.Sub("bot"),
-                LaunchOptions.NoLocalServerFlag, LaunchOptions.QuitWithInputFlag]);
+                GameOptions.NoLocalServer.Name, GameOptions.QuitWithInput.Name]);
             bot.WaitForLine("BotPlaying:", Patience);
             server.WaitForLine("AddPlayer:", Patience);
             bot.CloseInput();

@@ -25,10 +25,10 @@ public sealed class PublishedBuildTests
         Assert.False(File.Exists(Path.Combine(serverBuild, "libraylib.so")), "the server-only build carries no drawing library");
 
         using var server = GameChild.Start("published server", Published(serverBuild,
-            ["-server", "--port", portText, "--config-dir", folder.Sub("server"), LaunchOptions.QuitWithInputFlag]));
+            ["-server", "--port", portText, "--config-dir", folder.Sub("server"), GameOptions.QuitWithInput.Name]));
         server.WaitForLine(LocalServerProcess.ReadyLine, Patience);
         using var bot = GameChild.Start("published bot", Published(serverBuild,
-            ["-bot", "--port", portText, "--config-dir", folder.Sub("bot"), LaunchOptions.NoLocalServerFlag, LaunchOptions.QuitWithInputFlag]));
+            ["-bot", "--port", portText, "--config-dir", folder.Sub("bot"), GameOptions.NoLocalServer.Name, GameOptions.QuitWithInput.Name]));
         bot.WaitForLine("BotPlaying:", Patience);
         server.WaitForLine("AddPlayer:", Patience);
 
@@ -36,7 +36,7 @@ public sealed class PublishedBuildTests
         var shot = Path.Combine(folder.Path, "title.png");
         var game = Path.Combine(PublishedBuilds.Of(PublishedBuilds.GameLinux), "Game");
         var run = GameProcess.RunWindowedProgram(game, ["--screenshot", shot, "--quit-after", "6", "--port", portText,
-            "--config-dir", folder.Sub("client"), LaunchOptions.NoLocalServerFlag], Patience);
+            "--config-dir", folder.Sub("client"), GameOptions.NoLocalServer.Name], Patience);
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.All}");
         var image = PngImage.Decode(File.ReadAllBytes(shot));
         Assert.Equal((960, 540), (image.Width, image.Height));
