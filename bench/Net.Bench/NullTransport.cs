@@ -30,9 +30,9 @@ public sealed class NullTransport : INetTransport
     }
 
     public int GetMaxPacketSize(int connectionId, NetChannel channel) => 1200;
-    public void Disconnect(int connectionId) { }
+    public void Disconnect(int connectionId, NetDisconnectReason reason = NetDisconnectReason.None) { }
     public void Poll() { }
     public void Flush() { }
-    public void Shutdown() => IsActive = false;
+    public void Shutdown(NetDisconnectReason reason = NetDisconnectReason.None) => IsActive = false;
     public void Dispose() => Shutdown();
 }

@@ -95,8 +95,8 @@ public sealed partial class NetClient : ITransportListener, ISnapshotObjectFilte
         connection.SendFrame(_writer.WrittenSpan);
     }
 
-    /// <summary>Closes the connection; the disconnect notification follows.</summary>
-    public void Disconnect() => Connection?.Disconnect();
+    /// <summary>Closes the connection, telling the server why; the disconnect notification follows.</summary>
+    public void Disconnect(NetDisconnectReason reason = NetDisconnectReason.ClientLeaving) => Connection?.Disconnect(reason);
 
     internal bool Start(INetTransport transport, string address, int port)
     {
@@ -124,16 +124,16 @@ public sealed partial class NetClient : ITransportListener, ISnapshotObjectFilte
         _localConnectPending = true;
     }
 
-    internal void Stop()
+    internal void Stop(NetDisconnectReason reason)
     {
         if (!IsActive) return;
         IsActive = false;
-        Connection?.Disconnect();
+        Connection?.Disconnect(reason);
         if (Connection != null) Connection.IsConnected = false;
         DestroyAllObjects();
         _receiver.Reset();
         Clock.Reset();
-        _transport?.Shutdown();
+        _transport?.Shutdown(reason);
         _transport?.Dispose();
         _transport = null;
     }
@@ -168,10 +168,13 @@ public sealed partial class NetClient : ITransportListener, ISnapshotObjectFilte
         _session.OnConnectedToServer(Connection);
     }
 
-    void ITransportListener.OnTransportDisconnected(int connectionId, DisconnectCause cause)
+    void ITransportListener.OnTransportDisconnected(int connectionId, DisconnectCause cause, NetDisconnectReason reason)
     {
+        var info = new NetDisconnectInfo(cause, reason);
+        // A close this side asked for keeps the reason it gave.
+        if (Connection != null && (cause != DisconnectCause.Closed || Connection.EndInfo is null)) Connection.EndInfo = info;
         if (cause is DisconnectCause.Rejected or DisconnectCause.ConnectionFailed)
-            _session.OnClientFault(Connection, $"Connection failed: {cause}.");
+            _session.OnClientFault(Connection, $"Connection failed: {info}.");
         LostConnection();
     }
 
@@ -183,8 +186,9 @@ public sealed partial class NetClient : ITransportListener, ISnapshotObjectFilte
     void ITransportListener.OnTransportError(int connectionId, string message) => _session.OnClientFault(Connection, message);
 
     /// <summary>
-    /// Removes every object the server sent (it sends them again when this client is ready again). On a host the
-    /// server's objects stay; they only stop being this client's.
+    /// Removes every object the server sent (it sends them again when this client is ready again), each told of
+    /// its despawn once, with its network id still set, as when the server destroys it. On a host the server's
+    /// objects stay; they only stop being this client's.
     /// </summary>
     private void DestroyAllObjects()
     {
@@ -197,6 +201,8 @@ public sealed partial class NetClient : ITransportListener, ISnapshotObjectFilte
                 identity.HasAuthority = false;
                 continue;
             }
+            if (!identity.Despawning)
+                foreach (var component in identity.NetComponents) component.NotifyDespawned();
             identity.Despawning = true;
             identity.ResetNetworkState();
             if (identity.HasWorld) identity.World.Destroy(identity.Object);
@@ -210,6 +216,7 @@ public sealed partial class NetClient : ITransportListener, ISnapshotObjectFilte
     {
         var connection = Connection;
         if (connection == null) return;
+        connection.EndInfo ??= new NetDisconnectInfo(DisconnectCause.RemoteClosed, NetDisconnectReason.None);
         connection.IsConnected = false;
         connection.IsReady = false;
         _session.OnDisconnectedFromServer(connection);
@@ -228,7 +235,7 @@ public sealed partial class NetClient : ITransportListener, ISnapshotObjectFilte
         if (!connection.BadData.Record(_session.Now)) return true;
         if (IsLocal) return true;
         Log.Warning($"Disconnecting from the server: it keeps sending bad data ({connection.BadData.Total} dropped messages).");
-        connection.Disconnect();
+        connection.Disconnect(NetDisconnectReason.BadData);
         return false;
     }
 }

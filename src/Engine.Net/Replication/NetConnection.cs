@@ -102,13 +102,20 @@ public sealed class NetConnection
         FlushChannel(NetChannel.Unreliable);
     }
 
-    /// <summary>Closes the connection; the disconnect notification follows.</summary>
-    public void Disconnect()
+    /// <summary>
+    /// How the connection ended, once it has: what the transport saw and the reason the other side gave (or, when
+    /// this side closed it, the reason it gave). Null while it lasts.
+    /// </summary>
+    public NetDisconnectInfo? EndInfo { get; internal set; }
+
+    /// <summary>Closes the connection, telling the other side why; the disconnect notification follows.</summary>
+    public void Disconnect(NetDisconnectReason reason = NetDisconnectReason.None)
     {
         if (!IsConnected) return;
         Flush();
         if (_link != null) _link.Closed = true;
-        else _transport?.Disconnect(Id);
+        else _transport?.Disconnect(Id, reason);
+        EndInfo ??= new NetDisconnectInfo(DisconnectCause.Closed, reason);
         IsConnected = false;
     }
 

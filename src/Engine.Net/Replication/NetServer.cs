@@ -59,10 +59,10 @@ public sealed partial class NetServer : ITransportListener
             if (connection.IsReady) connection.Send(type, message, channel);
     }
 
-    /// <summary>Closes every client connection (the host's own included).</summary>
-    public void DisconnectAll()
+    /// <summary>Closes every client connection (the host's own included), telling each client why.</summary>
+    public void DisconnectAll(NetDisconnectReason reason = NetDisconnectReason.None)
     {
-        foreach (var connection in _connections.ToArray()) connection.Disconnect();
+        foreach (var connection in _connections.ToArray()) connection.Disconnect(reason);
     }
 
     internal bool Start(INetTransport transport, int port)
@@ -89,17 +89,17 @@ public sealed partial class NetServer : ITransportListener
         return link;
     }
 
-    internal void Stop()
+    internal void Stop(NetDisconnectReason reason)
     {
         if (!IsActive) return;
         foreach (var identity in _spawned.ToArray()) Despawn(identity, destroyObject: true, notify: false);
-        foreach (var connection in _connections.ToArray()) connection.Disconnect();
+        foreach (var connection in _connections.ToArray()) connection.Disconnect(reason);
         foreach (var connection in _connections) connection.IsConnected = false;
         _connections.Clear();
         _connectionsById.Clear();
         _local = null;
         IsActive = false;
-        _transport?.Shutdown();
+        _transport?.Shutdown(reason);
         _transport?.Dispose();
         _transport = null;
     }
@@ -139,9 +139,12 @@ public sealed partial class NetServer : ITransportListener
         _session.OnClientJoined(connection);
     }
 
-    void ITransportListener.OnTransportDisconnected(int connectionId, DisconnectCause cause)
+    void ITransportListener.OnTransportDisconnected(int connectionId, DisconnectCause cause, NetDisconnectReason reason)
     {
-        if (_connectionsById.TryGetValue(connectionId, out var connection)) DropConnection(connection);
+        if (!_connectionsById.TryGetValue(connectionId, out var connection)) return;
+        // A close this side asked for keeps the reason it gave.
+        if (cause != DisconnectCause.Closed || connection.EndInfo is null) connection.EndInfo = new NetDisconnectInfo(cause, reason);
+        DropConnection(connection);
     }
 
     void ITransportListener.OnTransportData(int connectionId, ArraySegment<byte> data, NetChannel channel)
@@ -175,7 +178,7 @@ public sealed partial class NetServer : ITransportListener
         if (!connection.BadData.Record(_session.Now)) return true;
         if (connection.IsLocal) return true; // our own client: a bug here, not an attack
         Log.Warning($"Disconnecting {connection}: it keeps sending bad data ({connection.BadData.Total} dropped messages).");
-        connection.Disconnect();
+        connection.Disconnect(NetDisconnectReason.BadData);
         return false;
     }
 }

@@ -118,22 +118,24 @@ public partial class NetSession : Component
         return true;
     }
 
-    public void StopServer()
+    /// <summary>Stops the server; every client is told <paramref name="reason"/> as its connection closes.</summary>
+    public void StopServer(NetDisconnectReason reason = NetDisconnectReason.ServerStopping)
     {
         var server = _server;
         if (server == null) return;
         if (_client?.IsLocal == true) StopClient();
-        server.Stop();
+        server.Stop(reason);
         _server = null;
         OnServerStopped();
     }
 
-    public void StopClient()
+    /// <summary>Stops the client; the server is told <paramref name="reason"/> as the connection closes.</summary>
+    public void StopClient(NetDisconnectReason reason = NetDisconnectReason.ClientLeaving)
     {
         var client = _client;
         if (client == null) return;
         _client = null;
-        client.Stop();
+        client.Stop(reason);
         OnClientStopped();
     }
 

@@ -24,8 +24,11 @@ public interface INetTransport : IDisposable
     /// <summary>Largest packet <see cref="Send"/> takes on a channel without splitting.</summary>
     int GetMaxPacketSize(int connectionId, NetChannel channel);
 
-    /// <summary>Closes one connection; its disconnected event follows in a later poll.</summary>
-    void Disconnect(int connectionId);
+    /// <summary>
+    /// Closes one connection, telling the other side <paramref name="reason"/>; its disconnected event follows in
+    /// a later poll.
+    /// </summary>
+    void Disconnect(int connectionId, NetDisconnectReason reason = NetDisconnectReason.None);
 
     /// <summary>Receives and reports events and data.</summary>
     void Poll();
@@ -33,6 +36,9 @@ public interface INetTransport : IDisposable
     /// <summary>Sends what was queued and runs timers.</summary>
     void Flush();
 
-    /// <summary>Closes every connection and stops; no events are reported afterwards.</summary>
-    void Shutdown();
+    /// <summary>
+    /// Closes every connection, telling each other side <paramref name="reason"/>, and stops; no events are
+    /// reported afterwards.
+    /// </summary>
+    void Shutdown(NetDisconnectReason reason = NetDisconnectReason.None);
 }

@@ -7,7 +7,11 @@ namespace Engine.Net.Transport;
 public interface ITransportListener
 {
     void OnTransportConnected(int connectionId);
-    void OnTransportDisconnected(int connectionId, DisconnectCause cause);
+    /// <summary>
+    /// The connection ended (or, on a client, never came about). <paramref name="reason"/> is what the other side
+    /// said when it closed or refused it; <see cref="NetDisconnectReason.None"/> when it said nothing.
+    /// </summary>
+    void OnTransportDisconnected(int connectionId, DisconnectCause cause, NetDisconnectReason reason);
 
     /// <summary>The bytes are valid only during the call.</summary>
     void OnTransportData(int connectionId, ArraySegment<byte> data, NetChannel channel);

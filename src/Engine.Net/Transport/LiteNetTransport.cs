@@ -96,10 +96,10 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
         return channel == NetChannel.Reliable ? 64 * 1024 : peer.GetMaxSinglePacketSize(ToDelivery(channel));
     }
 
-    public void Disconnect(int connectionId)
+    public void Disconnect(int connectionId, NetDisconnectReason reason = NetDisconnectReason.None)
     {
         if (_manager != null && _peersById.TryGetValue(connectionId, out var peer))
-            _manager.DisconnectPeer(peer);
+            _manager.DisconnectPeer(peer, DisconnectReasonCodec.Encode(reason));
     }
 
     public void Poll()
@@ -116,13 +116,13 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
         _manager.ManualUpdate(elapsedMs);
     }
 
-    public void Shutdown()
+    public void Shutdown(NetDisconnectReason reason = NetDisconnectReason.None)
     {
         var manager = _manager;
         _manager = null;
         if (manager != null)
         {
-            manager.DisconnectAll();
+            manager.DisconnectAll(DisconnectReasonCodec.Encode(reason));
             manager.ManualUpdate(0f);
             manager.Stop(true);
         }
@@ -170,16 +170,19 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
         if (_manager.ConnectedPeersCount >= _settings.MaxConnections)
         {
             Log.Warning($"Connection from {request.RemoteEndPoint} refused: server full ({_settings.MaxConnections}).");
-            request.Reject();
+            request.Reject(DisconnectReasonCodec.Encode(NetDisconnectReason.ServerFull));
             return;
         }
-        string? key = null;
-        if (request.Data.TryGetString(out string? sent) && sent != null && sent.Length <= TransportSettings.MaxVersionKeyLength)
-            key = sent;
+        if (!request.Data.TryGetString(out string? key) || key == null || key.Length > TransportSettings.MaxVersionKeyLength)
+        {
+            Log.Warning($"Connection from {request.RemoteEndPoint} refused: malformed connect request.");
+            request.Reject(DisconnectReasonCodec.Encode(NetDisconnectReason.BadHandshake));
+            return;
+        }
         if (!string.Equals(key, _settings.VersionKey, StringComparison.Ordinal))
         {
             Log.Warning($"Connection from {request.RemoteEndPoint} refused: wrong version key.");
-            request.Reject();
+            request.Reject(DisconnectReasonCodec.Encode(NetDisconnectReason.WrongVersion));
             return;
         }
         request.Accept();
@@ -204,7 +207,16 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
     {
         if (!_idsByPeer.Remove(peer, out int id)) return;
         _peersById.Remove(id);
-        Listener?.OnTransportDisconnected(id, ToCause(info.Reason));
+        Listener?.OnTransportDisconnected(id, ToCause(info.Reason), ReasonOf(info));
+    }
+
+    // The other side's reason travels only with its own close or refusal; the reader holds its bytes.
+    private static NetDisconnectReason ReasonOf(DisconnectInfo info)
+    {
+        if (info.Reason is not (DisconnectReason.RemoteConnectionClose or DisconnectReason.ConnectionRejected)) return NetDisconnectReason.None;
+        var data = info.AdditionalData;
+        if (data == null || data.AvailableBytes <= 0 || data.RawData == null) return NetDisconnectReason.None;
+        return DisconnectReasonCodec.Decode(new ReadOnlySpan<byte>(data.RawData, data.Position, data.AvailableBytes));
     }
 
     void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError)

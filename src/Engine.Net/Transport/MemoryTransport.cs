@@ -110,10 +110,10 @@ public sealed class MemoryTransport : INetTransport
 
     public int GetMaxPacketSize(int connectionId, NetChannel channel) => channel == NetChannel.Reliable ? 64 * 1024 : 1200;
 
-    public void Disconnect(int connectionId)
+    public void Disconnect(int connectionId, NetDisconnectReason reason = NetDisconnectReason.None)
     {
         if (!_links.TryGetValue(connectionId, out var link) || link.Closed) return;
-        Close(link, DisconnectCause.Closed);
+        Close(link, DisconnectCause.Closed, reason);
     }
 
     public void Poll()
@@ -140,12 +140,12 @@ public sealed class MemoryTransport : INetTransport
 
     public void Flush() { }
 
-    public void Shutdown()
+    public void Shutdown(NetDisconnectReason reason = NetDisconnectReason.None)
     {
         if (!IsActive) return;
         foreach (var link in _links.Values.ToArray())
         {
-            if (!link.Closed) Close(link, DisconnectCause.Closed, reportLocally: false);
+            if (!link.Closed) Close(link, DisconnectCause.Closed, reason, reportLocally: false);
         }
         _links.Clear();
         _inbox.Clear();
@@ -181,7 +181,7 @@ public sealed class MemoryTransport : INetTransport
                 break;
             case PendingKind.Disconnected:
                 if (_links.Remove(item.ConnectionId))
-                    Listener?.OnTransportDisconnected(item.ConnectionId, item.Cause);
+                    Listener?.OnTransportDisconnected(item.ConnectionId, item.Cause, item.Reason);
                 if (!IsServer && _links.Count == 0) IsActive = false;
                 break;
         }
@@ -192,10 +192,13 @@ public sealed class MemoryTransport : INetTransport
         var client = link.Client;
         double arrival = _network.Now + _network.Latency;
         if (link.Closed) return;
-        if (ConnectionCount >= _settings.MaxConnections || !string.Equals(key, _settings.VersionKey, StringComparison.Ordinal))
+        var refusal = ConnectionCount >= _settings.MaxConnections ? NetDisconnectReason.ServerFull
+            : !string.Equals(key, _settings.VersionKey, StringComparison.Ordinal) ? NetDisconnectReason.WrongVersion
+            : NetDisconnectReason.None;
+        if (refusal != NetDisconnectReason.None)
         {
             link.Closed = true;
-            client.Enqueue(new Pending(arrival, _network.NextSequence(), PendingKind.Disconnected, link.ClientId, null, NetChannel.Reliable, 0, DisconnectCause.Rejected, link, null));
+            client.Enqueue(new Pending(arrival, _network.NextSequence(), PendingKind.Disconnected, link.ClientId, null, NetChannel.Reliable, 0, DisconnectCause.Rejected, link, null, refusal));
             return;
         }
         link.Server = this;
@@ -207,7 +210,7 @@ public sealed class MemoryTransport : INetTransport
         Listener?.OnTransportConnected(link.ServerId);
     }
 
-    private void Close(Link link, DisconnectCause cause, bool reportLocally = true)
+    private void Close(Link link, DisconnectCause cause, NetDisconnectReason reason, bool reportLocally = true)
     {
         link.Closed = true;
         bool fromClient = ReferenceEquals(link.Client, this);
@@ -220,7 +223,7 @@ public sealed class MemoryTransport : INetTransport
         else
             _links.Remove(localId);
         if (remote != null && (!fromClient || link.ServerUp))
-            remote.Enqueue(new Pending(now + _network.Latency, _network.NextSequence(), PendingKind.Disconnected, remoteId, null, NetChannel.Reliable, 0, DisconnectCause.RemoteClosed, link, null));
+            remote.Enqueue(new Pending(now + _network.Latency, _network.NextSequence(), PendingKind.Disconnected, remoteId, null, NetChannel.Reliable, 0, DisconnectCause.RemoteClosed, link, null, reason));
     }
 
     private void Enqueue(Pending pending)
@@ -232,7 +235,8 @@ public sealed class MemoryTransport : INetTransport
 
     private readonly record struct Pending(
         double DeliverAt, long Sequence, PendingKind Kind, int ConnectionId, byte[]? Data, NetChannel Channel,
-        long UnreliableSequence, DisconnectCause Cause, Link? Link, string? Key);
+        long UnreliableSequence, DisconnectCause Cause, Link? Link, string? Key,
+        NetDisconnectReason Reason = NetDisconnectReason.None);
 
     /// <summary>One connection as both ends see it.</summary>
     private sealed class Link

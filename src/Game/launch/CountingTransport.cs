@@ -43,10 +43,10 @@ public sealed class CountingTransport : INetTransport, ITransportListener
     }
 
     public int GetMaxPacketSize(int connectionId, NetChannel channel) => _inner.GetMaxPacketSize(connectionId, channel);
-    public void Disconnect(int connectionId) => _inner.Disconnect(connectionId);
+    public void Disconnect(int connectionId, NetDisconnectReason reason = NetDisconnectReason.None) => _inner.Disconnect(connectionId, reason);
     public void Poll() => _inner.Poll();
     public void Flush() => _inner.Flush();
-    public void Shutdown() => _inner.Shutdown();
+    public void Shutdown(NetDisconnectReason reason = NetDisconnectReason.None) => _inner.Shutdown(reason);
     public void Dispose() => _inner.Dispose();
 
     void ITransportListener.OnTransportConnected(int connectionId)
@@ -55,10 +55,10 @@ public sealed class CountingTransport : INetTransport, ITransportListener
         _listener?.OnTransportConnected(connectionId);
     }
 
-    void ITransportListener.OnTransportDisconnected(int connectionId, DisconnectCause cause)
+    void ITransportListener.OnTransportDisconnected(int connectionId, DisconnectCause cause, NetDisconnectReason reason)
     {
         _totals.Connections--;
-        _listener?.OnTransportDisconnected(connectionId, cause);
+        _listener?.OnTransportDisconnected(connectionId, cause, reason);
     }
 
     void ITransportListener.OnTransportData(int connectionId, ArraySegment<byte> data, NetChannel channel)

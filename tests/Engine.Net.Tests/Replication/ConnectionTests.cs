@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Net.Replication;
 using Engine.Net.Tests.Support;
+using Engine.Net.Transport;
 
 namespace Engine.Net.Tests.Replication;
 
@@ -196,13 +197,52 @@ public class ConnectionTests
     }
 
     [Fact]
-    public void Stopping_the_server_disconnects_its_clients()
+    public void Stopping_the_server_disconnects_its_clients_telling_them_it_stops()
     {
         var server = _net.StartServer();
         var client = _net.StartClient();
+        var connection = client.Client.Connection!;
         server.Session.StopServer();
         Assert.True(_net.StepUntil(() => client.Session.Client == null));
         Assert.Equal("server-stopped", server.Session.Notes[^1]);
         Assert.Contains("disconnected", client.Session.Notes);
+        Assert.Equal(new NetDisconnectInfo(DisconnectCause.RemoteClosed, NetDisconnectReason.ServerStopping), connection.EndInfo);
+    }
+
+    [Fact]
+    public void The_server_sees_why_a_client_left_and_a_refused_client_sees_why_it_was_refused()
+    {
+        var server = _net.StartServer(s => s.VersionKey = "build-2");
+        var leaving = _net.StartClient(s => s.VersionKey = "build-2");
+        var serverSide = Assert.Single(server.Server.Connections);
+        leaving.Session.StopClient();
+        Assert.True(_net.StepUntil(() => server.Server.Connections.Count == 0));
+        Assert.Equal(new NetDisconnectInfo(DisconnectCause.RemoteClosed, NetDisconnectReason.ClientLeaving), serverSide.EndInfo);
+
+        var refused = _net.StartClient(s => s.VersionKey = "build-1", waitForPlayer: false);
+        var connection = refused.Client.Connection!;
+        Assert.True(_net.StepUntil(() => refused.Session.Client == null));
+        Assert.Equal(new NetDisconnectInfo(DisconnectCause.Rejected, NetDisconnectReason.WrongVersion), connection.EndInfo);
+    }
+
+    [Fact]
+    public void A_client_that_stops_tells_every_copy_of_its_despawn_once_with_its_network_id()
+    {
+        var server = _net.StartServer();
+        var client = _net.StartClient();
+        var npc = server.SpawnNpc(server.CivilianTemplate, Vector3.Zero);
+        Assert.True(_net.StepUntil(() => client.Client.TryGetObject(npc.NetId, out _)));
+        client.Client.TryGetObject(npc.NetId, out var civilianCopy);
+        var avatar = client.Client.LocalPlayers[0];
+        var avatarId = avatar.NetId;
+        var civilian = client.Find<TestCivilian>(civilianCopy);
+        var own = client.Find<TestAvatar>(avatar);
+
+        client.Session.StopClient();
+        _net.Step(2);
+
+        Assert.Equal([avatarId], own.DespawnedAs);
+        Assert.Equal([npc.NetId], civilian.DespawnedAs);
+        Assert.True(avatar.Object.IsDestroyed && civilianCopy.Object.IsDestroyed);
     }
 }

@@ -10,7 +10,8 @@ public sealed class RecordingListener : ITransportListener
 
     public void OnTransportConnected(int connectionId) => Events.Add($"connected {connectionId}");
 
-    public void OnTransportDisconnected(int connectionId, DisconnectCause cause) => Events.Add($"disconnected {connectionId} {cause}");
+    public void OnTransportDisconnected(int connectionId, DisconnectCause cause, NetDisconnectReason reason) =>
+        Events.Add(reason == NetDisconnectReason.None ? $"disconnected {connectionId} {cause}" : $"disconnected {connectionId} {cause} {reason}");
 
     public void OnTransportData(int connectionId, ArraySegment<byte> data, NetChannel channel)
     {

@@ -72,7 +72,14 @@ public sealed class TestAvatar : NetComponent
     protected override void OnSpawnedOnServer() => Events.Add("spawned-on-server");
     protected override void OnSpawnedOnClient() => Events.Add($"spawned-on-client:{_playerName}:{_weaponId}");
     protected override void OnBecameLocalPlayer() => Events.Add("local-player");
-    protected override void OnDespawned() => Events.Add("despawned");
+    protected override void OnDespawned()
+    {
+        Events.Add("despawned");
+        DespawnedAs.Add(NetId);
+    }
+
+    /// <summary>The network id the object had when it was told of its despawn, each time it was told.</summary>
+    [NotCopied] public List<NetId> DespawnedAs = new();
 
     public void CmdAddPlayer(string? playerName, int weaponId)
     {
@@ -198,7 +205,14 @@ public abstract class TestNpcBase : NetComponent
         Order.Add($"spawned-on-client:{NetId.IsValid}");
     }
 
-    protected override void OnDespawned() => Events.Add("despawned");
+    protected override void OnDespawned()
+    {
+        Events.Add("despawned");
+        DespawnedAs.Add(NetId);
+    }
+
+    /// <summary>The network id the object had when it was told of its despawn, each time it was told.</summary>
+    [NotCopied] public List<NetId> DespawnedAs = new();
 
     public override bool Serialize(NetWriter writer, bool initialState)
     {

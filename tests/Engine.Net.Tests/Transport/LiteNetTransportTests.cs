@@ -52,7 +52,7 @@ public class LiteNetTransportTests
         using var client = new LiteNetTransport(new TransportSettings { VersionKey = "wrong" }) { Listener = clientEvents };
         Assert.True(client.StartClient("127.0.0.1", server.LocalPort));
         Assert.True(PumpUntil(() => clientEvents.Events.Count > 0, server, client));
-        Assert.Equal(["disconnected 0 Rejected"], clientEvents.Events);
+        Assert.Equal(["disconnected 0 Rejected WrongVersion"], clientEvents.Events);
         Assert.Empty(serverEvents.Events);
     }
 
@@ -69,6 +69,48 @@ public class LiteNetTransportTests
         using var b = new LiteNetTransport() { Listener = second };
         b.StartClient("127.0.0.1", server.LocalPort);
         Assert.True(PumpUntil(() => second.Events.Count > 0, server, a, b));
-        Assert.Equal(["disconnected 0 Rejected"], second.Events);
+        Assert.Equal(["disconnected 0 Rejected ServerFull"], second.Events);
+    }
+
+    [Theory]
+    [InlineData(NetDisconnectReason.Kicked)]
+    [InlineData(NetDisconnectReason.RateLimited)]
+    public void A_client_closed_by_the_server_hears_the_reason(NetDisconnectReason reason)
+    {
+        var serverEvents = new RecordingListener();
+        using var server = new LiteNetTransport() { Listener = serverEvents };
+        Assert.True(server.StartServer(0));
+        var clientEvents = new RecordingListener();
+        using var client = new LiteNetTransport() { Listener = clientEvents };
+        client.StartClient("127.0.0.1", server.LocalPort);
+        Assert.True(PumpUntil(() => clientEvents.Events.Contains("connected 0") && serverEvents.Events.Contains("connected 1"), server, client));
+
+        server.Disconnect(1, reason);
+        Assert.True(PumpUntil(() => clientEvents.Events.Count > 1, server, client));
+        Assert.Equal($"disconnected 0 RemoteClosed {reason}", clientEvents.Events[1]);
+    }
+
+    [Fact]
+    public void Every_client_of_a_server_that_shuts_down_hears_that_it_stops_and_the_server_hears_leaving_clients()
+    {
+        var serverEvents = new RecordingListener();
+        using var server = new LiteNetTransport() { Listener = serverEvents };
+        Assert.True(server.StartServer(0));
+        var a = new RecordingListener();
+        var b = new RecordingListener();
+        var c = new RecordingListener();
+        using var clientA = new LiteNetTransport() { Listener = a };
+        using var clientB = new LiteNetTransport() { Listener = b };
+        using var clientC = new LiteNetTransport() { Listener = c };
+        foreach (var client in new[] { clientA, clientB, clientC }) client.StartClient("127.0.0.1", server.LocalPort);
+        Assert.True(PumpUntil(() => serverEvents.Events.Count(e => e.StartsWith("connected", StringComparison.Ordinal)) == 3,
+            server, clientA, clientB, clientC));
+
+        clientC.Shutdown(NetDisconnectReason.ClientLeaving);
+        Assert.True(PumpUntil(() => serverEvents.Events.Any(e => e.EndsWith("RemoteClosed ClientLeaving", StringComparison.Ordinal)), server));
+        server.Shutdown(NetDisconnectReason.ServerStopping);
+        Assert.True(PumpUntil(() => a.Events.Count > 1 && b.Events.Count > 1, clientA, clientB));
+        Assert.Equal("disconnected 0 RemoteClosed ServerStopping", a.Events[1]);
+        Assert.Equal("disconnected 0 RemoteClosed ServerStopping", b.Events[1]);
     }
 }

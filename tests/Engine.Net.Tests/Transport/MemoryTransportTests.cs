@@ -52,7 +52,7 @@ public class MemoryTransportTests
         Step(0.2, client);
         Step(0.2, client);
         Assert.Empty(_serverEvents.Events);
-        Assert.Equal(["disconnected 0 Rejected"], events.Events);
+        Assert.Equal(["disconnected 0 Rejected WrongVersion"], events.Events);
         Assert.False(client.Send(0, new byte[] { 1 }, NetChannel.Reliable));
     }
 
@@ -65,7 +65,7 @@ public class MemoryTransportTests
         Step(0.2, a.Transport, b.Transport, c.Transport);
         Step(0.2, a.Transport, b.Transport, c.Transport);
         Assert.Equal(2, _server.ConnectionCount);
-        Assert.Equal(["disconnected 0 Rejected"], c.Events.Events);
+        Assert.Equal(["disconnected 0 Rejected ServerFull"], c.Events.Events);
     }
 
     [Fact]
@@ -143,11 +143,11 @@ public class MemoryTransportTests
         var (client, events) = Client();
         Step(0.2, client);
         Step(0.2, client);
-        _server.Disconnect(1);
+        _server.Disconnect(1, NetDisconnectReason.Kicked);
         Step(0, client);
         Assert.Contains("disconnected 1 Closed", _serverEvents.Events);
         Step(0.1, client);
-        Assert.Contains("disconnected 0 RemoteClosed", events.Events);
+        Assert.Contains("disconnected 0 RemoteClosed Kicked", events.Events);
         Assert.False(_server.Send(1, new byte[] { 1 }, NetChannel.Reliable));
     }
 
@@ -157,9 +157,9 @@ public class MemoryTransportTests
         var (client, _) = Client();
         Step(0.2, client);
         Step(0.2, client);
-        client.Shutdown();
+        client.Shutdown(NetDisconnectReason.ClientLeaving);
         Step(0.1);
-        Assert.Contains("disconnected 1 RemoteClosed", _serverEvents.Events);
+        Assert.Contains("disconnected 1 RemoteClosed ClientLeaving", _serverEvents.Events);
         Assert.Equal(0, _server.ConnectionCount);
     }
 

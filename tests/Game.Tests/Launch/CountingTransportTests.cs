@@ -10,7 +10,7 @@ public sealed class CountingTransportTests
     {
         public readonly List<string> Events = new();
         public void OnTransportConnected(int connectionId) => Events.Add("connected");
-        public void OnTransportDisconnected(int connectionId, DisconnectCause cause) => Events.Add("disconnected");
+        public void OnTransportDisconnected(int connectionId, DisconnectCause cause, NetDisconnectReason reason) => Events.Add("disconnected");
         public void OnTransportData(int connectionId, ArraySegment<byte> data, NetChannel channel) => Events.Add("data:" + data.Count);
         public void OnTransportError(int connectionId, string message) => Events.Add("error");
     }
