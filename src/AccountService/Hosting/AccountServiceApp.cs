@@ -1,5 +1,4 @@
 using System.Net;
-using System.Security.Cryptography;
 using AccountService.Http;
 using AccountService.Records;
 using AccountService.Security;
@@ -43,8 +42,8 @@ internal static class AccountServiceApp
         services.AddSingleton<IHostLifetime, EmbeddedHostLifetime>();
         services.AddSingleton(options);
         services.AddSingleton<IAccountStore>(provider => CreateStore(options, provider.GetRequiredService<ILoggerFactory>()));
-        services.AddSingleton(new AccessTokenIssuer(
-            options.TokenSigningKey ?? RandomNumberGenerator.GetBytes(32), options.TimeProvider, options.AccessTokenLifetime));
+        services.AddSingleton(provider => TokenSigningSetup.CreateIssuer(
+            options, provider.GetRequiredService<ILoggerFactory>().CreateLogger("AccountService")));
         services.AddSingleton(new UserRecordValidator(options.MaxPlayerNameLength));
         services.AddSingleton<ServiceState>();
         services.AddAccountRateLimits(options);

@@ -1,4 +1,5 @@
 using AccountService.Hosting;
+using AccountService.Security;
 using AccountService.Storage;
 using Microsoft.Extensions.DependencyInjection;
 
@@ -17,6 +18,8 @@ public static class AccountServiceHost
         try
         {
             await app.Services.GetRequiredService<IAccountStore>().InitializeAsync(cancellationToken).ConfigureAwait(false);
+            // Made now rather than at the first request, so the log says at start which keys sign.
+            app.Services.GetRequiredService<AccessTokenIssuer>();
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
             return new RunningAccountService(app);
         }

@@ -1,3 +1,4 @@
+using AccountService.Security;
 using Microsoft.Extensions.Logging;
 
 namespace AccountService;
@@ -27,9 +28,13 @@ public sealed class AccountServiceOptions
     /// <summary>How long an access token stays valid after it is issued.</summary>
     public TimeSpan AccessTokenLifetime { get; set; } = TimeSpan.FromMinutes(15);
 
-    /// <summary>HMAC key that signs access tokens, at least 32 bytes. Null: a random key per start, so tokens die with the
-    /// process (clients then exchange their secret again). Several instances sharing one database need the same key.</summary>
-    public byte[]? TokenSigningKey { get; set; }
+    /// <summary>HMAC keys for access tokens, each at least 32 bytes: the first signs, all are accepted (for rotation).
+    /// Several instances sharing one database need the same keys. Empty: a random key made at start, so tokens die with
+    /// the process (clients then exchange their secret again); fit only for a single embedded service.</summary>
+    public IList<byte[]> TokenSigningKeys { get; } = new List<byte[]>();
+
+    /// <summary>Where <see cref="TokenSigningKeys"/> came from (a variable's or file's name), for the start-up log line.</summary>
+    public string? TokenSigningKeySource { get; set; }
 
     /// <summary>Accounts one remote address may create per <see cref="AccountCreationWindow"/>.</summary>
     public int AccountCreationPermitLimit { get; set; } = 10;
@@ -63,8 +68,10 @@ public sealed class AccountServiceOptions
             throw new ArgumentOutOfRangeException(nameof(Port), Port, "Port must be between 0 and 65535.");
         if (AccessTokenLifetime <= TimeSpan.Zero)
             throw new ArgumentOutOfRangeException(nameof(AccessTokenLifetime), "Token lifetime must be positive.");
-        if (TokenSigningKey is { Length: < 32 })
-            throw new ArgumentException("The token signing key must be at least 32 bytes.", nameof(TokenSigningKey));
+        if (TokenSigningKeys.Any(key => key is not { Length: >= SigningKeys.MinKeyBytes }))
+            throw new ArgumentException($"Every token signing key must be at least {SigningKeys.MinKeyBytes} bytes.", nameof(TokenSigningKeys));
+        if (TokenSigningKeys.Count > SigningKeys.MaxKeys)
+            throw new ArgumentException($"At most {SigningKeys.MaxKeys} token signing keys are accepted.", nameof(TokenSigningKeys));
         if (AccountCreationPermitLimit < 1 || TokenRequestPermitLimit < 1)
             throw new ArgumentOutOfRangeException(nameof(AccountCreationPermitLimit), "Rate limits must allow at least one request.");
         if (AccountCreationWindow <= TimeSpan.Zero || TokenRequestWindow <= TimeSpan.Zero)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using AccountService.Security;
 
 namespace AccountService.Hosting;
 
@@ -11,6 +12,8 @@ internal static class StandaloneOptions
 {
     public const string PostgresVariable = "ACCOUNTSERVICE_POSTGRES";
     public const string SigningKeyVariable = "ACCOUNTSERVICE_TOKEN_SIGNING_KEY";
+    public const string SigningKeyFileVariable = "ACCOUNTSERVICE_TOKEN_SIGNING_KEY_FILE";
+    public const string RandomKeyFlag = "--random-signing-key";
 
     public const string Usage = """
         Usage: AccountService [options]
@@ -19,8 +22,12 @@ internal static class StandaloneOptions
           --data-folder PATH              folder of the SQLite database (default ./data)
           --postgres CONNECTION           use PostgreSQL (or set ACCOUNTSERVICE_POSTGRES)
           --token-lifetime-seconds N      access token lifetime (default 900)
-          --token-signing-key-file PATH   file holding the base64 signing key shared by several instances
-                                          (or set ACCOUNTSERVICE_TOKEN_SIGNING_KEY; default: random per start)
+          --token-signing-key-file PATH   file of base64 token signing keys, one per line: the first signs, all
+                                          are accepted (or set ACCOUNTSERVICE_TOKEN_SIGNING_KEY_FILE, or the keys
+                                          themselves, comma-separated, in ACCOUNTSERVICE_TOKEN_SIGNING_KEY).
+                                          Every instance on one database needs the same keys.
+          --random-signing-key            no configured key: a random one for this run (a single instance only;
+                                          its tokens end with the process)
           --account-creation-limit N      accounts per address per window (default 10)
           --account-creation-window-seconds N   (default 60)
           --token-request-limit N         secret exchanges per address per window (default 120)
@@ -35,11 +42,17 @@ internal static class StandaloneOptions
         var options = new AccountServiceOptions
         {
             PostgresConnectionString = NullIfEmpty(environment(PostgresVariable)),
-            TokenSigningKey = environment(SigningKeyVariable) is { Length: > 0 } key ? DecodeKey(key, SigningKeyVariable) : null,
         };
+        string? keyFile = NullIfEmpty(environment(SigningKeyFileVariable)), keyFileSource = SigningKeyFileVariable;
+        var randomKey = false;
 
         for (var i = 0; i < args.Count; i++)
         {
+            if (args[i] == RandomKeyFlag)
+            {
+                randomKey = true;
+                continue;
+            }
             var (name, value) = Split(args, ref i);
             switch (name)
             {
@@ -51,7 +64,7 @@ internal static class StandaloneOptions
                 case "--data-folder": options.DataFolder = value; break;
                 case "--postgres": options.PostgresConnectionString = NullIfEmpty(value); break;
                 case "--token-lifetime-seconds": options.AccessTokenLifetime = Seconds(name, value); break;
-                case "--token-signing-key-file": options.TokenSigningKey = DecodeKey(ReadKeyFile(value), name); break;
+                case "--token-signing-key-file": (keyFile, keyFileSource) = (value, name); break;
                 case "--account-creation-limit": options.AccountCreationPermitLimit = Int(name, value, 1, int.MaxValue); break;
                 case "--account-creation-window-seconds": options.AccountCreationWindow = Seconds(name, value); break;
                 case "--token-request-limit": options.TokenRequestPermitLimit = Int(name, value, 1, int.MaxValue); break;
@@ -61,8 +74,35 @@ internal static class StandaloneOptions
                 default: throw new ArgumentException($"Unknown option \"{name}\".");
             }
         }
+        ReadSigningKeys(options, keyFile, keyFileSource, environment(SigningKeyVariable), randomKey);
         options.Validate();
         return options;
+    }
+
+    /// <summary>A key file (from the command line, else the environment) wins over keys in the environment. Without
+    /// either the program refuses to start unless a random key was asked for: instances behind one address would
+    /// otherwise reject each other's tokens, and every restart would sign everyone out.</summary>
+    private static void ReadSigningKeys(AccountServiceOptions options, string? keyFile, string keyFileSource, string? keysText,
+        bool randomKey)
+    {
+        List<byte[]> keys;
+        if (keyFile is not null)
+        {
+            keys = SigningKeys.FromFile(keyFile);
+            options.TokenSigningKeySource = $"the key file {keyFile} ({keyFileSource})";
+        }
+        else if (!string.IsNullOrWhiteSpace(keysText))
+        {
+            keys = SigningKeys.Parse(keysText, SigningKeyVariable);
+            options.TokenSigningKeySource = SigningKeyVariable;
+        }
+        else keys = [];
+
+        if (keys.Count == 0 && !randomKey)
+            throw new ArgumentException("No token signing key is configured: give --token-signing-key-file, "
+                + SigningKeyFileVariable + " or " + SigningKeyVariable + " (every instance needs the same keys), or "
+                + RandomKeyFlag + " for a single instance whose tokens end with the process.");
+        foreach (var key in keys) options.TokenSigningKeys.Add(key);
     }
 
     private static (string Name, string Value) Split(IReadOnlyList<string> args, ref int index)
@@ -81,31 +121,6 @@ internal static class StandaloneOptions
             : throw new ArgumentException($"Option \"{name}\" needs a whole number from {min} to {max}.");
 
     private static TimeSpan Seconds(string name, string value) => TimeSpan.FromSeconds(Int(name, value, 1, 86_400 * 365));
-
-    private static string ReadKeyFile(string path)
-    {
-        try
-        {
-            return File.ReadAllText(path).Trim();
-        }
-        catch (IOException e)
-        {
-            throw new ArgumentException($"Cannot read the signing key file \"{path}\": {e.Message}");
-        }
-    }
-
-    private static byte[] DecodeKey(string base64, string source)
-    {
-        try
-        {
-            var key = Convert.FromBase64String(base64.Trim());
-            return key.Length >= 32 ? key : throw new ArgumentException($"The signing key from {source} must have at least 32 bytes.");
-        }
-        catch (FormatException)
-        {
-            throw new ArgumentException($"The signing key from {source} is not base64.");
-        }
-    }
 
     private static string? NullIfEmpty(string? text) => string.IsNullOrWhiteSpace(text) ? null : text;
 }

@@ -16,7 +16,8 @@ internal enum TokenCheck
 
 /// <summary>
 /// Issues and checks short-lived access tokens of the form "userId.expiresUnixSeconds.signature", where the
-/// signature is an HMAC-SHA256 over the first two parts. Nothing is stored per token.
+/// signature is an HMAC-SHA256 over the first two parts. Nothing is stored per token. The first key signs; a token
+/// signed by any of the keys is accepted, so keys can be rotated without signing anyone out.
 /// </summary>
 internal sealed class AccessTokenIssuer
 {
@@ -26,13 +27,19 @@ internal sealed class AccessTokenIssuer
     private static readonly System.Buffers.SearchValues<char> Base64UrlAlphabet =
         System.Buffers.SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789-_");
 
-    private readonly byte[] _key;
+    private readonly byte[][] _keys;
     private readonly TimeProvider _clock;
     private readonly TimeSpan _lifetime;
 
     public AccessTokenIssuer(byte[] key, TimeProvider clock, TimeSpan lifetime)
+        : this([key], clock, lifetime)
     {
-        _key = key;
+    }
+
+    public AccessTokenIssuer(IReadOnlyList<byte[]> keys, TimeProvider clock, TimeSpan lifetime)
+    {
+        if (keys.Count == 0) throw new ArgumentException("At least one signing key is needed.", nameof(keys));
+        _keys = [.. keys];
         _clock = clock;
         _lifetime = lifetime;
     }
@@ -43,7 +50,7 @@ internal sealed class AccessTokenIssuer
     {
         var expires = _clock.GetUtcNow().Add(_lifetime).ToUnixTimeSeconds();
         var payload = userId + "." + expires.ToString(CultureInfo.InvariantCulture);
-        return payload + "." + Base64Url.EncodeToString(Sign(payload));
+        return payload + "." + Base64Url.EncodeToString(Sign(_keys[0], payload));
     }
 
     /// <summary>Checks a token; on <see cref="TokenCheck.Valid"/> gives the user id it was issued to.</summary>
@@ -68,8 +75,7 @@ internal sealed class AccessTokenIssuer
             return TokenCheck.Malformed;
         Span<byte> presented = stackalloc byte[SignatureBytes];
         if (!TryDecode(signatureText, presented)) return TokenCheck.Malformed;
-        if (!CryptographicOperations.FixedTimeEquals(presented, Sign(payload)))
-            return TokenCheck.BadSignature;
+        if (!SignedByAnyKey(presented, payload)) return TokenCheck.BadSignature;
 
         if (_clock.GetUtcNow().ToUnixTimeSeconds() >= expires) return TokenCheck.Expired;
 
@@ -90,5 +96,19 @@ internal sealed class AccessTokenIssuer
         }
     }
 
-    private byte[] Sign(string payload) => HMACSHA256.HashData(_key, Encoding.UTF8.GetBytes(payload));
+    /// <summary>Compares with every key's signature, not stopping at a match: a few HMACs cost nothing next to a request.</summary>
+    private bool SignedByAnyKey(ReadOnlySpan<byte> presented, string payload)
+    {
+        var data = Encoding.UTF8.GetBytes(payload);
+        Span<byte> expected = stackalloc byte[SignatureBytes];
+        var matched = false;
+        foreach (var key in _keys)
+        {
+            HMACSHA256.HashData(key, data, expected);
+            matched |= CryptographicOperations.FixedTimeEquals(presented, expected);
+        }
+        return matched;
+    }
+
+    private static byte[] Sign(byte[] key, string payload) => HMACSHA256.HashData(key, Encoding.UTF8.GetBytes(payload));
 }

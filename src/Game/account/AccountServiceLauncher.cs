@@ -1,4 +1,5 @@
 using AccountService;
+using AccountService.Security;
 using Engine;
 using Microsoft.Extensions.Logging;
 
@@ -77,6 +78,10 @@ public static class AccountServiceLauncher
                 s_exitHooked = true;
             }
             foreach (var address in s_running.Addresses) Log.Info("AccountService: " + address);
+            Log.Info(options.TokenSigningKeys.Count == 0
+                ? "AccountService: Token signing: a random key made for this run; sign-ins end with this server (set "
+                  + AccountSettings.SigningKeyFileKey + " to keep them)"
+                : $"AccountService: Token signing: {options.TokenSigningKeys.Count} key(s) from {options.TokenSigningKeySource}");
             return s_running;
         }
     }
@@ -102,7 +107,7 @@ public static class AccountServiceLauncher
         }
     }
 
-    /// <summary>The service's options from the settings (port, listen addresses, database).</summary>
+    /// <summary>The service's options from the settings (port, listen addresses, database, token signing keys).</summary>
     public static AccountServiceOptions OptionsFrom(SettingsStore settings, int gamePort = AccountSettings.DefaultGamePort)
     {
         var options = new AccountServiceOptions
@@ -120,6 +125,12 @@ public static class AccountServiceLauncher
         }
         var postgres = settings.GetString(AccountSettings.PostgresKey).Trim();
         if (postgres.Length > 0) options.PostgresConnectionString = postgres;
+        var keyFile = settings.GetString(AccountSettings.SigningKeyFileKey).Trim();
+        if (keyFile.Length > 0)
+        {
+            foreach (var key in SigningKeys.FromFile(keyFile)) options.TokenSigningKeys.Add(key);
+            options.TokenSigningKeySource = "the key file " + keyFile + " (" + AccountSettings.SigningKeyFileKey + ")";
+        }
         return options;
     }
 

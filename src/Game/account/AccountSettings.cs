@@ -44,6 +44,11 @@ public static class AccountSettings
     /// the embedded SQLite database.</summary>
     public const string PostgresKey = "AccountServicePostgres";
 
+    /// <summary>A file of token signing keys for the hosted service (base64, one per line; the first signs, all are
+    /// accepted), so tokens outlive a restart and another instance with the same file accepts them. Empty: a random key
+    /// for each run.</summary>
+    public const string SigningKeyFileKey = "AccountServiceSigningKeyFile";
+
     /// <summary>The service's port for a game on <paramref name="gamePort"/>: the setting, else the next port up
     /// (the one below for the highest port), so several game servers on one machine each have their own.</summary>
     public static int ServicePort(SettingsStore settings, int gamePort = DefaultGamePort) =>

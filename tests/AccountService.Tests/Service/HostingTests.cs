@@ -73,7 +73,7 @@ public sealed class HostingTests
         var options = new AccountServiceOptions { DataFolder = TestService.NewTempFolder(), Port = 0 };
         switch (problem)
         {
-            case "short signing key": options.TokenSigningKey = new byte[16]; break;
+            case "short signing key": options.TokenSigningKeys.Add(new byte[16]); break;
             case "no rate limit": options.AccountCreationPermitLimit = 0; break;
             case "zero token lifetime": options.AccessTokenLifetime = TimeSpan.Zero; break;
             case "port out of range": options.Port = 70000; break;

@@ -19,7 +19,13 @@ public sealed class ServiceProcess : IDisposable
 
     public Uri BaseAddress { get; }
 
-    public static async Task<ServiceProcess> StartAsync(string dataFolder, string? postgres)
+    /// <summary>The signing key every test instance shares unless a test gives its own.</summary>
+    public static readonly string SharedSigningKey = Convert.ToBase64String(Enumerable.Range(1, 32).Select(i => (byte)i).ToArray());
+
+    /// <summary>Starts the program; <paramref name="environment"/> adds or replaces variables (by default the
+    /// signing key is <see cref="SharedSigningKey"/>).</summary>
+    public static async Task<ServiceProcess> StartAsync(string dataFolder, string? postgres,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "AccountService.dll");
         var info = new ProcessStartInfo("dotnet")
@@ -30,6 +36,8 @@ public sealed class ServiceProcess : IDisposable
         };
         foreach (var arg in new[] { dll, "--urls", "http://127.0.0.1:0", "--data-folder", dataFolder }) info.ArgumentList.Add(arg);
         if (postgres is not null) info.Environment["ACCOUNTSERVICE_POSTGRES"] = postgres;
+        info.Environment["ACCOUNTSERVICE_TOKEN_SIGNING_KEY"] = SharedSigningKey;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) info.Environment[name] = value;
 
         var process = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
         var errors = new StringBuilder();

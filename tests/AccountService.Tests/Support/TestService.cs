@@ -68,9 +68,12 @@ public sealed class TestService : IAsyncDisposable
     public static string NewTempFolder() =>
         Path.Combine(Path.GetTempPath(), "account-tests", Guid.NewGuid().ToString("N"));
 
-    public async Task<TestAccount> CreateAccountAsync()
+    public Task<TestAccount> CreateAccountAsync() => CreateAccountAsync(Http);
+
+    /// <summary>Creates an account through any service's client.</summary>
+    public static async Task<TestAccount> CreateAccountAsync(HttpClient http)
     {
-        using var response = await Http.PostAsync("v1/accounts", null);
+        using var response = await http.PostAsync("v1/accounts", null);
         Assert.Equal(System.Net.HttpStatusCode.Created, response.StatusCode);
         var body = await response.Content.ReadFromJsonAsync<JsonElement>();
         return new TestAccount(body.GetProperty("userId").GetString()!, body.GetProperty("secret").GetString()!,

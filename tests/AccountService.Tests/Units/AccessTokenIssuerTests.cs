@@ -38,6 +38,23 @@ public sealed class AccessTokenIssuerTests
     }
 
     [Fact]
+    public void Keys_rotate_without_signing_anyone_out()
+    {
+        byte[] old = RandomNumberGenerator.GetBytes(32), fresh = RandomNumberGenerator.GetBytes(32);
+        AccessTokenIssuer Keys(params byte[][] keys) => new(keys, _clock, TimeSpan.FromMinutes(10));
+        var before = Keys(old).Issue(User);
+        var during = Keys(fresh, old).Issue(User);
+
+        // Step 1 adds the new key second, step 2 makes it first, step 3 drops the old one.
+        Assert.Equal(TokenCheck.Valid, Keys(old, fresh).Check(before, out _));
+        Assert.Equal(TokenCheck.Valid, Keys(fresh, old).Check(before, out _));
+        Assert.Equal(TokenCheck.Valid, Keys(old, fresh).Check(during, out _));
+        Assert.Equal(TokenCheck.Valid, Keys(fresh).Check(during, out _));
+        Assert.Equal(TokenCheck.BadSignature, Keys(old).Check(during, out _));
+        Assert.Equal(TokenCheck.BadSignature, Keys(fresh).Check(before, out _));
+    }
+
+    [Fact]
     public void A_later_expiry_written_into_the_token_is_caught()
     {
         var parts = Issuer().Issue(User).Split('.');

@@ -92,6 +92,7 @@ public sealed class AccountServiceLauncherTests : IDisposable
         Assert.NotNull(running);
         Assert.Equal(new Uri($"http://127.0.0.1:{port}/"), running!.BaseAddress);
         Assert.Contains($"AccountService: http://127.0.0.1:{port}/", log.Lines);
+        Assert.Contains(log.Lines, line => line.Contains("Token signing: a random key made for this run", StringComparison.Ordinal));
         Assert.True(File.Exists(Path.Combine(_folder, "data", AccountService.AccountServiceOptions.SqliteFileName)));
 
         // A client on this machine with only the port set finds the service by following the game server's host.
@@ -158,8 +159,29 @@ public sealed class AccountServiceLauncherTests : IDisposable
         Assert.Equal(Path.Combine(_folder, "data"), options.DataFolder);
         Assert.Null(options.PostgresConnectionString);
 
+        Assert.Empty(options.TokenSigningKeys);
+
         settings.SetString(AccountSettings.ListenUrlsKey, "tcp://0.0.0.0:7999");
         Assert.Throws<ArgumentException>(() => AccountServiceLauncher.OptionsFrom(settings));
+    }
+
+    [Fact]
+    public void SigningKeys_ComeFromTheKeyFileSetting_AndAnUnreadableFileIsRefused()
+    {
+        var settings = ServerSettings(7999);
+        Directory.CreateDirectory(_folder);
+        var keyFile = Path.Combine(_folder, "signing.keys");
+        byte[] first = Enumerable.Repeat((byte)7, 32).ToArray(), second = Enumerable.Repeat((byte)9, 40).ToArray();
+        File.WriteAllText(keyFile, Convert.ToBase64String(first) + "\n" + Convert.ToBase64String(second) + "\n");
+        settings.SetString(AccountSettings.SigningKeyFileKey, keyFile);
+
+        Assert.Equal([first, second], AccountServiceLauncher.OptionsFrom(settings).TokenSigningKeys);
+
+        settings.SetString(AccountSettings.SigningKeyFileKey, keyFile + ".missing");
+        using var log = new LogCapture(allThreads: true);
+        Assert.Throws<ArgumentException>(() => AccountServiceLauncher.OptionsFrom(settings));
+        Assert.Null(AccountServiceLauncher.Start(settings));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("signing key file", StringComparison.Ordinal));
     }
 
     private SettingsStore ServerSettings(int port)
