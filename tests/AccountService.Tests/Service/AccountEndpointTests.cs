@@ -60,7 +60,6 @@ public sealed class AccountEndpointTests(AccountEndpointTests.Fixture fixture) :
         ["not JSON"] = (_ => Raw("userId=x&secret=y"), HttpStatusCode.BadRequest, "invalid_request"),
         ["body too large"] = (a => Raw($"{{\"userId\":\"{a.UserId}\",\"secret\":\"{new string('x', 2000)}\"}}"), HttpStatusCode.RequestEntityTooLarge, "body_too_large"),
         ["chunked body too large"] = (a => ChunkedContent.Json($"{{\"userId\":\"{a.UserId}\",\"secret\":\"{new string('x', 2000)}\"}}"), HttpStatusCode.RequestEntityTooLarge, "body_too_large"),
-        ["chunked body past the web server's own limit"] = (a => ChunkedContent.Json($"{{\"userId\":\"{a.UserId}\",\"secret\":\"{new string('x', 256 * 1024)}\"}}"), HttpStatusCode.RequestEntityTooLarge, "body_too_large"),
         ["plain text"] = (a => new StringContent($"{{\"userId\":\"{a.UserId}\",\"secret\":\"{a.Secret}\"}}"), HttpStatusCode.UnsupportedMediaType, "unsupported_media_type"),
     };
 

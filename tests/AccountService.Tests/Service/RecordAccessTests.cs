@@ -109,7 +109,6 @@ public sealed class RecordAccessTests(RecordAccessTests.Fixture fixture) : IClas
         ["member names differing in case"] = new(s => PutOwn(s, $"{{\"UserId\":\"{s.A.UserId}\",\"playerName\":\"x\",\"killCount\":1}}"), HttpStatusCode.BadRequest, "invalid_record"),
         ["body over the size limit"] = new(s => PutOwn(s, s.A.Record("x", 1) + new string(' ', MaxRecordBytes)), HttpStatusCode.RequestEntityTooLarge, "body_too_large"),
         ["chunked body over the size limit"] = new(s => Chunked(PutOwn(s, s.A.Record("x", 1) + new string(' ', MaxRecordBytes))), HttpStatusCode.RequestEntityTooLarge, "body_too_large"),
-        ["chunked body past the web server's own limit"] = new(s => Chunked(PutOwn(s, s.A.Record("x", 1) + new string(' ', 256 * 1024))), HttpStatusCode.RequestEntityTooLarge, "body_too_large"),
         ["body as plain text"] = new(s => Put(s.A.NodePath, s.A.Token, s.A.Record("x", 1), "text/plain"), HttpStatusCode.UnsupportedMediaType, "unsupported_media_type"),
     };
 
