@@ -15,7 +15,7 @@ public static class LoopingSampleFeed
     /// <returns>How many of the buffer's frames came from the clip; the ones after them are silence.</returns>
     public static int Fill(ReadOnlySpan<float> samples, int channels, ref int frame, Span<float> buffer, bool loop)
     {
-        if (channels < 1) throw new ArgumentOutOfRangeException(nameof(channels));
+        ArgumentOutOfRangeException.ThrowIfLessThan(channels, 1);
         if (buffer.Length % channels != 0) throw new ArgumentException("The buffer holds whole frames only.", nameof(buffer));
         int clipFrames = samples.Length / channels;
         int bufferFrames = buffer.Length / channels;

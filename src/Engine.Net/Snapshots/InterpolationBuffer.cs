@@ -16,7 +16,7 @@ public sealed class InterpolationBuffer
 
     public InterpolationBuffer(int capacity = 32)
     {
-        if (capacity < 2) throw new ArgumentOutOfRangeException(nameof(capacity));
+        ArgumentOutOfRangeException.ThrowIfLessThan(capacity, 2);
         _samples = new MotionSample[capacity];
     }
 

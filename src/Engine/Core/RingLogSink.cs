@@ -13,7 +13,7 @@ public sealed class RingLogSink : ILogSink
 
     public RingLogSink(int capacity = 1000)
     {
-        if (capacity <= 0) throw new ArgumentOutOfRangeException(nameof(capacity));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(capacity);
         _entries = new LogEntry[capacity];
     }
 

@@ -13,6 +13,7 @@ public sealed class SettingsStore
     public const int MaxKeyLength = 256;
     public const int MaxValueLength = 64 * 1024;
     private const long MaxFileBytes = 4 * 1024 * 1024;
+    private static readonly JsonSerializerOptions s_fileFormat = new() { WriteIndented = true };
 
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
     private readonly object _lock = new();
@@ -99,7 +100,7 @@ public sealed class SettingsStore
         var dir = Path.GetDirectoryName(FilePath)!;
         Directory.CreateDirectory(dir);
         var temp = FilePath + ".tmp";
-        var bytes = JsonSerializer.SerializeToUtf8Bytes(_values, new JsonSerializerOptions { WriteIndented = true });
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(_values, s_fileFormat);
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         using (var stream = new FileStream(temp, options))

@@ -28,7 +28,7 @@ public sealed class X11Desktop : IDisposable
             if (display == 0) return null;
             if (XTestQueryExtension(display, out _, out _, out _, out _) == 0)
             {
-                XCloseDisplay(display);
+                _ = XCloseDisplay(display);
                 return null;
             }
             return new X11Desktop(display);
@@ -43,13 +43,13 @@ public sealed class X11Desktop : IDisposable
     /// </summary>
     public void Click(ulong window, int x, int y, TimeSpan hold)
     {
-        XWarpPointer(_display, 0, window, 0, 0, 0, 0, x, y);
-        XSync(_display, 0);
-        XTestFakeButtonEvent(_display, LeftButton, 1, 0);
-        XSync(_display, 0);
+        _ = XWarpPointer(_display, 0, window, 0, 0, 0, 0, x, y);
+        _ = XSync(_display, 0);
+        _ = XTestFakeButtonEvent(_display, LeftButton, 1, 0);
+        _ = XSync(_display, 0);
         Thread.Sleep(hold);
-        XTestFakeButtonEvent(_display, LeftButton, 0, 0);
-        XSync(_display, 0);
+        _ = XTestFakeButtonEvent(_display, LeftButton, 0, 0);
+        _ = XSync(_display, 0);
     }
 
     /// <summary>Asks <paramref name="window"/> to close, as its title bar's close button would.</summary>
@@ -65,13 +65,13 @@ public sealed class X11Desktop : IDisposable
             Data0 = (long)XInternAtom(_display, "WM_DELETE_WINDOW", 0),
         };
         if (XSendEvent(_display, window, 0, 0, ref message) == 0) throw new InvalidOperationException("The close request could not be sent.");
-        XSync(_display, 0);
+        _ = XSync(_display, 0);
     }
 
     public void Dispose()
     {
         if (_display == 0) return;
-        XCloseDisplay(_display);
+        _ = XCloseDisplay(_display);
         _display = 0;
     }
 

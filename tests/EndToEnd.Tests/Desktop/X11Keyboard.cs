@@ -51,7 +51,7 @@ public sealed class X11Keyboard : IDisposable
             };
             if (XSendEvent(_display, window, 1, mask, ref e) == 0) throw new InvalidOperationException("The key event could not be sent.");
         }
-        XFlush(_display);
+        _ = XFlush(_display);
     }
 
     private ulong Find(ulong window, string title)
@@ -59,7 +59,7 @@ public sealed class X11Keyboard : IDisposable
         if (XFetchName(_display, window, out var name) != 0 && name != 0)
         {
             try { if (Marshal.PtrToStringUTF8(name) == title) return window; }
-            finally { XFree(name); }
+            finally { _ = XFree(name); }
         }
         if (XQueryTree(_display, window, out _, out _, out var children, out uint count) == 0) return 0;
         try
@@ -71,13 +71,13 @@ public sealed class X11Keyboard : IDisposable
             }
             return 0;
         }
-        finally { if (children != 0) XFree(children); }
+        finally { if (children != 0) _ = XFree(children); }
     }
 
     public void Dispose()
     {
         if (_display == 0) return;
-        XCloseDisplay(_display);
+        _ = XCloseDisplay(_display);
         _display = 0;
     }
 

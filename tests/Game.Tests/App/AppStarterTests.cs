@@ -84,7 +84,7 @@ public sealed class AppStarterTests
     public void The_redirect_switches_off_the_visible_top_level_objects_but_not_hidden_ones()
     {
         var world = new World();
-        new ManualHost(world);
+        _ = new ManualHost(world);
         SceneObject? visible = null, hidden = null, child = null;
         world.Scenes.Register("Main", s => s.CreateObject("MainMarker"));
         world.Scenes.Register("First", s =>
