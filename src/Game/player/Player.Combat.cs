@@ -29,7 +29,7 @@ public sealed partial class Player
     /// <summary>The attack button's listener: every click asks for a swing; the animation decides whether one starts.</summary>
     public void OnButtonClick(UIButton button)
     {
-        if (!ReferenceEquals(button, Game.instance?.buttonAttack)) return;
+        if (!ReferenceEquals(button, Game.instance?.buttonAttack) || PlayerInputHold.IsHeld(World)) return;
         Animator?.SetInteger(StateMachineLocomotion.ANIMPARAM_ATTACK, 1);
         CallCmdAttack();
     }

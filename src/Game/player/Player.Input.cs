@@ -7,14 +7,15 @@ namespace StreetPanic;
 /// <summary>
 /// The floating stick: a touch anywhere in the touch area puts the stick base under the finger, and that finger
 /// alone then drives the knob, which stays within the stick's radius. On a desktop the keyboard pushes the knob
-/// as well, fully over, while no finger holds the stick.
+/// as well, fully over, while no finger holds the stick, and so does a gamepad's left stick (Player.Gamepad).
+/// While the controls are held (Player.InputHold) the knob rests at the centre and presses are not taken.
 /// </summary>
 public sealed partial class Player
 {
     /// <summary>The touch area's pointer-down slot: the first finger takes the stick, others are not seen.</summary>
     public void OnPointerDown(PointerEventData data)
     {
-        if (_pointerEventData is not null) return;
+        if (_pointerEventData is not null || PlayerInputHold.IsHeld(World)) return;
         _pointerEventData = data;
         var area = _pointerEventTriggerScreen?.GetComponent<UIRect>();
         if (area is null || _transAxis is null || !area.ScreenPointToLocal(data.Position, out var local)) return;
@@ -40,9 +41,10 @@ public sealed partial class Player
             if (_transAxis.ScreenPointToLocal(data.Position, out var local)) p = local;
             if (p.LengthSquared() > _handleRadius * _handleRadius) p = Vector2.Normalize(p) * _handleRadius;
         }
-        else
+        else if (!_inputHeld)
         {
-            p = KeyboardStick() * _handleRadius;
+            var keys = KeyboardStick();
+            p = (keys != Vector2.Zero ? keys : GamepadStick(World.Input.GamepadLeftStick)) * _handleRadius;
         }
         if (_transAxisHandle is not null) _transAxisHandle.AnchoredPosition = p;
     }
@@ -60,10 +62,15 @@ public sealed partial class Player
         return v == Vector2.Zero ? v : Vector2.Normalize(v);
     }
 
-    /// <summary>The attack key swings as the attack button does.</summary>
-    private void UpdateAttackKey()
+    /// <summary>
+    /// The attack key, the gamepad's south button and its right trigger swing as the attack button does; not while
+    /// the controls are held, although the trigger is followed then too (a trigger still pulled as the menu closes
+    /// does not swing).
+    /// </summary>
+    private void UpdateAttackKey(bool held)
     {
-        if (World.Input.WasKeyPressed(AttackKey) && _buttonAttack is { } button) OnButtonClick(button);
+        bool swing = GamepadSwingPressed() | World.Input.WasKeyPressed(AttackKey);
+        if (swing && !held && _buttonAttack is { } button) OnButtonClick(button);
     }
 
     /// <summary>The desktop key that swings the weapon.</summary>

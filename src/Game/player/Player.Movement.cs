@@ -35,7 +35,7 @@ public sealed partial class Player
     public void UpdateClient()
     {
         if (!IsLocalPlayer) return;
-        UpdateAttackKey();
+        UpdateAttackKey(UpdateInputHold());
         UpdateTouch();
         UpdateMove();
         _camera?.UpdateCamera();
