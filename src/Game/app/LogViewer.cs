@@ -8,15 +8,20 @@ namespace StreetPanic;
 
 /// <summary>
 /// The in-game log viewer: a screen overlay listing the log lines as they are written, coloured by level, with
-/// the warning and error counts, level filters, scrolling and a clear button. Collapsed it is a small button in
-/// the top-right corner that turns yellow on warnings and red on errors; the button, the backquote key or F1
-/// open it, and its close button or the same keys collapse it again (the backquote not while text is typed).
-/// It builds its own parts on first use.
+/// the warning and error counts, level filters, scrolling and a clear button. Collapsed it is a small, faint
+/// "Log" badge in the top-right corner that lights up yellow or red, with the counts, only when a warning or an
+/// error arrived since the viewer was last open; the stored setting "ShowLogButton" ("0") hides the badge. The
+/// badge, the backquote key or F1 open it, and its close button or the same keys collapse it again (the
+/// backquote not while text is typed). While it is open the avatar's controls are held, so keys and touches
+/// meant for the viewer do not steer the game behind it. It builds its own parts on first use.
 /// </summary>
 public sealed class LogViewer : Component
 {
     /// <summary>Drawn above every other canvas.</summary>
     public const int CanvasOrder = 1000;
+    /// <summary>Stored setting: "0" hides the collapsed viewer's badge (the keys still open the viewer).</summary>
+    public const string ShowButtonSetting = "ShowLogButton";
+    public const string QuietCaption = "Log";
 
     private UIButton? _toggle;
     private UIText? _toggleText;
@@ -31,11 +36,29 @@ public sealed class LogViewer : Component
     [NotCopied] private LogViewerLines? _lines;
     [NotCopied] private long _shownVersion = -1;
     [NotCopied] private bool _isOpen;
+    [NotCopied] private bool _badgeHidden;
+    [NotCopied] private int _seenWarnings;
+    [NotCopied] private int _seenErrors;
+    [NotCopied] private bool _attention;
 
     /// <summary>The log ring shown; the process-wide one unless a test gives its own.</summary>
     public RingLogSink Source { get; set; } = RingLogSink.Shared;
 
     public bool IsOpen => _isOpen;
+
+    /// <summary>Whether a warning or an error arrived since the viewer was last open: the badge is lit.</summary>
+    public bool NeedsAttention => _attention;
+
+    /// <summary>Hides the collapsed viewer's badge (the keys still open the viewer).</summary>
+    public bool BadgeHidden
+    {
+        get => _badgeHidden;
+        set
+        {
+            _badgeHidden = value;
+            _toggle?.Object.SetActive(!_isOpen && !value);
+        }
+    }
     public LogViewerLines? Lines => _lines;
     public LogViewerList? List => _list;
     public UIButton? ToggleButton => _toggle;
@@ -59,6 +82,7 @@ public sealed class LogViewer : Component
         _closeButton!.OnClick.AddListener(Collapse);
         _bottomButton!.OnClick.AddListener(() => _list.ScrollToBottom());
         _clearButton!.OnClick.AddListener(() => Source.Clear());
+        _badgeHidden = HasWorld && World.Settings.GetString(ShowButtonSetting, "1") == "0";
         _infoButton!.OnClick.AddListener(() => _lines.ShowInfo = !_lines.ShowInfo);
         _warningButton!.OnClick.AddListener(() => _lines.ShowWarnings = !_lines.ShowWarnings);
         _errorButton!.OnClick.AddListener(() => _lines.ShowErrors = !_lines.ShowErrors);
@@ -90,12 +114,30 @@ public sealed class LogViewer : Component
         _closeButton = close;
     }
 
+    protected override void OnDisabled()
+    {
+        if (HasWorld) PlayerInputHold.Of(World).Set(this, false);
+    }
+
+    protected override void OnEnabled()
+    {
+        if (_isOpen) PlayerInputHold.Of(World).Set(this, true);
+    }
+
     private void SetOpen(bool open)
     {
         _isOpen = open;
         _panel?.Object.SetActive(open);
-        _toggle?.Object.SetActive(!open);
+        _toggle?.Object.SetActive(!open && !_badgeHidden);
         if (open) _list?.ScrollToBottom();
+        if (open && _lines is not null)
+        {
+            // What is seen while open no longer asks for attention.
+            _seenWarnings = _lines.WarningCount;
+            _seenErrors = _lines.ErrorCount;
+            _shownVersion = -1;
+        }
+        if (HasWorld && Object.ActiveInHierarchy) PlayerInputHold.Of(World).Set(this, open);
     }
 
     // Captions change only when the log or a filter did, so quiet frames allocate nothing.
@@ -106,11 +148,16 @@ public sealed class LogViewer : Component
         if (version == _shownVersion) return;
         _shownVersion = version;
         int warnings = _lines.WarningCount, errors = _lines.ErrorCount;
+        // A cleared log starts the count afresh.
+        _seenWarnings = Math.Min(_seenWarnings, warnings);
+        _seenErrors = Math.Min(_seenErrors, errors);
+        _attention = warnings > _seenWarnings || errors > _seenErrors;
         if (_toggleText is not null)
         {
-            _toggleText.Text = string.Create(CultureInfo.InvariantCulture, $"Log  W {warnings}  E {errors}");
-            _toggleText.Color = errors > 0 ? LogViewerList.ErrorColor : warnings > 0 ? LogViewerList.WarningColor : Color.White;
+            _toggleText.Text = _attention ? string.Create(CultureInfo.InvariantCulture, $"Log  W {warnings}  E {errors}") : QuietCaption;
+            _toggleText.Color = !_attention ? LogViewerLayout.QuietText : errors > _seenErrors ? LogViewerList.ErrorColor : LogViewerList.WarningColor;
         }
+        if (_toggle is not null) LogViewerLayout.StyleBadge(_toggle, _attention);
         SetFilterCaption(_infoButton, "Info", _lines.InfoCount, _lines.ShowInfo);
         SetFilterCaption(_warningButton, "Warning", warnings, _lines.ShowWarnings);
         SetFilterCaption(_errorButton, "Error", errors, _lines.ShowErrors);

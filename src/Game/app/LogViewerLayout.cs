@@ -10,6 +10,13 @@ internal static class LogViewerLayout
 {
     private static readonly Color PanelColor = new(0.02f, 0.02f, 0.04f, 0.85f);
     private static readonly Color ButtonColor = new(0.25f, 0.27f, 0.32f, 0.95f);
+    // The collapsed badge: faint and small while nothing new happened, brighter and wide enough for the counts.
+    private static readonly Color QuietBadge = new(0.1f, 0.1f, 0.12f, 0.3f);
+    private static readonly Color AttentionBadge = new(0.12f, 0.12f, 0.15f, 0.9f);
+    public static readonly Color QuietText = new(1f, 1f, 1f, 0.45f);
+    public static readonly Vector2 QuietBadgeSize = new(44f, 20f);
+    public static readonly Vector2 AttentionBadgeSize = new(120f, 22f);
+    private static readonly Vector2 BadgeOffset = new(-6f, -6f);
 
     public static void Build(LogViewer viewer)
     {
@@ -18,9 +25,10 @@ internal static class LogViewerLayout
         var canvas = root.GetComponent<UICanvas>() ?? root.AddComponent<UICanvas>();
         canvas.SortOrder = LogViewer.CanvasOrder;
 
-        var toggle = Button(root, "LogToggle", "Log", new Vector2(190f, 34f), 16f);
-        toggle.GetComponent<UIRect>()!.Place(UIBuild.TopRight, UIBuild.TopRight, new Vector2(-8f, -8f), new Vector2(190f, 34f));
+        var toggle = Button(root, "LogToggle", LogViewer.QuietCaption, QuietBadgeSize, 12f);
+        toggle.GetComponent<UIRect>()!.Place(UIBuild.TopRight, UIBuild.TopRight, BadgeOffset, QuietBadgeSize);
         var toggleText = toggle.GetComponentInChildren<UIText>()!;
+        StyleBadge(toggle, attention: false);
 
         var panelImage = UIBuild.Image(root, "LogPanel", PanelColor);
         panelImage.CornerRadius = 6f;
@@ -60,6 +68,18 @@ internal static class LogViewerLayout
         var list = listRect.Object.AddComponent<LogViewerList>();
 
         viewer.Bind(toggle, toggleText, panel, list, info, warning, error, clear, bottom, close);
+    }
+
+    /// <summary>The collapsed badge's size and ground: quiet, or lit for news.</summary>
+    public static void StyleBadge(UIButton badge, bool attention)
+    {
+        var rect = badge.GetComponent<UIRect>();
+        if (rect is not null) rect.SizeDelta = attention ? AttentionBadgeSize : QuietBadgeSize;
+        if (badge.GetComponent<UIImage>() is { } image)
+        {
+            image.Color = attention ? AttentionBadge : QuietBadge;
+            image.CornerRadius = 4f;
+        }
     }
 
     private static UIButton Button(SceneObject parent, string name, string caption, Vector2 size, float fontSize)

@@ -79,6 +79,67 @@ public class LogViewerTests
     }
 
     [Fact]
+    public void The_badge_is_small_and_quiet_until_a_warning_or_error_arrives_and_quiet_again_once_seen()
+    {
+        var sink = new RingLogSink();
+        var v = new Viewer(sink);
+        var badge = v.LogViewer.ToggleButton!.GetComponent<UIRect>()!;
+        Assert.Equal(LogViewer.QuietCaption, v.LogViewer.ToggleCaption);
+        Assert.False(v.LogViewer.NeedsAttention);
+        var quiet = badge.ScreenRect;
+        Assert.True(quiet.Width <= 50 && quiet.Height <= 24, $"quiet badge {quiet}");
+        Assert.True(quiet.XMax > 940 && quiet.Y < 20, "the badge sits in the top-right corner, off the HUD's parts");
+
+        Write(sink, LogLevel.Info, "info only");
+        v.Host.Step();
+        Assert.False(v.LogViewer.NeedsAttention);
+        Write(sink, LogLevel.Warning, "slow frame");
+        v.Host.Step();
+        Assert.True(v.LogViewer.NeedsAttention);
+        Assert.Equal("Log  W 1  E 0", v.LogViewer.ToggleCaption);
+
+        v.PressKey(Key.F1);
+        v.PressKey(Key.F1);
+        Assert.False(v.LogViewer.NeedsAttention);
+        Assert.Equal(LogViewer.QuietCaption, v.LogViewer.ToggleCaption);
+        Assert.Equal(quiet.Size, badge.ScreenRect.Size);
+    }
+
+    [Fact]
+    public void The_setting_hides_the_badge_but_the_keys_still_open_the_viewer()
+    {
+        var settings = SettingsStore.InMemory();
+        settings.SetString(LogViewer.ShowButtonSetting, "0");
+        var host = new ManualHost(new World(new WorldOptions { Settings = settings }));
+        host.World.Scenes.Register("Test", _ => { });
+        host.World.Boot("Test");
+        var viewer = new SceneObject("Reporter").AddComponent<LogViewer>();
+        host.World.Scenes.Active!.Add(viewer.Object);
+        host.Step();
+        Assert.False(viewer.ToggleButton!.Object.ActiveSelf);
+
+        viewer.Open();
+        viewer.Collapse();
+        Assert.False(viewer.ToggleButton.Object.ActiveSelf);
+        viewer.BadgeHidden = false;
+        Assert.True(viewer.ToggleButton.Object.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_open_viewer_holds_the_avatar_controls_until_it_collapses()
+    {
+        var v = new Viewer(new RingLogSink());
+        Assert.False(PlayerInputHold.IsHeld(v.Host.World));
+        v.PressKey(Key.F1);
+        Assert.True(PlayerInputHold.IsHeld(v.Host.World));
+        v.PressKey(Key.F1);
+        Assert.False(PlayerInputHold.IsHeld(v.Host.World));
+        v.LogViewer.Open();
+        v.LogViewer.Object.SetActive(false);   // a viewer switched off lets go too
+        Assert.False(PlayerInputHold.IsHeld(v.Host.World));
+    }
+
+    [Fact]
     public void Open_viewer_lists_lines_as_they_are_written_coloured_by_level()
     {
         var sink = new RingLogSink();
@@ -157,7 +218,12 @@ public class LogViewerTests
         v.Host.Step();
         v.Click(v.LogViewer.ClearButton!);
         Assert.Empty(v.DrawnLines());
-        Assert.Equal("Log  W 0  E 0", v.LogViewer.ToggleCaption);
+        v.LogViewer.Collapse();
+        v.Host.Step();
+        Assert.Equal(LogViewer.QuietCaption, v.LogViewer.ToggleCaption);
+        Write(sink, LogLevel.Error, "again");
+        v.Host.Step();
+        Assert.Equal("Log  W 0  E 1", v.LogViewer.ToggleCaption);
     }
 
     [Fact]
