@@ -22,6 +22,7 @@ public static class HudBuilder
 
         var touch = UIBuild.Rect(root, "TouchScreen").Object.AddComponent<PointerEventTrigger>();
         var (axis, handle) = BuildStick(touch.Object);
+        touch.Object.AddComponent<HudStickHome>().Axis = axis;
         var (lifeText, lifeImage, killText) = BuildStatus(root);
         var attack = BuildAttackButton(root);
         return new HudParts(canvas, touch, axis, handle, attack, lifeText, lifeImage, killText);

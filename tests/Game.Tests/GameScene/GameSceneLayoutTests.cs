@@ -138,4 +138,47 @@ public sealed class GameSceneLayoutTests
         Assert.Equal(1, clicks);
         Assert.False(touched);
     }
+
+    [Theory]
+    [InlineData(640, 480)]
+    [InlineData(800, 600)]
+    [InlineData(960, 540)]
+    [InlineData(1280, 1024)]
+    [InlineData(2560, 1080)]
+    [InlineData(3840, 2160)]
+    public void In_every_window_shape_the_stick_button_and_status_stay_whole_and_in_their_corners(int width, int height)
+    {
+        using var w = new GameSceneWorld();
+        var game = w.OpenGame();
+        var canvas = game.pointerEventTriggerScreen!.GetComponentInParent<UICanvas>()!;
+        canvas.SetScreenSize(width, height);
+        canvas.UpdateLayout();
+        float scale = canvas.Scale;
+
+        var stick = game.transAxis!.ScreenRect;
+        var attack = game.buttonAttack!.GetComponent<UIRect>()!.ScreenRect;
+        var status = game.textKillCount!.Object.Parent!.GetComponent<UIRect>()!.ScreenRect;
+        foreach (var (name, r) in new[] { ("stick", stick), ("attack", attack), ("status", status) })
+            Assert.True(r.X >= 0 && r.Y >= 0 && r.XMax <= width + 0.01f && r.YMax <= height + 0.01f, $"{name} {r} on a {width} x {height} screen");
+        // The stick keeps its distance from the lower-left corner, and the button from the lower-right one.
+        Assert.Equal(HudLayout.StickHomeInset.X * scale, stick.Center.X, 1);
+        Assert.Equal(height - HudLayout.StickHomeInset.Y * scale, stick.Center.Y, 1);
+        Assert.Equal(width + HudLayout.AttackCenter.X * scale, attack.Center.X, 1);
+        Assert.True(status.X < 20 * scale && status.Y < 20 * scale, $"status {status}");
+    }
+
+    [Fact]
+    public void A_stick_moved_by_a_finger_stays_put_while_the_window_keeps_its_size()
+    {
+        using var w = new GameSceneWorld();
+        var game = w.OpenGame();
+        var canvas = game.pointerEventTriggerScreen!.GetComponentInParent<UICanvas>()!;
+        canvas.UpdateLayout();
+        game.transAxis!.AnchoredPosition = new Vector2(-100f, -50f);   // where a finger put it
+        canvas.UpdateLayout();
+        Assert.Equal(new Vector2(-100f, -50f), game.transAxis.AnchoredPosition);
+        canvas.SetScreenSize(640, 480);
+        canvas.UpdateLayout();
+        Assert.Equal(HudLayout.StickHome(canvas.RootRect.Size), game.transAxis.AnchoredPosition);
+    }
 }
