@@ -9,14 +9,17 @@ public abstract class GameScreenshotRun : IDisposable
     private readonly string _folder = GameProcess.TempFolder();
     private readonly Lazy<(GameProcess.Result Result, byte[]? Png)> _run;
 
-    protected GameScreenshotRun(params string[] args)
+    protected GameScreenshotRun(params string[] args) : this(null, args) { }
+
+    /// <param name="environment">Changes to the game's environment (for example <see cref="GameProcess.WithoutSoundDevice"/>).</param>
+    protected GameScreenshotRun(Action<IDictionary<string, string?>>? environment, params string[] args)
     {
         var png = Path.Combine(_folder, "shot.png");
         _run = new Lazy<(GameProcess.Result, byte[]?)>(() =>
         {
             var result = GameProcess.RunWindowed(
                 [.. args, "--screenshot", png, "--quit-after", "2", "--config-dir", Path.Combine(_folder, "config")],
-                TimeSpan.FromSeconds(90));
+                TimeSpan.FromSeconds(90), environment);
             return (result, File.Exists(png) ? File.ReadAllBytes(png) : null);
         });
     }

@@ -4,8 +4,9 @@ namespace EndToEnd.Tests.Desktop;
 [Collection(DesktopCollection.Name)]
 public sealed class ShellScreenshotTests(ShellScreenshotTests.PlainStart plain) : IClassFixture<ShellScreenshotTests.PlainStart>
 {
-    // No local server beside it: the title does not need one.
-    public sealed class PlainStart() : GameScreenshotRun(StreetPanic.GameOptions.NoLocalServer.Name);
+    // No local server beside it: the title does not need one. No sound device either, whatever the machine has,
+    // so the start logs the same warning everywhere.
+    public sealed class PlainStart() : GameScreenshotRun(GameProcess.WithoutSoundDevice, StreetPanic.GameOptions.NoLocalServer.Name);
 
     [Fact]
     public void Boots_through_Main_and_loads_the_title()
@@ -29,13 +30,18 @@ public sealed class ShellScreenshotTests(ShellScreenshotTests.PlainStart plain) 
     }
 
     [Fact]
-    public void The_log_viewer_is_a_small_button_in_the_top_right_corner()
+    public void The_log_viewer_is_a_small_badge_in_the_top_right_corner_lit_by_the_warning_of_a_machine_without_sound()
     {
-        // The collapsed button: a grey plate 190 x 34 at the top right, with its caption on it.
-        int plate = plain.Count(775, 12, 945, 38, (r, g, b) => Math.Abs(r - g) < 20 && Math.Abs(g - b) < 25 && g is > 45 and < 110);
-        int caption = plain.Count(775, 12, 945, 38, (r, g, b) => Math.Max(r, Math.Max(g, b)) > 150);
-        Assert.True(plate > 2500, $"{plate} plate pixels");
-        Assert.True(caption > 40, $"{caption} caption pixels");
+        // Without a sound device the start logs a warning, so the badge shows the counts: a dark plate about
+        // 120 x 22 in the corner, with a yellow caption on it.
+        Assert.Contains(plain.Messages, m => m.StartsWith("Audio: no sound device", StringComparison.Ordinal));
+        int plate = plain.Count(838, 8, 952, 27, (r, g, b) => Math.Max(r, Math.Max(g, b)) < 60);
+        int caption = plain.Count(838, 8, 952, 27, (r, g, b) => r > 150 && g > 120 && b < 120);
+        Assert.True(plate > 1000, $"{plate} plate pixels");
+        Assert.True(caption > 20, $"{caption} caption pixels");
+        // Nothing of it reaches further into the screen than that.
+        int beyond = plain.Count(760, 8, 830, 27, (r, g, b) => r > 150 && g > 120 && b < 120);
+        Assert.True(beyond < 5, $"{beyond} caption pixels left of the badge");
         // The open viewer's nearly black panel would cover the upper two thirds of the screen.
         int panel = plain.Count(20, 60, 940, 340, (r, g, b) => Math.Max(r, Math.Max(g, b)) < 30);
         Assert.True(panel < 920 * 280 * 3 / 10, $"{panel} panel-dark pixels");
