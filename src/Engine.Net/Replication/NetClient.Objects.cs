@@ -116,12 +116,13 @@ public sealed partial class NetClient
         Invoke(id, identity, reader);
     }
 
-    private static void Invoke(uint id, NetIdentity identity, NetReader reader)
+    private void Invoke(uint id, NetIdentity identity, NetReader reader)
     {
         if (!NetCallRegistry.TryResolve(NetCallKind.ClientCall, id, identity, out var entry, out var target, out bool registered))
         {
             string why = registered ? "the object has no component of the call's class" : "no such client call";
-            Log.Error($"Client call {unchecked((int)id)} for {identity}: {why}.");
+            if (Connection?.LogLimit.Allow("unresolved client call", LogLevel.Error) != false)
+                Log.Error($"Client call {unchecked((int)id)} for {identity}: {why}.");
             throw new NetDecodeException(NetDropReason.UnknownId, $"client call {unchecked((int)id)}: {why}");
         }
         entry.Invoker(target, reader);

@@ -22,7 +22,7 @@ public sealed partial class NetClient : ITransportListener, ISnapshotObjectFilte
     internal NetClient(NetSession session)
     {
         _session = session;
-        _dispatcher = new MessageDispatcher<NetConnection>("client", OnBadMessage);
+        _dispatcher = new MessageDispatcher<NetConnection>("client", OnBadMessage, static c => c.LogLimit);
         RegisterBuiltInHandlers();
         Clock = new SnapshotClock(session.SnapshotInterval, session.InterpolationDelay);
     }
@@ -102,7 +102,7 @@ public sealed partial class NetClient : ITransportListener, ISnapshotObjectFilte
     {
         transport.Listener = this;
         IsActive = true;
-        Connection = new NetConnection(0, transport, null, isServerSide: false, _dispatcher);
+        Connection = new NetConnection(0, transport, null, isServerSide: false, _dispatcher, () => _session.Now);
         _transport = transport;
         if (!transport.StartClient(address, port))
         {
@@ -120,7 +120,7 @@ public sealed partial class NetClient : ITransportListener, ISnapshotObjectFilte
     {
         _link = link;
         IsActive = true;
-        Connection = new NetConnection(0, null, link, isServerSide: false, _dispatcher);
+        Connection = new NetConnection(0, null, link, isServerSide: false, _dispatcher, () => _session.Now);
         _localConnectPending = true;
     }
 
@@ -158,6 +158,7 @@ public sealed partial class NetClient : ITransportListener, ISnapshotObjectFilte
         if (!IsActive) return;
         SendOwnerMotionIfDue();
         Connection?.Flush();
+        Connection?.LogLimit.Report();
         _transport?.Flush();
     }
 

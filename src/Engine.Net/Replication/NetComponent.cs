@@ -38,6 +38,13 @@ public abstract partial class NetComponent : Component
 
     public void SetDirtyBit(uint mask) => _dirtyBits |= mask;
 
+    /// <summary>
+    /// Server: whether a line of <paramref name="kind"/> about what the owning client asked may be written now;
+    /// the owner's log limiter counts the lines it holds back. True for objects without an owner.
+    /// </summary>
+    protected bool MayLogForOwner(string kind, LogLevel level = LogLevel.Info) =>
+        Identity?.Owner?.LogLimit.Allow(kind, level) ?? true;
+
     public void ClearAllDirtyBits() => _dirtyBits = 0;
 
     /// <summary>

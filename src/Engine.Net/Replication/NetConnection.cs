@@ -20,7 +20,7 @@ public sealed class NetConnection
     private readonly NetWriter _scratch = new(256);
     private readonly MessageDispatcher<NetConnection> _dispatcher;
 
-    internal NetConnection(int id, INetTransport? transport, LocalLink? link, bool isServerSide, MessageDispatcher<NetConnection> dispatcher)
+    internal NetConnection(int id, INetTransport? transport, LocalLink? link, bool isServerSide, MessageDispatcher<NetConnection> dispatcher, Func<double> clock)
     {
         Id = id;
         _transport = transport;
@@ -28,6 +28,7 @@ public sealed class NetConnection
         _isServerSide = isServerSide;
         _dispatcher = dispatcher;
         BadData = new BadDataMeter();
+        LogLimit = new LogRateLimiter(isServerSide ? ToString() : "the server", clock);
     }
 
     /// <summary>The transport's id for the connection; 0 on a client and for a host's own client.</summary>
@@ -46,6 +47,12 @@ public sealed class NetConnection
 
     /// <summary>Charged for every dropped message; past its limit the connection is closed.</summary>
     public BadDataMeter BadData { get; }
+
+    /// <summary>
+    /// Limits the log lines that this peer's messages cause, per kind of line: ask it before writing a line about
+    /// something the peer sent, so that a flood of messages cannot flood the log.
+    /// </summary>
+    public LogRateLimiter LogLimit { get; }
 
     internal bool IsServerSide => _isServerSide;
     internal LocalLink? Link => _link;

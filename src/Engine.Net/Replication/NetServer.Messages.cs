@@ -64,7 +64,8 @@ public sealed partial class NetServer
         if (!NetCallRegistry.TryResolve(NetCallKind.Command, id, identity, out var entry, out var target, out bool registered))
         {
             string why = registered ? "the object has no component of the command's class" : "no such command";
-            Log.Error($"Command {unchecked((int)id)} for {identity}: {why}.");
+            if (connection.LogLimit.Allow("unresolved command", LogLevel.Error))
+                Log.Error($"Command {unchecked((int)id)} for {identity}: {why}.");
             throw new NetDecodeException(NetDropReason.UnknownId, $"command {unchecked((int)id)}: {why}");
         }
         entry.Invoker(target, reader);

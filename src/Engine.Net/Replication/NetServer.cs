@@ -21,7 +21,7 @@ public sealed partial class NetServer : ITransportListener
     internal NetServer(NetSession session)
     {
         _session = session;
-        _dispatcher = new MessageDispatcher<NetConnection>("server", OnBadMessage);
+        _dispatcher = new MessageDispatcher<NetConnection>("server", OnBadMessage, static c => c.LogLimit);
         RegisterBuiltInHandlers();
     }
 
@@ -84,7 +84,7 @@ public sealed partial class NetServer : ITransportListener
     internal LocalLink ConnectLocalClient()
     {
         var link = new LocalLink();
-        _local = new NetConnection(0, null, link, isServerSide: true, _dispatcher) { IsConnected = true };
+        _local = new NetConnection(0, null, link, isServerSide: true, _dispatcher, Clock) { IsConnected = true };
         _localJoinPending = true;
         return link;
     }
@@ -127,13 +127,19 @@ public sealed partial class NetServer : ITransportListener
         if (!IsActive) return;
         SendStateChanges();
         SendSnapshotsIfDue();
-        foreach (var connection in _connections) connection.Flush();
+        foreach (var connection in _connections)
+        {
+            connection.Flush();
+            connection.LogLimit.Report();
+        }
         _transport?.Flush();
     }
 
+    private double Clock() => _session.Now;
+
     void ITransportListener.OnTransportConnected(int connectionId)
     {
-        var connection = new NetConnection(connectionId, _transport, null, isServerSide: true, _dispatcher) { IsConnected = true };
+        var connection = new NetConnection(connectionId, _transport, null, isServerSide: true, _dispatcher, Clock) { IsConnected = true };
         _connections.Add(connection);
         _connectionsById[connectionId] = connection;
         _session.OnClientJoined(connection);
@@ -161,6 +167,7 @@ public sealed partial class NetServer : ITransportListener
     {
         if (!_connections.Contains(connection)) return;
         connection.IsConnected = false;
+        connection.LogLimit.ReportAll();
         _session.OnClientLeft(connection);
         foreach (var identity in _spawned) identity.Observers.Remove(connection);
         connection.IsReady = false;

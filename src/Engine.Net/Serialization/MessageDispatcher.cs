@@ -12,20 +12,26 @@ public delegate bool NetDropHandler<in TSender>(TSender sender, NetDropReason re
 /// <summary>
 /// Splits incoming packets into frames and hands each payload to the handler registered for its type.
 /// Bad frames (truncated, oversized, unknown type, a handler's <see cref="NetDecodeException"/>) are logged,
-/// reported to the drop handler and skipped; nothing escapes to the caller.
+/// reported to the drop handler and skipped; nothing escapes to the caller. With a sender's log limiter, the
+/// lines about one sender's drops are limited per message type and reason, so a flood of bad data cannot flood
+/// the log.
 /// </summary>
 public sealed class MessageDispatcher<TSender>
 {
     private readonly Dictionary<ushort, NetMessageHandler<TSender>> _handlers = new();
+    private readonly Dictionary<int, string> _logKinds = new();
     private readonly NetReader _packet = new();
     private readonly NetReader _payload = new();
     private readonly NetDropHandler<TSender>? _onDrop;
+    private readonly Func<TSender, LogRateLimiter?>? _limiterOf;
     private readonly string _name;
 
-    public MessageDispatcher(string name, NetDropHandler<TSender>? onDrop = null)
+    /// <param name="limiterOf">The log limiter of a sender, or null to log every drop.</param>
+    public MessageDispatcher(string name, NetDropHandler<TSender>? onDrop = null, Func<TSender, LogRateLimiter?>? limiterOf = null)
     {
         _name = name;
         _onDrop = onDrop;
+        _limiterOf = limiterOf;
     }
 
     public int HandlerCount => _handlers.Count;
@@ -82,15 +88,40 @@ public sealed class MessageDispatcher<TSender>
             catch (Exception e)
             {
                 // A fault in a message body is a bug on this side, not bad data from the peer.
-                Log.Error($"[{_name}] Handler for message type {type} from {sender} failed: {e}");
+                if (MayLog(sender, type, null, LogLevel.Error))
+                    Log.Error($"[{_name}] Handler for message type {type} from {sender} failed: {e}");
             }
         }
     }
 
     private bool Drop(TSender sender, ushort? type, NetDropReason reason, string detail)
     {
-        string typeText = type.HasValue ? $"message type {type.Value}" : "packet";
-        Log.Warning($"[{_name}] Dropped {typeText} from {sender}: {reason} ({detail})");
+        if (MayLog(sender, type, reason, LogLevel.Warning))
+        {
+            string typeText = type.HasValue ? $"message type {type.Value}" : "packet";
+            Log.Warning($"[{_name}] Dropped {typeText} from {sender}: {reason} ({LogText.Printable(detail)})");
+        }
         return _onDrop?.Invoke(sender, reason) ?? true;
+    }
+
+    private bool MayLog(TSender sender, ushort? type, NetDropReason? reason, LogLevel level)
+    {
+        var limiter = _limiterOf?.Invoke(sender);
+        return limiter is null || limiter.Allow(LogKind(type, reason), level);
+    }
+
+    /// <summary>
+    /// One fixed text per registered type and reason; every unregistered type shares one per reason, so a sender
+    /// cannot make up new kinds by inventing types.
+    /// </summary>
+    private string LogKind(ushort? type, NetDropReason? reason)
+    {
+        int typeKey = type is { } t && _handlers.ContainsKey(t) ? t : -1;
+        int key = typeKey * 16 + (reason.HasValue ? (int)reason.Value : 15);
+        if (_logKinds.TryGetValue(key, out var kind)) return kind;
+        string what = typeKey >= 0 ? $"message type {typeKey}" : "message";
+        kind = reason.HasValue ? $"[{_name}] dropped {what}: {reason.Value}" : $"[{_name}] handler failed: {what}";
+        _logKinds[key] = kind;
+        return kind;
     }
 }

@@ -15,12 +15,16 @@ public sealed class LogRateLimiter
     public const double QuietSeconds = 1;
 
     private readonly Dictionary<string, KindState> _kinds = new(StringComparer.Ordinal);
+    private readonly Func<double> _clock;
     private bool _anySuppressed;
 
-    public LogRateLimiter(string source, int burst = DefaultBurst, double perSecond = DefaultPerSecond)
+    /// <param name="clock">Seconds, never going back (a world's real time, or a test's own).</param>
+    public LogRateLimiter(string source, Func<double> clock, int burst = DefaultBurst, double perSecond = DefaultPerSecond)
     {
+        ArgumentNullException.ThrowIfNull(clock);
         ArgumentOutOfRangeException.ThrowIfLessThan(burst, 1);
         if (!(perSecond >= 0)) throw new ArgumentOutOfRangeException(nameof(perSecond));
+        _clock = clock;
         Source = source;
         Burst = burst;
         PerSecond = perSecond;
@@ -35,11 +39,12 @@ public sealed class LogRateLimiter
     public long SuppressedTotal { get; private set; }
 
     /// <summary>
-    /// True when a line of <paramref name="kind"/> may be written at <paramref name="now"/> (seconds); false when it
-    /// is suppressed and counted. <paramref name="level"/> is the level its summary is written at.
+    /// True when a line of <paramref name="kind"/> may be written now; false when it is suppressed and counted.
+    /// <paramref name="level"/> is the level its summary is written at.
     /// </summary>
-    public bool Allow(string kind, double now, LogLevel level = LogLevel.Info)
+    public bool Allow(string kind, LogLevel level = LogLevel.Info)
     {
+        double now = _clock();
         if (!_kinds.TryGetValue(kind, out var state))
         {
             state = new KindState { Tokens = Burst, RefilledAt = now };
@@ -65,9 +70,10 @@ public sealed class LogRateLimiter
     }
 
     /// <summary>Writes the count of every kind that has been quiet for <see cref="QuietSeconds"/> (call now and then).</summary>
-    public void Report(double now)
+    public void Report()
     {
         if (!_anySuppressed) return;
+        double now = _clock();
         bool still = false;
         foreach (var (kind, state) in _kinds)
         {

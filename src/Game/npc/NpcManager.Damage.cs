@@ -72,7 +72,7 @@ public sealed partial class NpcManager
         _received.Deserialize(reader);
         if (!reader.AtEnd)
             throw new NetDecodeException(NetDropReason.Oversized, $"damage report with {reader.Remaining} bytes too many");
-        Log.Info("CustomMessageDamageServer:" + _received.netId);
+        if (from.LogLimit.Allow(DamageReportLogKind)) Log.Info("CustomMessageDamageServer:" + _received.netId);
         NpcBase? npc = null;
         foreach (var candidate in _npcs)
         {
@@ -82,17 +82,17 @@ public sealed partial class NpcManager
                 break;
             }
         }
-        // Several clients may report the same kill, and a report may name an NPC already removed:
-        // each death is handled once.
+        // Several clients may report the same kill, and a report may name an NPC removed a moment ago: each death
+        // is handled once. A report for an NPC that is not listed counts as the sender's bad data, so a client
+        // that keeps naming made-up NPCs is cut off.
         if (npc is null)
-        {
-            Log.Info($"Damage report from {from} for {_received.netId} dropped: no such NPC.");
-            return;
-        }
+            throw new NetDecodeException(NetDropReason.UnknownId, $"damage report for {_received.netId}: no such NPC");
         if (npc.life == 0) return;
         Dead(npc);
         npc.OnDamage(_received.attackPlayerId);
     }
+
+    private const string DamageReportLogKind = "CustomMessageDamageServer";
 
     /// <summary>Client: the server never sends this type; it is only logged.</summary>
     public void CustomMessageDamageClient(NetConnection from, NetReader reader)

@@ -23,6 +23,8 @@ public sealed partial class Player : NetComponent
     public const float HandleRadius = 70f;
     /// <summary>The life an avatar starts with.</summary>
     public const int MaxLife = 10;
+    /// <summary>The longest name the server keeps for an avatar: the user record's limit.</summary>
+    public const int MaxPlayerNameLength = 64;
 
     // Values of the avatar template.
     internal SceneObject? _targetTrans;
@@ -138,7 +140,9 @@ public sealed partial class Player : NetComponent
     /// <summary>The owning client's registration of its avatar, run on the server.</summary>
     public void CmdAddPlayer(string? playerName, int weaponId)
     {
-        Log.Info($"CmdAddPlayer:{NetId} name:{LogText.Printable(playerName)} Weapon:{weaponId}");
+        playerName = CapName(playerName);
+        bool log = MayLogForOwner("CmdAddPlayer");
+        if (log) Log.Info($"CmdAddPlayer:{NetId} name:{LogText.Printable(playerName)} Weapon:{weaponId}");
         Network_playerName = playerName;
         Network_weaponId = weaponId;
         // A client that registers again renames its avatar; the avatar is announced once.
@@ -147,7 +151,18 @@ public sealed partial class Player : NetComponent
             _additionAnnounced = true;
             NetworkController.instance?.AddPlayer(this);
         }
-        Log.Info("objectsCount:" + (Session?.Server?.ObjectCount ?? 0));
+        if (log) Log.Info("objectsCount:" + (Session?.Server?.ObjectCount ?? 0));
+    }
+
+    /// <summary>
+    /// A name as the server keeps it: at most <see cref="MaxPlayerNameLength"/> characters (the user record's
+    /// limit), cut before a character that would be split in two.
+    /// </summary>
+    public static string? CapName(string? name)
+    {
+        if (name is null || name.Length <= MaxPlayerNameLength) return name;
+        int length = char.IsHighSurrogate(name[MaxPlayerNameLength - 1]) ? MaxPlayerNameLength - 1 : MaxPlayerNameLength;
+        return name[..length];
     }
 
     /// <summary>Arrives on a client when the server changed the name.</summary>

@@ -94,6 +94,38 @@ public class DispatcherTests
     }
 
     [Fact]
+    public void A_senders_drop_lines_are_limited_per_type_and_reason_and_every_drop_is_still_charged()
+    {
+        using var log = new LogCapture();
+        double now = 0;
+        var limiters = new Dictionary<string, LogRateLimiter>
+        {
+            ["a"] = new("sender a", () => now, burst: 3, perSecond: 1),
+            ["b"] = new("sender b", () => now, burst: 3, perSecond: 1),
+        };
+        var dispatcher = new MessageDispatcher<string>("test", (sender, reason) => { _drops.Add((sender, reason)); return true; }, s => limiters[s]);
+        dispatcher.Register(50, (_, r) => r.ReadPackedUInt32());
+        var truncated = Bytes.Hex("0100 3200 80");
+        // Unknown types all share one kind, whatever number the sender makes up.
+        var unknown = Enumerable.Range(0, 40).Select(i => Bytes.Hex($"0000 {100 + i:X2}00")).ToArray();
+
+        for (int i = 0; i < 40; i++) dispatcher.DispatchPacket("a", truncated);
+        foreach (var packet in unknown) dispatcher.DispatchPacket("a", packet);
+        dispatcher.DispatchPacket("b", truncated);
+
+        var warnings = log.Lines(LogLevel.Warning).ToList();
+        Assert.Equal(3, warnings.Count(l => l.Contains("from a: Truncated")));
+        Assert.Equal(3, warnings.Count(l => l.Contains("from a: UnknownType")));
+        Assert.Single(warnings, l => l.Contains("from b: Truncated"));
+        Assert.Equal(81, _drops.Count);
+
+        now = 2;
+        limiters["a"].Report();
+        Assert.Contains(warnings = log.Lines(LogLevel.Warning).ToList(), l => l == "Suppressed 37 similar lines from sender a: [test] dropped message type 50: Truncated");
+        Assert.Contains(warnings, l => l == "Suppressed 37 similar lines from sender a: [test] dropped message: UnknownType");
+    }
+
+    [Fact]
     public void Random_packets_never_escape_the_dispatcher()
     {
         Gen.Byte.Array[0, 96].Sample(bytes => _dispatcher.DispatchPacket("r", bytes), threads: 1);

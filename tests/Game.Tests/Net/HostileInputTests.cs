@@ -133,17 +133,23 @@ public sealed class HostileInputTests
         Assert.Equal(0, server.Run(() => NpcManager.instance!.killNum));
     }
 
-    [Fact]
-    public void A_name_with_a_line_break_cannot_forge_a_log_line()
+    [Theory]
+    [InlineData("x\nAddPlayer:999", "x\\u000AAddPlayer:999")]
+    [InlineData("x\u2028AddPlayer:999", "x\\u2028AddPlayer:999")]
+    [InlineData("x\u2029y", "x\\u2029y")]
+    [InlineData("\u202Egnp.exe", "\\u202Egnp.exe")]
+    [InlineData("a\u2066b\u2069c", "a\\u2066b\\u2069c")]
+    public void A_name_with_a_line_break_or_a_direction_override_cannot_forge_or_reorder_a_log_line(string name, string logged)
     {
         using var net = new GameNet();
         var server = net.StartServer();
-        var client = net.ConnectClient("client", playerName: "x\nAddPlayer:999");
+        var client = net.ConnectClient("client", playerName: name);
         uint id = client.Run(() => client.Network.GetLocalPlayer()!.NetId.Value);
 
-        Assert.True(server.Log.Has($"CmdAddPlayer:{id} name:x\\u000AAddPlayer:999 Weapon:1"));
-        Assert.DoesNotContain(server.Log.Lines, l => l.Contains('\n'));
+        Assert.True(server.Log.Has($"CmdAddPlayer:{id} name:{logged} Weapon:1"));
+        Assert.True(client.Log.Has($"OnBecameLocalPlayer:{id} name:{logged}"));
+        Assert.DoesNotContain(server.Log.Lines.Concat(client.Log.Lines), l => l.Any(LogText.NeedsEscape));
         // The name itself is kept as sent.
-        Assert.Equal("x\nAddPlayer:999", server.Run(() => server.Network.GetPlayer(new NetId(id))!.playerName));
+        Assert.Equal(name, server.Run(() => server.Network.GetPlayer(new NetId(id))!.playerName));
     }
 }

@@ -146,14 +146,16 @@ public sealed class NpcManagerTests
         Assert.Equal(1, server.Run(() => NpcManager.instance!.killNum));
         Assert.Equal("1/3Kill", server.Run(() => label.Text));
 
-        // A report that comes after the body is gone names no listed NPC: dropped without harm.
+        // A report that comes after the body is gone names no listed NPC: dropped without harm, and charged to the
+        // sender as bad data (one such late report is forgiven; a stream of them cuts the sender off).
         net.Step(11 * FramesPerSecond);
         Assert.DoesNotContain(victim, NpcNet.Listed(server));
         var report = new NpcManager.CustomMessageDamage { netId = new NetId(victimId), attackPlayerId = NetId.Invalid };
-        var bytes = Bytes.Of(report.Serialize);
-        server.Run(() => NpcManager.instance!.CustomMessageDamageServer(server.Network.Server!.Connections[0], new NetReader(bytes)));
+        striker.Run(() => striker.Network.Client!.Send(48, report));
+        net.Step(5);
         Assert.Equal(1, server.Run(() => NpcManager.instance!.killNum));
-        Assert.Contains(server.Log.Lines, l => l.StartsWith("Damage report from") && l.Contains($"for {victimId} dropped"));
+        Assert.Contains(server.Log.Lines, l => l.Contains("Dropped message type 48") && l.Contains($"damage report for {victimId}: no such NPC"));
+        Assert.Equal([0, 1], server.Run(() => server.Network.Server!.Connections.Select(c => c.BadData.Total).Order().ToArray()));
     }
 
     [Fact]
