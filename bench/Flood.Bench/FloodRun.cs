@@ -60,6 +60,7 @@ internal static class FloodRun
                 {
                     // A persistent attacker comes straight back.
                     flood.Drops++;
+                    flood.LastLoss = lost.LostBecause;
                     lost.Dispose();
                     flood.Hostile = RawClient.Start(port, NetworkController.GameVersionKey);
                     reconnect.Restart();

@@ -17,6 +17,9 @@ internal abstract class Flood
     /// <summary>How many times the server dropped the hostile client during the flood.</summary>
     public int Drops { get; set; }
 
+    /// <summary>How the hostile client's last connection ended (what the server said).</summary>
+    public Engine.Net.Transport.NetDisconnectInfo? LastLoss { get; set; }
+
     public virtual void Begin(int port) { }
     public abstract void Tick();
     public virtual void End() { }

@@ -45,6 +45,6 @@ foreach (var flood in floods)
     Console.WriteLine(string.Create(c,
         $"    log file +{r.LogFileBytes / 1024.0:0.0} KB, output +{r.OutputBytes / 1024.0:0.0} KB; resident memory {r.ResidentBefore / 1048576.0:0} MB -> peak {r.ResidentPeak / 1048576.0:0} MB"));
     Console.WriteLine(string.Create(c,
-        $"    fair client: {(r.FairStayed ? "stayed" : "LOST")}, received {r.FairQuietBps / 1024:0.0} KB/s quiet, {r.FairFloodBps / 1024:0.0} KB/s in the flood; hostile client dropped {r.HostileDrops} times"));
+        $"    fair client: {(r.FairStayed ? "stayed" : "LOST")}, received {r.FairQuietBps / 1024:0.0} KB/s quiet, {r.FairFloodBps / 1024:0.0} KB/s in the flood; hostile client dropped {r.HostileDrops} times{(flood.LastLoss is { } loss ? $" (last: {loss})" : "")}"));
 }
 return failed == 0 ? 0 : 1;

@@ -22,7 +22,7 @@ internal sealed class RawClient : ITransportListener, IDisposable
 
     public bool IsConnected { get; private set; }
     public bool WasConnected { get; private set; }
-    public DisconnectCause? LostBecause { get; private set; }
+    public NetDisconnectInfo? LostBecause { get; private set; }
     public long BytesReceived { get; private set; }
     public uint? AvatarId { get; private set; }
     public NetWriter Writer => _writer;
@@ -65,10 +65,10 @@ internal sealed class RawClient : ITransportListener, IDisposable
         SendWritten(NetChannel.Reliable);
     }
 
-    void ITransportListener.OnTransportDisconnected(int connectionId, DisconnectCause cause)
+    void ITransportListener.OnTransportDisconnected(int connectionId, DisconnectCause cause, NetDisconnectReason reason)
     {
         IsConnected = false;
-        LostBecause = cause;
+        LostBecause = new NetDisconnectInfo(cause, reason);
     }
 
     void ITransportListener.OnTransportData(int connectionId, ArraySegment<byte> data, NetChannel channel)
