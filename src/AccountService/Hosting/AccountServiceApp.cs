@@ -1,5 +1,7 @@
 using System.Net;
+using AccountService.GameServers;
 using AccountService.Http;
+using AccountService.Metrics;
 using AccountService.Records;
 using AccountService.Security;
 using AccountService.Storage;
@@ -48,8 +50,12 @@ internal static class AccountServiceApp
         services.AddSingleton<ServiceState>();
         services.AddAccountRateLimits(options);
         services.AddAccountHealthChecks();
+        services.AddServerDirectory(options);
 
         var app = builder.Build();
+        var metrics = MetricsSetup.RegistryFor(options);
+        // Outermost, so a request the exception handler turns into a 500 is counted as one.
+        app.UseAccountRequestMetrics(metrics);
         app.UseExceptionHandler(new ExceptionHandlerOptions
         {
             ExceptionHandler = context => ErrorResults.Refuse(StatusCodes.Status500InternalServerError, "internal_error",
@@ -59,6 +65,9 @@ internal static class AccountServiceApp
         app.MapAccountHealthChecks();
         AccountEndpoints.Map(app);
         RecordEndpoints.Map(app);
+        app.MapServerDirectory();
+        app.MapAccountMetrics(metrics);
+        options.MapExtraEndpoints?.Invoke(app);
         return app;
     }
 

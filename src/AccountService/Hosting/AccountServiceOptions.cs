@@ -1,5 +1,7 @@
 using AccountService.Security;
+using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.Logging;
+using Prometheus;
 
 namespace AccountService;
 
@@ -55,6 +57,16 @@ public sealed class AccountServiceOptions
     /// <summary>Clock for token issue and expiry; tests step it by hand.</summary>
     public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
 
+    /// <summary>Where the service's metrics go, served at "/metrics". Null: a registry of its own, with the process's
+    /// figures. The game server that hosts the service passes its registry, so one scrape sees both.</summary>
+    public CollectorRegistry? Metrics { get; set; }
+
+    /// <summary>Endpoints of the hosting process served beside the service's own (the game server's health).</summary>
+    public Action<IEndpointRouteBuilder>? MapExtraEndpoints { get; set; }
+
+    /// <summary>The game-server directory: registration key, entry lifetime, limits.</summary>
+    public ServerDirectoryOptions Directory { get; } = new();
+
     /// <summary>Adds log providers. Null: console logging, warnings only from the web framework.
     /// Given: the default providers are removed first, so the host decides where lines go.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
@@ -64,6 +76,7 @@ public sealed class AccountServiceOptions
 
     internal void Validate()
     {
+        Directory.Validate();
         if (Urls.Count == 0 && (Port < 0 || Port > 65535))
             throw new ArgumentOutOfRangeException(nameof(Port), Port, "Port must be between 0 and 65535.");
         if (AccessTokenLifetime <= TimeSpan.Zero)

@@ -14,6 +14,7 @@ internal static class StandaloneOptions
     public const string SigningKeyVariable = "ACCOUNTSERVICE_TOKEN_SIGNING_KEY";
     public const string SigningKeyFileVariable = "ACCOUNTSERVICE_TOKEN_SIGNING_KEY_FILE";
     public const string RandomKeyFlag = "--random-signing-key";
+    public const string DirectoryKeyVariable = "ACCOUNTSERVICE_DIRECTORY_KEY";
 
     public const string Usage = """
         Usage: AccountService [options]
@@ -34,6 +35,9 @@ internal static class StandaloneOptions
           --token-request-window-seconds N      (default 60)
           --max-player-name-length N      (default 64)
           --max-record-bytes N            (default 4096)
+          --directory-key-file PATH       file holding the key game servers register with
+                                          (or set ACCOUNTSERVICE_DIRECTORY_KEY; default: this machine only)
+          --directory-entry-seconds N     how long a server stays listed after its last renewal (default 15)
         """;
 
     /// <summary>The options, or an <see cref="ArgumentException"/> naming the bad argument.</summary>
@@ -45,6 +49,7 @@ internal static class StandaloneOptions
         };
         string? keyFile = NullIfEmpty(environment(SigningKeyFileVariable)), keyFileSource = SigningKeyFileVariable;
         var randomKey = false;
+        if (environment(DirectoryKeyVariable) is { Length: > 0 } directoryKey) options.Directory.RegistrationKey = directoryKey.Trim();
 
         for (var i = 0; i < args.Count; i++)
         {
@@ -71,6 +76,8 @@ internal static class StandaloneOptions
                 case "--token-request-window-seconds": options.TokenRequestWindow = Seconds(name, value); break;
                 case "--max-player-name-length": options.MaxPlayerNameLength = Int(name, value, 0, 4096); break;
                 case "--max-record-bytes": options.MaxRecordBytes = Int(name, value, 64, 1 << 20); break;
+                case "--directory-key-file": options.Directory.RegistrationKey = ServerDirectoryOptions.ReadKeyFile(value); break;
+                case "--directory-entry-seconds": options.Directory.EntryLifetime = TimeSpan.FromSeconds(Int(name, value, 1, 3600)); break;
                 default: throw new ArgumentException($"Unknown option \"{name}\".");
             }
         }
