@@ -49,9 +49,10 @@ internal sealed class PostgresServerDirectory(string connectionString, int maxEn
             WHERE EXISTS (SELECT 1 FROM game_servers WHERE address = @address AND port = @port)
                OR (SELECT count(*) FROM game_servers) < @max
             ON CONFLICT (address, port) DO UPDATE SET
-                reserved = CASE WHEN s.reserved_until > @now
+                reserved = CASE WHEN s.reserved_until > @now AND s.version = EXCLUDED.version
                     THEN GREATEST(0, s.reserved - GREATEST(0, EXCLUDED.players - s.players)) ELSE 0 END,
-                reserved_until = CASE WHEN s.reserved_until > @now THEN s.reserved_until ELSE '-infinity' END,
+                reserved_until = CASE WHEN s.reserved_until > @now AND s.version = EXCLUDED.version
+                    THEN s.reserved_until ELSE '-infinity' END,
                 players = EXCLUDED.players, capacity = EXCLUDED.capacity, version = EXCLUDED.version,
                 expires_at = EXCLUDED.expires_at
             RETURNING (xmax = 0) AS inserted

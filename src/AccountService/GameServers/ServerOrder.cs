@@ -15,13 +15,14 @@ internal static class ServerOrder
 
     /// <summary>
     /// The entry after a renewal: the reported count replaces the old one, and players who arrived since (the rise
-    /// in the count) use up reservations, which otherwise last until they run out.
+    /// in the count) use up reservations, which otherwise last until they run out. A server of another version on
+    /// the same address and port is another server: it starts without reservations.
     /// </summary>
     public static ServerEntry Renewed(ServerEntry? old, ServerRegistration registration, DateTimeOffset now, DateTimeOffset expiresAt)
     {
         int reserved = 0;
         var reservedUntil = DateTimeOffset.MinValue;
-        if (old is not null && old.ReservedUntil > now)
+        if (old is not null && old.ReservedUntil > now && old.Version == registration.Version)
         {
             reserved = Math.Max(0, old.Reserved - Math.Max(0, registration.Players - old.Players));
             reservedUntil = old.ReservedUntil;

@@ -8,7 +8,7 @@ namespace AccountService.Tests.Service;
 /// <summary>
 /// The game-server directory: servers renew entries that expire without renewals, a pick sends each player to the
 /// least-full server of its version with room, and a crowd asking at once is spread over the servers. On PostgreSQL
-/// every case uses a version of its own, since the table outlives the test.
+/// the table outlives the test, so every case lists its servers on ports and a version of its own.
 /// </summary>
 public sealed class ServerDirectoryTests
 {
@@ -19,8 +19,8 @@ public sealed class ServerDirectoryTests
     public async Task A_crowd_asking_at_once_is_spread_over_the_servers_and_never_sent_past_a_servers_room(string store)
     {
         await using var service = await TestService.StartAsync(store);
-        var version = NewVersion();
-        foreach (var port in new[] { 9001, 9002, 9003 }) await RenewOkAsync(service, "127.0.0.1", port, players: 0, capacity: 2, version);
+        var (version, host) = (NewVersion(), NewHost());
+        foreach (var port in new[] { 9001, 9002, 9003 }) await RenewOkAsync(service, host, port, players: 0, capacity: 2, version);
 
         var picks = new List<int>();
         for (int i = 0; i < 6; i++) picks.Add((await PickAsync(service, version)).Port);
@@ -31,11 +31,11 @@ public sealed class ServerDirectoryTests
         Assert.Equal("no_server", await TestService.ErrorCodeAsync(none));
 
         // The players arrive on 9001 and 9002 and leave 9003 again: arrivals use up their reservations.
-        await RenewOkAsync(service, "127.0.0.1", 9001, players: 2, capacity: 2, version);
-        await RenewOkAsync(service, "127.0.0.1", 9003, players: 0, capacity: 2, version);
+        await RenewOkAsync(service, host, 9001, players: 2, capacity: 2, version);
+        await RenewOkAsync(service, host, 9003, players: 0, capacity: 2, version);
         service.Clock.Advance(TimeSpan.FromSeconds(16)); // the reservations' hold runs out
         foreach (var (port, players) in new[] { (9001, 2), (9002, 1), (9003, 0) })
-            await RenewOkAsync(service, "127.0.0.1", port, players, capacity: 2, version);
+            await RenewOkAsync(service, host, port, players, capacity: 2, version);
         Assert.Equal(9003, (await PickAsync(service, version)).Port);
         Assert.Equal(9002, (await PickAsync(service, version)).Port); // 1 of 2 each now: the tie goes by port
     }
@@ -45,17 +45,17 @@ public sealed class ServerDirectoryTests
     public async Task An_entry_expires_when_its_renewals_stop_and_a_stopping_server_leaves_at_once(string store)
     {
         await using var service = await TestService.StartAsync(store, o => o.Directory.EntryLifetime = TimeSpan.FromSeconds(6));
-        var version = NewVersion();
-        var renewed = await RenewOkAsync(service, "127.0.0.1", 9101, 0, 32, version);
+        var (version, host) = (NewVersion(), NewHost());
+        var renewed = await RenewOkAsync(service, host, 9101, 0, 32, version);
         Assert.Equal(6, renewed.GetProperty("expiresInSeconds").GetInt32());
         Assert.Equal(2, renewed.GetProperty("renewInSeconds").GetInt32());
-        await RenewOkAsync(service, "127.0.0.1", 9102, 0, 32, version);
-        await RenewOkAsync(service, "127.0.0.1", 9103, 0, 32, version);
+        await RenewOkAsync(service, host, 9102, 0, 32, version);
+        await RenewOkAsync(service, host, 9103, 0, 32, version);
 
         // 9101 keeps renewing, 9102 falls silent, 9103 says goodbye.
         service.Clock.Advance(TimeSpan.FromSeconds(4));
-        await RenewOkAsync(service, "127.0.0.1", 9101, 0, 32, version);
-        using (var removed = await service.Http.DeleteAsync("v1/directory/servers?address=127.0.0.1&port=9103"))
+        await RenewOkAsync(service, host, 9101, 0, 32, version);
+        using (var removed = await service.Http.DeleteAsync($"v1/directory/servers?address={host}&port=9103"))
             Assert.Equal(HttpStatusCode.NoContent, removed.StatusCode);
         Assert.Equal([9101, 9102], await ListedPortsAsync(service, version));
         service.Clock.Advance(TimeSpan.FromSeconds(2.5));
@@ -68,12 +68,12 @@ public sealed class ServerDirectoryTests
     public async Task A_player_is_sent_only_to_servers_of_its_own_version(string store)
     {
         await using var service = await TestService.StartAsync(store);
-        var mine = NewVersion();
+        var (mine, host) = (NewVersion(), NewHost());
         var other = NewVersion();
-        await RenewOkAsync(service, "127.0.0.1", 9201, 0, 32, other);
+        await RenewOkAsync(service, host, 9201, 0, 32, other);
         using (var none = await service.Http.GetAsync("v1/directory/pick?version=" + mine))
             Assert.Equal(HttpStatusCode.NotFound, none.StatusCode);
-        await RenewOkAsync(service, "127.0.0.1", 9202, 30, 32, mine);
+        await RenewOkAsync(service, host, 9202, 30, 32, mine);
         Assert.Equal(9202, (await PickAsync(service, mine)).Port);
     }
 
@@ -82,16 +82,16 @@ public sealed class ServerDirectoryTests
     {
         const string key = "0123456789abcdef-directory";
         await using var service = await TestService.StartAsync(StoreKinds.Sqlite, o => o.Directory.RegistrationKey = key);
-        var version = NewVersion();
+        var (version, host) = (NewVersion(), NewHost());
         foreach (var given in new[] { null, "wrong-key-0123456789", key + "x" })
         {
-            using var refused = await service.Http.SendAsync(Renew("127.0.0.1", 9301, 0, 32, version, given));
+            using var refused = await service.Http.SendAsync(Renew(host, 9301, 0, 32, version, given));
             Assert.Equal(HttpStatusCode.Forbidden, refused.StatusCode);
             Assert.Equal("registration_refused", await TestService.ErrorCodeAsync(refused));
         }
-        using (var accepted = await service.Http.SendAsync(Renew("127.0.0.1", 9301, 0, 32, version, key)))
+        using (var accepted = await service.Http.SendAsync(Renew(host, 9301, 0, 32, version, key)))
             Assert.Equal(HttpStatusCode.OK, accepted.StatusCode);
-        using (var refused = await service.Http.DeleteAsync("v1/directory/servers?address=127.0.0.1&port=9301"))
+        using (var refused = await service.Http.DeleteAsync($"v1/directory/servers?address={host}&port=9301"))
             Assert.Equal(HttpStatusCode.Forbidden, refused.StatusCode);
         Assert.Equal([9301], await ListedPortsAsync(service, version));
     }
@@ -131,9 +131,9 @@ public sealed class ServerDirectoryTests
         Skip.IfNot(StoreKinds.Available().Contains(StoreKinds.Postgres), "needs PostgreSQL (" + StoreKinds.PostgresVariable + ")");
         await using var first = await TestService.StartAsync(StoreKinds.Postgres);
         await using var second = await TestService.StartAsync(StoreKinds.Postgres);
-        var version = NewVersion();
-        await RenewOkAsync(first, "127.0.0.1", 9401, 0, 1, version);
-        await RenewOkAsync(first, "127.0.0.1", 9402, 0, 1, version);
+        var (version, host) = (NewVersion(), NewHost());
+        await RenewOkAsync(first, host, 9401, 0, 1, version);
+        await RenewOkAsync(first, host, 9402, 0, 1, version);
         var picks = new[] { (await PickAsync(second, version)).Port, (await PickAsync(first, version)).Port };
         Assert.Equal([9401, 9402], picks.Order());
         using var none = await second.Http.GetAsync("v1/directory/pick?version=" + version);
@@ -141,6 +141,9 @@ public sealed class ServerDirectoryTests
     }
 
     private static string NewVersion() => "test-" + Guid.NewGuid().ToString("N")[..12];
+
+    /// <summary>A host name of one case's own, so its entries never meet another run's in a shared table.</summary>
+    private static string NewHost() => "game-" + Guid.NewGuid().ToString("N")[..12] + ".test";
 
     private static HttpRequestMessage Renew(string? address, int port, int players, int capacity, string version, string? key = null)
     {
