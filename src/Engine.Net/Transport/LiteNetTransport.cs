@@ -20,6 +20,8 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
     private int _nextConnectionId = 1;
     private long _lastUpdateTicks;
 
+    static LiteNetTransport() => TransportLog.Install();
+
     public LiteNetTransport(TransportSettings? settings = null)
     {
         _settings = settings ?? new TransportSettings();
@@ -105,6 +107,7 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
     public void Poll()
     {
         _manager?.PollEvents();
+        TransportLog.Shared.Report();
     }
 
     public void Flush()

@@ -13,6 +13,9 @@ public sealed class LogRateLimiter
     public const double DefaultPerSecond = 1;
     /// <summary>A suppressed kind this long without another line has its count written.</summary>
     public const double QuietSeconds = 1;
+    /// <summary>Kinds past this many share one limit (<see cref="OtherKinds"/>), so made-up kinds cannot grow the table.</summary>
+    public const int MaxKinds = 64;
+    public const string OtherKinds = "(other kinds)";
 
     private readonly Dictionary<string, KindState> _kinds = new(StringComparer.Ordinal);
     private readonly Func<double> _clock;
@@ -47,8 +50,12 @@ public sealed class LogRateLimiter
         double now = _clock();
         if (!_kinds.TryGetValue(kind, out var state))
         {
-            state = new KindState { Tokens = Burst, RefilledAt = now };
-            _kinds[kind] = state;
+            if (_kinds.Count >= MaxKinds - 1) kind = OtherKinds;
+            if (!_kinds.TryGetValue(kind, out state))
+            {
+                state = new KindState { Tokens = Burst, RefilledAt = now };
+                _kinds[kind] = state;
+            }
         }
         if (now > state.RefilledAt)
         {

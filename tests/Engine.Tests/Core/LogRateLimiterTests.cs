@@ -53,6 +53,16 @@ public sealed class LogRateLimiterTests : IDisposable
     }
 
     [Fact]
+    public void Made_up_kinds_past_the_tables_size_share_one_limit()
+    {
+        var limiter = new LogRateLimiter(_source, () => _now, burst: 1, perSecond: 0);
+        int allowed = Enumerable.Range(0, 1000).Count(i => limiter.Allow("kind " + i));
+        Assert.Equal(LogRateLimiter.MaxKinds, allowed);
+        limiter.ReportAll();
+        Assert.Equal([(LogLevel.Info, $"Suppressed {1000 - LogRateLimiter.MaxKinds} similar lines from {_source}: {LogRateLimiter.OtherKinds}")], _log.Lines);
+    }
+
+    [Fact]
     public void A_kind_that_falls_quiet_has_its_count_written_by_the_report()
     {
         var limiter = new LogRateLimiter(_source, () => _now, burst: 1, perSecond: 0.01);
