@@ -57,6 +57,7 @@ internal static class QuickRun
     {
         private readonly Stopwatch _watch = new();
         public double Ms => _watch.Elapsed.TotalMilliseconds;
+        public int Order => inner.Order;
 
         public void PhysicsStep(Engine.World world)
         {

@@ -12,6 +12,8 @@ namespace Engine.Desktop;
 /// </summary>
 public sealed class DesktopInput : IWorldSystem
 {
+    public int Order => SystemOrder.Input;
+
     /// <summary>Touch point n of the device is pointer n + TouchPointerBase, clear of the mouse's id.</summary>
     public const int TouchPointerBase = 1;
     private const int MaxTouches = 10;

@@ -10,6 +10,8 @@ namespace Engine.Desktop;
 /// </summary>
 public sealed class DesktopWindow : IWorldSystem
 {
+    public int Order => SystemOrder.Input;
+
     private readonly string? _fullScreenSettingKey;
     private readonly bool _applyRequestedFullScreen;
     private int _windowedWidth;

@@ -13,6 +13,8 @@ namespace Engine.Desktop;
 /// </summary>
 public sealed class RaylibAudioBackend : IAudioBackend, IWorldSystem, IDisposable
 {
+    public int Order => SystemOrder.Audio;
+
     public const int VoicesPerClip = 8;
 
     /// <summary>

@@ -13,6 +13,8 @@ namespace Engine.Desktop;
 /// </summary>
 public sealed class WorldRenderer : IWorldSystem, IDisposable
 {
+    public int Order => SystemOrder.Drawing;
+
     private readonly ShapeMeshes _meshes = new();
     private readonly LitShader _lit = new(lit: true);
     private readonly LitShader _unlit = new(lit: false);

@@ -6,6 +6,8 @@ namespace Engine.Net.Replication;
 /// </summary>
 public sealed class NetSystem : IWorldSystem
 {
+    public int Order => SystemOrder.Network;
+
     private readonly List<NetSession> _sessions = new();
 
     public IReadOnlyList<NetSession> Sessions => _sessions;

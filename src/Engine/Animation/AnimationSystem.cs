@@ -7,6 +7,8 @@ namespace Engine.Animation;
 /// </summary>
 public sealed class AnimationSystem : IWorldSystem
 {
+    public int Order => SystemOrder.Animation;
+
     private AnimationMachine[] _machines = new AnimationMachine[32];
     private AnimationMachine[] _pass = new AnimationMachine[32];
     private int _count;

@@ -54,9 +54,10 @@ public sealed partial class World
 
     private void RunSystems(SystemPhase phase)
     {
-        for (int i = 0; i < _systems.Count; i++)
+        var systems = _systems;
+        for (int i = 0; i < systems.Length; i++)
         {
-            var s = _systems[i];
+            var s = systems[i];
             try
             {
                 switch (phase)

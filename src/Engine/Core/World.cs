@@ -8,7 +8,9 @@ namespace Engine;
 /// </summary>
 public sealed partial class World
 {
-    private readonly List<IWorldSystem> _systems = new();
+    // Sorted by declared order, then by when they were added. A phase runs over the array it started with, so a
+    // system added or removed during a phase takes effect from the next one.
+    private IWorldSystem[] _systems = [];
 
     public World(WorldOptions? options = null)
     {
@@ -56,9 +58,17 @@ public sealed partial class World
         ExitCode = exitCode;
     }
 
+    /// <summary>The world's systems in the order they run.</summary>
+    public IReadOnlyList<IWorldSystem> Systems => Array.AsReadOnly(_systems);
+
+    /// <summary>Adds a system at its declared place: after every system of a lower or the same order.</summary>
     public T AddSystem<T>(T system) where T : IWorldSystem
     {
-        _systems.Add(system);
+        ArgumentNullException.ThrowIfNull(system);
+        if (Array.IndexOf(_systems, system) >= 0) return system;
+        int at = 0;
+        while (at < _systems.Length && _systems[at].Order <= system.Order) at++;
+        _systems = [.. _systems.AsSpan(0, at), system, .. _systems.AsSpan(at)];
         return system;
     }
 
@@ -72,7 +82,11 @@ public sealed partial class World
     /// <summary>The system of this type, added on first use.</summary>
     public T GetOrAddSystem<T>() where T : class, IWorldSystem, new() => GetSystem<T>() ?? AddSystem(new T());
 
-    public void RemoveSystem(IWorldSystem system) => _systems.Remove(system);
+    public void RemoveSystem(IWorldSystem system)
+    {
+        int at = Array.IndexOf(_systems, system);
+        if (at >= 0) _systems = [.. _systems.AsSpan(0, at), .. _systems.AsSpan(at + 1)];
+    }
 
     /// <summary>Number of started, enabled components told of every frame (for tests and diagnostics).</summary>
     public int FrameComponentCount => Lifecycle.CountInPhase(ComponentPhases.Frame);

@@ -10,6 +10,8 @@ namespace Engine.Navigation;
 /// </summary>
 public sealed class NavigationSystem : IWorldSystem
 {
+    public int Order => SystemOrder.Navigation;
+
     private NavAgent[] _agents = new NavAgent[64];
     private int _count;
     private NavAgent?[] _queue = new NavAgent?[64];

@@ -9,6 +9,8 @@ namespace Engine.Physics;
 /// </summary>
 public sealed partial class PhysicsWorld : IWorldSystem
 {
+    public int Order => SystemOrder.Physics;
+
     private readonly ColliderSet _moving = new();
     private readonly ColliderSet _static = new();
     private readonly SpatialGrid _movingGrid = new();

@@ -13,6 +13,8 @@ namespace Engine.UI;
 /// </summary>
 public sealed class UIEventSystem : IWorldSystem
 {
+    public int Order => SystemOrder.UserInterface;
+
     /// <summary>Screen pixels a pointer must move before it counts as dragging.</summary>
     public float DragThreshold { get; set; } = 8f;
 

@@ -8,6 +8,8 @@ namespace StreetPanic;
 /// </summary>
 public sealed class BotKeyboard : IWorldSystem
 {
+    public int Order => SystemOrder.Input;
+
     private readonly List<char> _pending = new();
 
     /// <summary>The system of a world, added on first use.</summary>

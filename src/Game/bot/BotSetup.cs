@@ -11,7 +11,7 @@ public static class BotSetup
     /// <summary>What a bot calls itself on first use: this prefix and a number of its own.</summary>
     public const string PlayerNamePrefix = "Bot-";
 
-    /// <summary>Before boot: the fingers must poll before the UI does, so they are the world's first system.</summary>
+    /// <summary>Before boot: the fingers (input systems, so they poll before the UI reads them).</summary>
     public static void Prepare(World world)
     {
         BotTouchInput.Of(world);

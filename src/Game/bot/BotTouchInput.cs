@@ -11,6 +11,8 @@ namespace StreetPanic;
 /// </summary>
 public sealed class BotTouchInput : IWorldSystem
 {
+    public int Order => SystemOrder.Input;
+
     /// <summary>Finger ids start above the mouse's pointer id.</summary>
     public const int FirstFingerId = InputState.MousePointerId + 1;
     public const int MaxFingers = 4;

@@ -15,7 +15,7 @@ public static class ServerStats
 {
     public const string LinePrefix = "ServerStats:";
 
-    /// <summary>Before boot, so the frame's start is the world's first system.</summary>
+    /// <summary>Times every frame of <paramref name="world"/> from its first system to its last.</summary>
     public static void Attach(World world) => Attach(world, Stopwatch.GetTimestamp, Stopwatch.Frequency);
 
     /// <summary>As <see cref="Attach(World)"/>, timed by <paramref name="clock"/> (<paramref name="ticksPerSecond"/> a second).</summary>
@@ -25,19 +25,19 @@ public static class ServerStats
         ArgumentOutOfRangeException.ThrowIfLessThan(ticksPerSecond, 1);
         var end = new FrameEnd(clock, ticksPerSecond);
         world.AddSystem(new FrameStart(end));
+        world.AddSystem(end);
     }
 
-    /// <summary>Marks the start of a frame, keeps the end marker last, and counts the server's transport.</summary>
+    /// <summary>Marks the start of a frame and counts the server's transport.</summary>
     private sealed class FrameStart(FrameEnd end) : IWorldSystem
     {
         private bool _transportHooked;
 
+        public int Order => SystemOrder.First;
+
         void IWorldSystem.Poll(World world)
         {
             end.FrameStartedAt = end.Clock();
-            // Systems added later (the network's) come after it, so the end marker moves back to the end.
-            world.RemoveSystem(end);
-            world.AddSystem(end);
             if (!_transportHooked && NetworkController.instance is { } network)
             {
                 _transportHooked = true;
@@ -61,6 +61,8 @@ public static class ServerStats
         public readonly Func<long> Clock = clock;
         public long FrameStartedAt;
         public readonly CountingTransport.Totals Counter = new();
+
+        public int Order => SystemOrder.Last;
 
         void IWorldSystem.EndFrame(World world)
         {

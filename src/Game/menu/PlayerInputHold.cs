@@ -11,6 +11,9 @@ public sealed class PlayerInputHold : IWorldSystem
 {
     private readonly List<object> _holders = new();
 
+    // It does no work in the frame; the place among the systems does not matter.
+    public int Order => SystemOrder.Input;
+
     /// <summary>The hold of a world, made on first use.</summary>
     public static PlayerInputHold Of(World world) => world.GetOrAddSystem<PlayerInputHold>();
 

@@ -156,12 +156,8 @@ public class PointerRoutingTests
     {
         var f = new UIFixture();
         var probe = UIBuild.Rect(f.Root, "area").Object.AddComponent<PointerProbe>();
-        // Input backends poll before the event system, as a window's input does when it is added before any canvas.
-        f.World.RemoveSystem(f.Events);
+        // An input system polls before the event system, whenever it was added.
         var quick = f.World.AddSystem(new QuickClick(new Vector2(10, 10)));
-        f.World.AddSystem(new UIEventSystem());
-        f.Canvas.Enabled = false;
-        f.Canvas.Enabled = true; // the canvas joins the new event system
         f.Host.Step();
         f.World.RemoveSystem(quick);
         Assert.Equal(["down:0", "up:0", "click:0"], probe.Events);
@@ -170,6 +166,8 @@ public class PointerRoutingTests
     // Reports the mouse going down and up inside one poll, as a backend does for a click shorter than a frame.
     private sealed class QuickClick(Vector2 at) : IWorldSystem
     {
+        public int Order => SystemOrder.Input;
+
         public void Poll(World world)
         {
             world.Input.SetPointer(0, at, true);

@@ -10,7 +10,6 @@ internal sealed class UIFixture
     public UIFixture(int width = 960, int height = 540)
     {
         Host = new ManualHost(new World());
-        // First among the systems, so what it reports is there when the UI polls.
         Script = Host.World.AddSystem(new InputScript());
         Host.World.Scenes.Register("UI", _ => { });
         Host.World.Boot("UI");
@@ -81,6 +80,8 @@ internal sealed class UIFixture
 internal sealed class InputScript : IWorldSystem
 {
     private readonly List<Action<InputState>> _next = new();
+
+    public int Order => SystemOrder.Input;
 
     public void Next(Action<InputState> report) => _next.Add(report);
 

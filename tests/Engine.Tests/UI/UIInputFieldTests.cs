@@ -148,6 +148,8 @@ public class UIInputFieldTests
 
     private sealed class TypingSystem(string text, Key key = Key.None) : IWorldSystem
     {
+        public int Order => SystemOrder.Input;
+
         public void Poll(World world)
         {
             foreach (var c in text) world.Input.AddTyped(c);

@@ -58,6 +58,7 @@ public class LogViewerTests
 
     private sealed class KeyPress(Key key) : IWorldSystem
     {
+        public int Order => SystemOrder.Input;
         public void Poll(World world) => world.Input.SetKey(key, true);
     }
 

@@ -152,6 +152,8 @@ public sealed class PlayerControlsTests : IDisposable
 
         public static PadTaps Of(World world) => world.GetOrAddSystem<PadTaps>();
 
+        public int Order => SystemOrder.Input;
+
         public void Tap(GamepadButton button) => _taps.Enqueue(button);
 
         void IWorldSystem.Poll(World world)

@@ -89,6 +89,8 @@ internal sealed class ScriptedMouse : IWorldSystem
     public bool Left, Right, Middle;
     public Vector2 Position = new(480, 270);
 
+    public int Order => SystemOrder.Input;
+
     public void Poll(World world)
     {
         var input = world.Input;

@@ -13,6 +13,8 @@ internal sealed class KeyTaps : IWorldSystem
 
     public static KeyTaps Of(World world) => world.GetOrAddSystem<KeyTaps>();
 
+    public int Order => SystemOrder.Input;
+
     public void Tap(Key key) => _taps.Enqueue(key);
 
     void IWorldSystem.Poll(World world)
