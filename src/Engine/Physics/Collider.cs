@@ -13,6 +13,7 @@ public abstract class Collider : Component
 {
     private bool _isTrigger;
     private bool _isStatic;
+    private bool _sweptContacts;
     private Vector3 _center;
 
     // Bookkeeping of the physics world the collider is registered with; copies start unregistered.
@@ -43,6 +44,16 @@ public abstract class Collider : Component
                 owner.Add(this);
             }
         }
+    }
+
+    /// <summary>
+    /// Contacts are looked for along the way the volume moved since the last physics step, not only where it
+    /// stands: a fast, thin volume (a blade in a swing) cannot pass through another between two steps.
+    /// </summary>
+    public bool SweptContacts
+    {
+        get => _sweptContacts;
+        set { if (_sweptContacts != value) { _sweptContacts = value; ShapeChanged(); } }
     }
 
     /// <summary>Centre of the volume in the object's local space.</summary>

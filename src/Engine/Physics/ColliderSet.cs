@@ -14,6 +14,11 @@ internal sealed class ColliderSet
     public int[] Layers = new int[64];
     public bool[] Triggers = new bool[64];
     public Matrix4x4[] Placements = new Matrix4x4[64];
+    /// <summary>For a collider with swept contacts: its placement at the step before; otherwise unused.</summary>
+    public Matrix4x4[] PreviousPlacements = new Matrix4x4[64];
+    /// <summary>The collider has swept contacts and moved since the step before.</summary>
+    public bool[] Sweeping = new bool[64];
+    private bool[] _fresh = new bool[64];
     public int Count;
 
     public void Add(Collider c)
@@ -22,6 +27,9 @@ internal sealed class ColliderSet
         Items[Count] = c;
         c.Slot = Count;
         c.ShapeDirty = true;
+        // A collider switched on where it stands has not come from anywhere.
+        _fresh[Count] = true;
+        Sweeping[Count] = false;
         Count++;
     }
 
@@ -39,6 +47,9 @@ internal sealed class ColliderSet
             Layers[slot] = Layers[last];
             Triggers[slot] = Triggers[last];
             Placements[slot] = Placements[last];
+            PreviousPlacements[slot] = PreviousPlacements[last];
+            Sweeping[slot] = Sweeping[last];
+            _fresh[slot] = _fresh[last];
             moved.Slot = slot;
         }
         Items[last] = null!;
@@ -54,11 +65,29 @@ internal sealed class ColliderSet
         var m = obj.LocalToWorld;
         Layers[i] = obj.Layer;
         Triggers[i] = c.IsTrigger;
+        bool fresh = _fresh[i];
+        _fresh[i] = false;
         // A collider that did not move keeps its volume (a changed size reaches it through MarkChanged).
-        if (m == Placements[i] && !c.ShapeDirty) return;
+        if (m == Placements[i] && !c.ShapeDirty)
+        {
+            if (Sweeping[i]) StopSweeping(i);
+            return;
+        }
         c.ShapeDirty = false;
+        var before = Placements[i];
         Placements[i] = m;
         Shapes[i] = c.ComputeWorldShape(m);
+        Bounds[i] = Shapes[i].Bounds;
+        Sweeping[i] = c.SweptContacts && !fresh && before != m;
+        if (!Sweeping[i]) return;
+        // The broad phase sees the whole way the volume went.
+        PreviousPlacements[i] = before;
+        Bounds[i] = SweepPath.Bounds(c, before, m, Shapes[i]);
+    }
+
+    private void StopSweeping(int i)
+    {
+        Sweeping[i] = false;
         Bounds[i] = Shapes[i].Bounds;
     }
 
@@ -71,5 +100,8 @@ internal sealed class ColliderSet
         Array.Resize(ref Layers, n);
         Array.Resize(ref Triggers, n);
         Array.Resize(ref Placements, n);
+        Array.Resize(ref PreviousPlacements, n);
+        Array.Resize(ref Sweeping, n);
+        Array.Resize(ref _fresh, n);
     }
 }

@@ -122,7 +122,7 @@ public sealed partial class PhysicsWorld
         var a = m.Items[i];
         var b = m.Items[j];
         if (ReferenceEquals(a.Object, b.Object)) return;
-        if (!ShapeOverlap.Test(m.Shapes[i], m.Shapes[j])) return;
+        if (!Overlaps(m, i, m, j)) return;
         Touch(a, b);
     }
 
@@ -133,7 +133,7 @@ public sealed partial class PhysicsWorld
         var a = _moving.Items[i];
         var b = _static.Items[s];
         if (ReferenceEquals(a.Object, b.Object)) return;
-        if (!ShapeOverlap.Test(_moving.Shapes[i], _static.Shapes[s])) return;
+        if (!Overlaps(_moving, i, _static, s)) return;
         Touch(a, b);
     }
 
@@ -145,7 +145,7 @@ public sealed partial class PhysicsWorld
         var a = _static.Items[s];
         var b = _moving.Items[j];
         if (ReferenceEquals(a.Object, b.Object)) return;
-        if (!ShapeOverlap.Test(_static.Shapes[s], _moving.Shapes[j])) return;
+        if (!Overlaps(_static, s, _moving, j)) return;
         Touch(a, b);
     }
 }
