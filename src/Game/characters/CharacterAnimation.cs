@@ -28,7 +28,8 @@ public static class CharacterAnimation
     /// <summary>The viewer's motion cycle in order; its motion list names them in this order.</summary>
     public static readonly IReadOnlyList<string> ViewerMotions = ["Greeting", "Cheer", "Bow"];
 
-    private static readonly Lazy<AnimationController> s_locomotion = new(BuildLocomotion);
+    private static readonly Lazy<AnimationController> s_locomotion = new(() => BuildLocomotion("Character", CharacterClips.AttackSwing()));
+    private static readonly Lazy<AnimationController> s_hunter = new(() => BuildLocomotion("Hunter", CharacterClips.LungingSwing()));
     private static readonly Lazy<AnimationController> s_viewer = new(BuildViewer);
 
     /// <summary>
@@ -37,6 +38,13 @@ public static class CharacterAnimation
     /// where the body stays. <see cref="StateMachineLocomotion"/> hears every state of the base layer.
     /// </summary>
     public static AnimationController Locomotion => s_locomotion.Value;
+
+    /// <summary>
+    /// The hunter's controller: the same states, parameters and timings, but its swing steps forward into the
+    /// strike. A hunter stops to strike as soon as its target is closer than 2.5 units; the step carries the
+    /// blade onto a player standing there.
+    /// </summary>
+    public static AnimationController Hunter => s_hunter.Value;
 
     /// <summary>
     /// The viewer's controller: booleans "Next" and "Back" step through <see cref="ViewerMotions"/> on the base
@@ -53,11 +61,11 @@ public static class CharacterAnimation
         _ => null,
     };
 
-    private static AnimationController BuildLocomotion()
+    private static AnimationController BuildLocomotion(string name, AnimationClip swing)
     {
-        var c = new AnimationController("Character");
+        var c = new AnimationController(name);
         AddLocomotionParameters(c);
-        AddLocomotionLayer(c);
+        AddLocomotionLayer(c, swing);
         c.Seal();
         return c;
     }
@@ -69,12 +77,12 @@ public static class CharacterAnimation
         c.AddInteger("Dead");
     }
 
-    private static AnimationLayer AddLocomotionLayer(AnimationController c)
+    private static AnimationLayer AddLocomotionLayer(AnimationController c, AnimationClip swingClip)
     {
         var layer = c.AddLayer(BaseLayer);
         var locomotion = layer.AddBlendState(LocomotionState, "Speed",
             (0f, CharacterClips.Idle()), (WalkSpeed, CharacterClips.Walk()), (RunSpeed, CharacterClips.Run()));
-        var swing = layer.AddState(AttackSwingState, CharacterClips.AttackSwing());
+        var swing = layer.AddState(AttackSwingState, swingClip);
         var dead = layer.AddState(DeadState, CharacterClips.Dead());
         locomotion.AddTransition(swing).WhenEquals("Attack", 1).FadeOver(0.08f);
         swing.AddTransition(locomotion).AtExitTime(SwingExitTime).FadeOver(SwingFadeSeconds);

@@ -59,8 +59,18 @@ public static class CharacterClips
         .Rotate(LowerArmR, (0f, P(-95, 0, 0)), (0.33f, P(-70, 0, 0)));
 
     /// <summary>An overhead swing of the right hand: wind-up, strike down and forward, recovery; 0.9 s.</summary>
-    public static AnimationClip AttackSwing() => new AnimationClip("AttackSwing", 0.9f)
+    public static AnimationClip AttackSwing() => SwingArms(new AnimationClip("AttackSwing", SwingLength))
         .Move(Hips, (0f, Hip(HipHeight)), (0.3f, Hip(0.93f)), (0.48f, Hip(0.86f, 0.08f)), (0.7f, Hip(0.88f, 0.06f)), (0.9f, Hip(HipHeight)))
+        .Rotate(UpperLegL, (0f, P(0, 0, -3)), (0.3f, P(-10, 0, -3)), (0.48f, P(-38, 0, -3)), (0.7f, P(-32, 0, -3)), (0.9f, P(0, 0, -3)))
+        .Rotate(LowerLegL, (0f, P(2, 0, 0)), (0.3f, P(10, 0, 0)), (0.48f, P(35, 0, 0)), (0.7f, P(30, 0, 0)), (0.9f, P(2, 0, 0)))
+        .Rotate(UpperLegR, (0f, P(0, 0, 3)), (0.48f, P(22, 0, 3)), (0.9f, P(0, 0, 3)))
+        .Rotate(LowerLegR, (0f, P(2, 0, 0)), (0.48f, P(18, 0, 0)), (0.9f, P(2, 0, 0)));
+
+    /// <summary>Seconds of every swing; the length of the swing state sets how often a hunter strikes.</summary>
+    public const float SwingLength = 0.9f;
+
+    /// <summary>The body above the hips in a swing: the turn of hips and spine, the head, both arms and the wrist.</summary>
+    private static AnimationClip SwingArms(AnimationClip clip) => clip
         .Rotate(Hips, (0f, P(0, 0, 0)), (0.3f, P(0, 15, 0)), (0.48f, P(8, -15, 0)), (0.7f, P(6, -12, 0)), (0.9f, P(0, 0, 0)))
         .Rotate(Spine, (0f, P(2, 0, 0)), (0.3f, P(-12, 25, 0)), (0.48f, P(22, -22, 0)), (0.7f, P(18, -18, 0)), (0.9f, P(2, 0, 0)))
         .Rotate(Head, (0f, P(0, 0, 0)), (0.3f, P(8, -20, 0)), (0.48f, P(-15, 18, 0)), (0.9f, P(0, 0, 0)))
@@ -69,11 +79,23 @@ public static class CharacterClips
         // The wrist: cocked back over the shoulder in the wind-up, snapping the blade forward and down in the strike.
         .Rotate(HandR, (0f, P(100, 0, 0)), (0.3f, P(145, 0, 0)), (0.48f, P(190, 0, 0)), (0.62f, P(178, 0, 0)), (0.9f, P(100, 0, 0)))
         .Rotate(UpperArmL, (0f, P(0, 0, -8)), (0.3f, P(-50, 0, -25)), (0.48f, P(20, 0, -20)), (0.9f, P(0, 0, -8)))
-        .Rotate(LowerArmL, (0f, P(-15, 0, 0)), (0.3f, P(-70, 0, 0)), (0.48f, P(-40, 0, 0)), (0.9f, P(-15, 0, 0)))
-        .Rotate(UpperLegL, (0f, P(0, 0, -3)), (0.3f, P(-10, 0, -3)), (0.48f, P(-38, 0, -3)), (0.7f, P(-32, 0, -3)), (0.9f, P(0, 0, -3)))
-        .Rotate(LowerLegL, (0f, P(2, 0, 0)), (0.3f, P(10, 0, 0)), (0.48f, P(35, 0, 0)), (0.7f, P(30, 0, 0)), (0.9f, P(2, 0, 0)))
-        .Rotate(UpperLegR, (0f, P(0, 0, 3)), (0.48f, P(22, 0, 3)), (0.9f, P(0, 0, 3)))
-        .Rotate(LowerLegR, (0f, P(2, 0, 0)), (0.48f, P(18, 0, 0)), (0.9f, P(2, 0, 0)));
+        .Rotate(LowerArmL, (0f, P(-15, 0, 0)), (0.3f, P(-70, 0, 0)), (0.48f, P(-40, 0, 0)), (0.9f, P(-15, 0, 0)));
+
+    /// <summary>How far the lunging strike carries the body forward at its deepest.</summary>
+    public const float LungeDistance = 0.6f;
+
+    /// <summary>
+    /// The overhead swing with a step into it: the weight goes back in the wind-up, the body lunges forward
+    /// <see cref="LungeDistance"/> on the left foot as the blade comes down, and steps back in the recovery. The
+    /// same length as <see cref="AttackSwing"/>.
+    /// </summary>
+    public static AnimationClip LungingSwing() => SwingArms(new AnimationClip("LungingSwing", SwingLength))
+        .Move(Hips, (0f, Hip(HipHeight)), (0.3f, Hip(0.93f, -0.08f)), (0.44f, Hip(0.84f, LungeDistance)), (0.66f, Hip(0.85f, LungeDistance - 0.08f)), (0.9f, Hip(HipHeight)))
+            // The back foot stays planted while the hips go forward; the front leg reaches out.
+            .Rotate(UpperLegR, (0f, P(0, 0, 3)), (0.3f, P(-4, 0, 3)), (0.44f, P(38, 0, 3)), (0.66f, P(34, 0, 3)), (0.9f, P(0, 0, 3)))
+            .Rotate(LowerLegR, (0f, P(2, 0, 0)), (0.44f, P(12, 0, 0)), (0.66f, P(10, 0, 0)), (0.9f, P(2, 0, 0)))
+            .Rotate(UpperLegL, (0f, P(0, 0, -3)), (0.3f, P(-14, 0, -3)), (0.44f, P(-46, 0, -3)), (0.66f, P(-40, 0, -3)), (0.9f, P(0, 0, -3)))
+            .Rotate(LowerLegL, (0f, P(2, 0, 0)), (0.3f, P(14, 0, 0)), (0.44f, P(40, 0, 0)), (0.66f, P(34, 0, 0)), (0.9f, P(2, 0, 0)));
 
     /// <summary>Knees give way, the body falls on its back and lies still, arms spread; 1.3 s, does not loop.</summary>
     public static AnimationClip Dead()

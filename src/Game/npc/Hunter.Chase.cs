@@ -30,6 +30,8 @@ public sealed partial class Hunter
                 agent.IsStopped = true;
                 agent.UpdateRotation = false;
             }
+            // A hunter that stopped to strike shows standing, not the run it came in with.
+            SyncWalkAnimation(ANIMPARAM_SPEED);
             if (_mode != Mode.Attack) Attack();
             var want = MathX.LookRotation(vecPlayer, MathX.Up);
             Object.Rotation = MathX.RotateTowards(Object.Rotation, want, TurnDegreesPerStep);

@@ -20,11 +20,13 @@ public static class NpcTemplates
     public const string CivilianName = "Npc";
     public const string HunterName = "Hunter";
 
-    public static SceneObject BuildCivilian() => Build<Npc>(CivilianName, speed: 1.5f);
+    public static SceneObject BuildCivilian() => Build<Npc>(CivilianName, speed: 1.5f, CharacterAnimation.Locomotion);
 
-    public static SceneObject BuildHunter() => Build<Hunter>(HunterName, speed: 4f);
+    // Hunters strike with a step forward (their controller's swing), so their blade reaches a player standing
+    // where they stop.
+    public static SceneObject BuildHunter() => Build<Hunter>(HunterName, speed: 4f, CharacterAnimation.Hunter);
 
-    private static SceneObject Build<T>(string name, float speed) where T : NpcBase, new()
+    private static SceneObject Build<T>(string name, float speed, AnimationController controller) where T : NpcBase, new()
     {
         var root = new SceneObject(name);
         root.AddComponent<NetIdentity>();
@@ -35,7 +37,7 @@ public static class NpcTemplates
         var agent = root.AddComponent<NavAgent>();
         agent.Speed = speed;
         agent.StoppingDistance = 0.5f;
-        root.AddComponent<AnimationMachine>().Controller = CharacterAnimation.Locomotion;
+        root.AddComponent<AnimationMachine>().Controller = controller;
         root.AddComponent<AudioSource>().Channel = AudioChannel.Effects;
         var collider = root.AddComponent<CapsuleCollider>();
         collider.IsTrigger = true;
