@@ -55,7 +55,9 @@ public static class WeaponTemplates
         r.CastShadows = false;
     }
 
-    // The hit volume is a little larger than the drawn blade, so a swing that passes a body registers.
+    // The hit volume is a little larger than the drawn blade, so a swing that passes a body registers; its
+    // contacts are swept, so a strike that crosses a body between two physics steps (a fast swing, a slow
+    // frame) still meets it.
     private static void Hitbox(SceneObject parent, Vector3 center, Vector3 size)
     {
         var obj = new SceneObject("Hitbox");
@@ -64,6 +66,7 @@ public static class WeaponTemplates
         box.Center = center;
         box.Size = size;
         box.IsTrigger = true;
+        box.SweptContacts = true;
         box.Enabled = false;
     }
 

@@ -8,10 +8,14 @@ namespace StreetPanic.Tests.Net.Support;
 /// </summary>
 internal sealed class GameNet : IDisposable
 {
-    public GameNet(double latency = 0.02)
+    /// <param name="frameSeconds">The time of one frame on every peer (a slow client runs fewer, longer frames).</param>
+    public GameNet(double latency = 0.02, float frameSeconds = GamePeer.Dt)
     {
         Network = new MemoryNetwork(seed: 1) { Latency = latency };
+        FrameSeconds = frameSeconds;
     }
+
+    public float FrameSeconds { get; }
 
     public MemoryNetwork Network { get; }
     public List<GamePeer> Peers { get; } = new();
@@ -19,7 +23,7 @@ internal sealed class GameNet : IDisposable
     /// <summary>Boots a program with the command line; it starts in the title scene like the real one.</summary>
     public GamePeer Boot(string name, params string[] args)
     {
-        var peer = new GamePeer(name, Network, args);
+        var peer = new GamePeer(name, Network, args, FrameSeconds);
         Peers.Add(peer);
         return peer;
     }
@@ -63,7 +67,7 @@ internal sealed class GameNet : IDisposable
     {
         for (int i = 0; i < frames; i++)
         {
-            Network.Advance(GamePeer.Dt);
+            Network.Advance(FrameSeconds);
             foreach (var peer in Peers) peer.Step();
         }
     }

@@ -13,11 +13,13 @@ internal sealed class GamePeer : IDisposable
     public const float Dt = 1f / 60f;
 
     private readonly PeerThread _thread;
+    private readonly float _frameSeconds;
     private ManualHost _host = null!;
 
-    public GamePeer(string name, MemoryNetwork network, string[] args)
+    public GamePeer(string name, MemoryNetwork network, string[] args, float frameSeconds = Dt)
     {
         Name = name;
+        _frameSeconds = frameSeconds;
         _thread = new PeerThread(name);
         Log = new PeerLog(_thread.ManagedThreadId);
         _thread.Run(() =>
@@ -44,7 +46,7 @@ internal sealed class GamePeer : IDisposable
 
     public void Run(Action work) => _thread.Run(work);
 
-    public void Step() => _thread.Run(() => _host.Step(Dt));
+    public void Step() => _thread.Run(() => _host.Step(_frameSeconds));
 
     public void Dispose()
     {
