@@ -95,6 +95,50 @@ public sealed class PlayerCameraTests : IDisposable
     }
 
     [Fact]
+    public void A_wall_behind_the_avatar_pulls_the_camera_in_along_its_line_of_sight_and_it_eases_back_out_once_clear()
+    {
+        FaceAvatar(0f);
+        _camera.Setup(_avatar, _avatar.Object, PlayerAvatarTemplate.CameraLookOffset, PlayerAvatarTemplate.CameraOffset, 0.5f);
+        var look = TargetAt + PlayerAvatarTemplate.CameraLookOffset;
+        float full = PlayerAvatarTemplate.CameraOffset.Length();
+        _host.Step();
+        _camera.UpdateCamera();
+        Assert.Equal(full, _camera.distance, 3);
+
+        // A building's wall 2 units behind the avatar, on the stage's layer; a passer-by there does not count.
+        var wall = _host.World.CreateObject("Wall");
+        wall.Layer = Layers.NameToLayer(StageBuilder.StageLayer) is var l and >= 0 ? l : Layers.Define(StageBuilder.StageLayer);
+        wall.Position = TargetAt + new Vector3(0f, 3f, -2.5f);
+        var box = wall.AddComponent<Engine.Physics.BoxCollider>();
+        box.Size = new Vector3(10f, 6f, 1f);
+        box.IsStatic = true;
+        var passer = _host.World.CreateObject("Passer-by");
+        passer.Position = TargetAt + new Vector3(0f, 1.3f, -1f);
+        passer.AddComponent<Engine.Physics.SphereCollider>().Radius = 0.4f;
+        _host.Step();
+        _camera.UpdateCamera();
+
+        // On its line of sight, its own radius short of the wall's face (z = 3).
+        var back = Vector3.Normalize(PlayerAvatarTemplate.CameraOffset);
+        float expected = (look.Z - (3f + PlayerCamera.CollisionRadius)) / -back.Z;
+        Assert.Equal(expected, _camera.distance, 2);
+        AssertNear(look + back * expected, _camera.Position, 0.01f);
+
+        // The wall goes: the camera backs out over several frames, not in one jump, until it is back in place.
+        _host.World.DestroyImmediate(wall);
+        var distances = new List<float>();
+        for (int i = 0; i < 90; i++)
+        {
+            _host.Step(1f / 60f);
+            _camera.UpdateCamera();
+            distances.Add(_camera.distance);
+        }
+        Assert.True(distances[0] < full - 1f, $"jumped back to {distances[0]} at once");
+        Assert.True(distances.Zip(distances.Skip(1)).All(p => p.Second >= p.First - 1e-4f), "the camera came in again on the way out");
+        Assert.Equal(full, distances[^1], 3);
+    }
+
+    [Fact]
     public void Without_setup_the_camera_stays_where_it_is()
     {
         var at = new Vector3(1f, 2f, 3f);
