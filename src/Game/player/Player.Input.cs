@@ -6,8 +6,9 @@ namespace StreetPanic;
 
 /// <summary>
 /// The floating stick: a touch anywhere in the touch area puts the stick base under the finger, and that finger
-/// alone then drives the knob, which stays within the stick's radius. On a desktop the keyboard pushes the knob
-/// as well, fully over, while no finger holds the stick, and so does a gamepad's left stick (Player.Gamepad).
+/// alone then drives the knob, which stays within the stick's radius. Let go, the stick goes back to its home at
+/// the lower left, so it never rests over the avatar. On a desktop the keyboard pushes the knob as well, fully
+/// over, while no finger holds the stick, and so does a gamepad's left stick (Player.Gamepad).
 /// While the controls are held (Player.InputHold) the knob rests at the centre and presses are not taken.
 /// </summary>
 public sealed partial class Player
@@ -41,12 +42,23 @@ public sealed partial class Player
             if (_transAxis.ScreenPointToLocal(data.Position, out var local)) p = local;
             if (p.LengthSquared() > _handleRadius * _handleRadius) p = Vector2.Normalize(p) * _handleRadius;
         }
-        else if (!_inputHeld)
+        else
         {
-            var keys = KeyboardStick();
-            p = (keys != Vector2.Zero ? keys : GamepadStick(World.Input.GamepadLeftStick)) * _handleRadius;
+            ReturnStickHome();
+            if (!_inputHeld)
+            {
+                var keys = KeyboardStick();
+                p = (keys != Vector2.Zero ? keys : GamepadStick(World.Input.GamepadLeftStick)) * _handleRadius;
+            }
         }
         if (_transAxisHandle is not null) _transAxisHandle.AnchoredPosition = p;
+    }
+
+    /// <summary>The idle stick rests at its home in the touch area's lower left corner.</summary>
+    private void ReturnStickHome()
+    {
+        if (_transAxis is null || _pointerEventTriggerScreen?.GetComponent<UIRect>() is not { } area) return;
+        _transAxis.AnchoredPosition = HudLayout.StickHome(area.Size);
     }
 
     /// <summary>The stick direction the arrow keys or WASD ask for (length 1), or zero.</summary>

@@ -127,22 +127,34 @@ public sealed class PlayerMovementTests : IDisposable
             Assert.False(Avatar.isStickHeld);
             Assert.Equal(0f, Avatar.animParamSpeed);
             Assert.Equal(Vector2.Zero, Game.instance!.transAxis!.Object.GetChild(0).GetComponent<Engine.UI.UIRect>()!.AnchoredPosition);
-            // The base stays where the finger put it.
-            Assert.Equal(basePlace, Game.instance.transAxis.AnchoredPosition);
         });
     }
 
     [Fact]
-    public void A_touch_puts_the_stick_base_under_the_finger()
+    public void A_touch_puts_the_stick_base_under_the_finger_and_let_go_the_stick_goes_back_home_at_the_lower_left()
     {
-        var spot = new Vector2(-120f, 60f);
+        var home = _client.Run(() => Game.instance!.transAxis!.AnchoredPosition);
+        Assert.Equal(HudLayout.StickRest, home);
+        // A touch in the middle of the screen, where the avatar stands.
+        var spot = -home;
         var screen = _client.Run(() => HudTouch.FromStick(spot));
-        var before = _client.Run(() => Game.instance!.transAxis!.AnchoredPosition);
         _client.Run(() => HudTouch.Down(_client.World, Finger, screen));
         _game.Step(2);
-        var after = _client.Run(() => Game.instance!.transAxis!.AnchoredPosition);
-        Assert.True(Vector2.Distance(before + spot, after) < 0.01f, $"base at {after}, expected {before + spot}");
+        var held = _client.Run(() => Game.instance!.transAxis!.AnchoredPosition);
+        Assert.True(Vector2.Distance(home + spot, held) < 0.01f, $"base at {held}, expected {home + spot}");
         Assert.True(_client.Log.HasStartingWith("localPos:"));
+
+        // Dragged, then let go: in the next frame the stick rests at home again, the knob in its middle.
+        var drag = _client.Run(() => HudTouch.FromStick(new Vector2(40f, 0f)));
+        _client.Run(() => HudTouch.Down(_client.World, Finger, drag));
+        _game.Step(2);
+        _client.Run(() => HudTouch.Up(_client.World, Finger, drag));
+        _game.Step(2);
+        _client.Run(() =>
+        {
+            Assert.Equal(home, Game.instance!.transAxis!.AnchoredPosition);
+            Assert.Equal(Vector2.Zero, Game.instance.transAxis.Object.GetChild(0).GetComponent<Engine.UI.UIRect>()!.AnchoredPosition);
+        });
     }
 
     [Fact]
