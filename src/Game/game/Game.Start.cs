@@ -10,7 +10,11 @@ public sealed partial class Game
 
     protected override void OnStarted()
     {
-        if (GameNetworkState.ShouldStartAsClient(World)) _startRoutine = StartRoutine(OpStartClient());
+        if (GameNetworkState.ShouldStartAsClient(World))
+        {
+            if (GameNetworkState.IsClientConnected(World)) HideHudUntilReady();
+            _startRoutine = StartRoutine(OpStartClient());
+        }
         else OpStartServer();
     }
 

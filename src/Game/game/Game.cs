@@ -26,6 +26,8 @@ public sealed partial class Game : Component
     public UIText? textKillCount;
     /// <summary>Its children are the player spawn points.</summary>
     public SceneObject? transSpawns;
+    /// <summary>The HUD's canvas: hidden on a connected client until its own avatar is set up.</summary>
+    public UICanvas? hudCanvas;
     /// <summary>What is drawn of the city: shown on clients, hidden on the server.</summary>
     private SceneObject? _stage;
     private StageInstance? _stageInstance;
@@ -87,6 +89,27 @@ public sealed partial class Game : Component
             imageGaugeLife.Color = HudStyle.LifeColor(imageGaugeLife.FillAmount);
         }
     }
+
+    /// <summary>Whether the HUD is on screen.</summary>
+    public bool isHudShown => hudCanvas is not null && hudCanvas.Object.ActiveSelf;
+
+    /// <summary>The local avatar is set up and has filled in the HUD: it comes on screen.</summary>
+    public void ShowHud()
+    {
+        _hudReady = true;
+        hudCanvas?.Object.SetActive(true);
+    }
+
+    /// <summary>
+    /// A client that joins keeps the HUD off until its avatar has set it: no stand-in gauge or count shows
+    /// before the real ones. (The scene opened on its own, with no client, shows it at once.)
+    /// </summary>
+    private void HideHudUntilReady()
+    {
+        if (!_hudReady) hudCanvas?.Object.SetActive(false);
+    }
+
+    [NotCopied] private bool _hudReady;
 
     /// <summary>Shows the count followed by "KILL" (3KILL).</summary>
     public void SetKillCount(int count)

@@ -58,6 +58,8 @@ public sealed partial class Player
         var game = Game.instance;
         if (game?.transSpawns is { ChildCount: > 0 } spawns)
             Object.Position = spawns.GetChild(Rand.Range(0, spawns.ChildCount)).Position;
+        // The view shows the avatar on its spawn point from now on, not the city from above.
+        Camera.Main(World)?.GetComponent<PlayerCamera>()?.ShowBehind(_targetTrans ?? Object, _offsetTargetPos, _offsetPos);
         yield return new WaitSeconds(SpawnWaitSeconds);
 
         game = Game.instance;
@@ -73,6 +75,7 @@ public sealed partial class Player
         WireAttackButton(game);
         game.SetupLife(_life);
         game.SetKillCount(Mbaas.userData?.killCount ?? 0);
+        game.ShowHud();
         _isGame = true;
     }
 

@@ -53,5 +53,6 @@ public static class GameScene
         game.textGaugeLife = hud.TextGaugeLife;
         game.imageGaugeLife = hud.ImageGaugeLife;
         game.textKillCount = hud.TextKillCount;
+        game.hudCanvas = hud.Canvas;
     }
 }

@@ -97,6 +97,41 @@ public sealed class PlayerSetupTests
     }
 
     [Fact]
+    public void A_joining_client_shows_no_stand_in_hud_or_view_from_above_the_hud_comes_with_the_real_values()
+    {
+        using var game = new AvatarGame();
+        var client = game.Net.Boot("client");
+        client.Run(() => Mbaas.userData!.killCount = 7);
+        client.Run(() => client.Network.ConnectServer());
+        game.Net.EnterGame(client);
+
+        int placedAt = -1, shownAt = -1, inPlayAt = -1;
+        for (int frame = 0; frame < 600 && inPlayAt < 0; frame++)
+        {
+            game.Step();
+            var (shown, kills, inPlay, armed, cameraToAvatar) = client.Run(() =>
+            {
+                var hud = Game.instance!;
+                var avatar = AvatarGame.LocalOf(client);
+                var camera = Engine.Rendering.Camera.Main(client.World)!.Object.Position;
+                return (hud.isHudShown && hud.hudCanvas!.Object.ActiveInHierarchy, hud.textKillCount!.Text, avatar?.isGame == true,
+                    avatar?.weapon is not null, avatar is null ? float.MaxValue : Vector3.Distance(camera, avatar.Position));
+            });
+            if (armed && placedAt < 0) placedAt = frame;
+            // From its placement on, the view is behind the avatar, not over the city.
+            if (placedAt >= 0) Assert.True(cameraToAvatar < 8f, $"frame {frame}: the camera is {cameraToAvatar} from the avatar");
+            if (shown && shownAt < 0)
+            {
+                shownAt = frame;
+                Assert.Equal("7KILL", kills);
+            }
+            if (inPlay) inPlayAt = frame;
+        }
+        Assert.True(placedAt >= 0 && inPlayAt > placedAt, $"placed at {placedAt}, in play at {inPlayAt}");
+        Assert.Equal(inPlayAt, shownAt);
+    }
+
+    [Fact]
     public void Other_players_avatars_are_armed_and_in_play_but_never_wired_and_show_their_names()
     {
         using var game = new AvatarGame();
