@@ -8,7 +8,8 @@ namespace Engine.Desktop;
 /// Fills <see cref="World.Input"/> from the window at the start of every frame: the mouse as pointer 0, touch
 /// points as pointers 1 and up, keys, typed characters, mouse buttons, movement and wheel, and the first
 /// gamepad (logged when it is plugged in or out). A press and release that both happened since the last frame
-/// still count as a press.
+/// still count as a press: keys through the library's queue of presses, mouse buttons through
+/// <see cref="QuickClickCatcher"/>.
 /// </summary>
 public sealed class DesktopInput : IWorldSystem
 {
@@ -24,6 +25,7 @@ public sealed class DesktopInput : IWorldSystem
 
     public void Poll(World world)
     {
+        QuickClickCatcher.Install();
         var input = world.Input;
         PollKeys(input);
         PollText(input);
@@ -98,15 +100,20 @@ public sealed class DesktopInput : IWorldSystem
         input.MousePosition = position;
         input.MouseDelta = Raylib.GetMouseDelta();
         input.WheelDelta = Raylib.GetMouseWheelMove();
+        bool leftPressed = false;
         for (int b = 0; b < 3; b++)
         {
             var button = (MouseButton)b; // left, right, middle
             bool down = Raylib.IsMouseButtonDown(button);
-            if (Raylib.IsMouseButtonPressed(button)) { input.SetMouseButton(b, false); input.SetMouseButton(b, true); }
+            // Both asked every frame: the catcher's count must not carry a press over to a later frame.
+            bool caught = QuickClickCatcher.TakePress(b);
+            bool pressed = Raylib.IsMouseButtonPressed(button) || caught;
+            if (pressed) { input.SetMouseButton(b, false); input.SetMouseButton(b, true); }
             input.SetMouseButton(b, down);
+            if (b == 0) leftPressed = pressed;
         }
         bool leftDown = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && !leftDown)
+        if (leftPressed && !leftDown)
             input.SetPointer(InputState.MousePointerId, position, true);
         input.SetPointer(InputState.MousePointerId, position, leftDown);
     }

@@ -84,7 +84,7 @@ public sealed partial class AppController : Component
         SetFaderColor(new Color(0f, 0f, 0f, 1f));
         if (TransitionController.Instance is { } loader && _mainPage is not null) loader.LoadScene(_mainPage, _loadSceneName);
         else Log.Error("AppController: no scene loader or main page; the first scene is not loaded.");
-        StartRoutine(ColorFader(0f, FadeSeconds));
+        StartRoutine(ColorFader(0f, FadeSeconds, OnTransitionFadeOutComplete));
         _debugRoot?.Object.SetActive(false);
         _reporter?.SetActive(true);
         if (AppMode.IsServer(World))
@@ -163,7 +163,10 @@ public sealed partial class AppController : Component
     private void TransitionFunc(SceneObject parent, string sceneName) =>
         StartRoutine(ColorFader(0f, FadeSeconds, OnTransitionFadeOutComplete));
 
-    private void OnTransitionFadeOutComplete() { }
+    /// <summary>Logged each time the fader has cleared: from then on the screen takes presses again.</summary>
+    public const string ScreenClearLogLine = "ScreenClear";
+
+    private void OnTransitionFadeOutComplete() => Log.Info(ScreenClearLogLine);
 
     /// <summary>
     /// Fades the fader's alpha linearly to <paramref name="destAlpha"/> over <paramref name="timeMax"/> seconds of

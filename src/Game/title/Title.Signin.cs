@@ -10,6 +10,8 @@ public sealed partial class Title
     /// <summary>The name of a player whose sign-in found no record.</summary>
     public const string NamelessPlayerName = "AAA";
     public const string LoginLogPrefix = "Login playerName:";
+    /// <summary>Logged when the first-use name entry opens.</summary>
+    public const string NameEntryLogLine = "NameEntry:shown";
 
     /// <summary>What a callback of the account service delivered to the waiting routine.</summary>
     private sealed class SigninResult
@@ -103,6 +105,7 @@ public sealed partial class Title
 
     private void ShowNameEntry()
     {
+        Log.Info(NameEntryLogLine);
         _popupPlayerName?.SetActive(true);
         _isCompletePlayerName = false;
         // Ready to type at once, as a name entry should be.
