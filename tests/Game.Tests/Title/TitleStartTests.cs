@@ -118,7 +118,8 @@ public sealed class TitleStartTests(AccountServiceFixture service)
         int musicBefore = TitleMusicStarts(w);
 
         Assert.True(AppController.Transition(TitleScene.Name));
-        w.StepUntilSceneIsIn(TitleScene.Name);
+        // Looked at as soon as the new title is current: its sign-in may finish during the fade back.
+        w.StepUntil(() => w.CurrentScene == TitleScene.Name && w.Title is not null, "the title to be current again");
         Assert.False(w.TitleOrFail.IsSignin);
         Assert.False(w.StartButton.Interactable);
         w.StepUntilSignedIn();
