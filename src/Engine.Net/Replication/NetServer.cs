@@ -180,8 +180,12 @@ public sealed partial class NetServer : ITransportListener
         }
     }
 
+    /// <summary>Told of every message dropped as bad data, with the reason (metrics).</summary>
+    public event Action<NetDropReason>? MessageDropped;
+
     private bool OnBadMessage(NetConnection connection, NetDropReason reason)
     {
+        MessageDropped?.Invoke(reason);
         if (!connection.BadData.Record(_session.Now)) return true;
         if (connection.IsLocal) return true; // our own client: a bug here, not an attack
         Log.Warning($"Disconnecting {connection}: it keeps sending bad data ({connection.BadData.Total} dropped messages).");

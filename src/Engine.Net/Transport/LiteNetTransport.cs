@@ -174,18 +174,21 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
         {
             Log.Warning($"Connection from {request.RemoteEndPoint} refused: server full ({_settings.MaxConnections}).");
             request.Reject(DisconnectReasonCodec.Encode(NetDisconnectReason.ServerFull));
+            _settings.Refused?.Invoke(NetDisconnectReason.ServerFull);
             return;
         }
         if (!request.Data.TryGetString(out string? key) || key == null || key.Length > TransportSettings.MaxVersionKeyLength)
         {
             Log.Warning($"Connection from {request.RemoteEndPoint} refused: malformed connect request.");
             request.Reject(DisconnectReasonCodec.Encode(NetDisconnectReason.BadHandshake));
+            _settings.Refused?.Invoke(NetDisconnectReason.BadHandshake);
             return;
         }
         if (!string.Equals(key, _settings.VersionKey, StringComparison.Ordinal))
         {
             Log.Warning($"Connection from {request.RemoteEndPoint} refused: wrong version key.");
             request.Reject(DisconnectReasonCodec.Encode(NetDisconnectReason.WrongVersion));
+            _settings.Refused?.Invoke(NetDisconnectReason.WrongVersion);
             return;
         }
         request.Accept();

@@ -197,6 +197,7 @@ public sealed class MemoryTransport : INetTransport
             : NetDisconnectReason.None;
         if (refusal != NetDisconnectReason.None)
         {
+            _settings.Refused?.Invoke(refusal);
             link.Closed = true;
             client.Enqueue(new Pending(arrival, _network.NextSequence(), PendingKind.Disconnected, link.ClientId, null, NetChannel.Reliable, 0, DisconnectCause.Rejected, link, null, refusal));
             return;

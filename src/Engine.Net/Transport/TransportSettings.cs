@@ -15,6 +15,9 @@ public sealed record TransportSettings
     /// <summary>Silence after which a connection counts as lost.</summary>
     public int DisconnectTimeoutMs { get; init; } = 5000;
 
+    /// <summary>Told of every connect request the server refuses at the door, with the reason it gives (metrics).</summary>
+    public Action<NetDisconnectReason>? Refused { get; init; }
+
     /// <summary>Longest version key accepted in a connect request.</summary>
     public const int MaxVersionKeyLength = 64;
 }
