@@ -1,4 +1,5 @@
 using Engine;
+using Microsoft.Extensions.Configuration;
 
 namespace StreetPanic;
 
@@ -34,17 +35,35 @@ public static class GameLauncher
             errors.WriteLine(ServerOnlyBuild.Message);
             return 2;
         }
-        using var console = new ConsoleLogSink();
+        // The headless roles' layered configuration, checked before anything starts.
+        IConfiguration? configuration = null;
+        var log = new LogOptions();
+        if (options.Headless)
+        {
+            try
+            {
+                configuration = HeadlessConfiguration.Load(commandLine);
+                log = HeadlessOptions.Read<LogOptions>(configuration, LogOptions.Section);
+            }
+            catch (ConfigurationException e)
+            {
+                errors.WriteLine(e.Message);
+                return 2;
+            }
+        }
+        ILogLineFormat? json = log.IsJson ? JsonLogFormat.Instance : null;
+        using var console = new ConsoleLogSink(json);
         Log.AddSink(console);
         Log.AddSink(RingLogSink.Shared);
-        try { return RunLogged(commandLine, options, console); }
+        try { return RunLogged(commandLine, options, configuration, json, console); }
         finally { Log.RemoveSink(console); }
     }
 
-    private static int RunLogged(CommandLine commandLine, LaunchOptions options, ConsoleLogSink console)
+    private static int RunLogged(CommandLine commandLine, LaunchOptions options, IConfiguration? configuration, ILogLineFormat? json,
+        ConsoleLogSink console)
     {
         FileLogSink? fileSink = null;
-        if (options.LogFile is not null) Log.AddSink(fileSink = new FileLogSink(options.LogFile));
+        if (options.LogFile is not null) Log.AddSink(fileSink = new FileLogSink(options.LogFile, json));
         if (options.UnknownWarning() is { } warning) Log.Warning(warning);
         // The sinks write from their own threads: what is queued when the process ends must still get out.
         EventHandler drain = (_, _) => { fileSink?.Flush(); console.Flush(); };
@@ -60,7 +79,7 @@ public static class GameLauncher
             try
             {
                 return options.Headless
-                    ? HeadlessLaunch.Run(commandLine, options, settings)
+                    ? HeadlessLaunch.Run(commandLine, options, settings, configuration!)
                     : DesktopLaunch.Run(commandLine, options, settings);
             }
             finally { LocalServerStarter.Stop(); }

@@ -30,5 +30,10 @@ public static class GameOptions
     public static readonly TextOption LogFile = Table.Text("--log-file", "PATH", "also write the log to a file");
     public static readonly TextOption ConfigDir = Table.Text("--config-dir", "PATH", "keep stored settings in this folder");
     public static readonly FlagOption FullScreen = Table.Flag("--fullscreen", "start in full screen (F11 toggles)");
+    public static readonly TextOption Config = Table.Text("--config", "PATH",
+        "headless roles: a JSON configuration file (over\nappsettings.json, under STREETPANIC_ variables)");
+    public static readonly IntOption MaxPlayers = Table.Int("--max-players", "N", 1, 1000, "server: players it takes at once (default 32)");
+    public static readonly TextOption LogFormat = Table.Text("--log-format", "FORMAT",
+        "headless roles: text (default) or json, one object\nper line, on standard output and in the log file");
     public static readonly FlagOption Help = Table.Flag("--help", "print this text and exit", "-h");
 }

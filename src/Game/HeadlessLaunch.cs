@@ -1,15 +1,24 @@
 using Engine;
+using Microsoft.Extensions.Configuration;
 
 namespace StreetPanic;
 
 /// <summary>Runs the dedicated server or a bot: no window, no native code, a steady 60 frames per second.</summary>
 public static class HeadlessLaunch
 {
-    public static int Run(CommandLine commandLine, LaunchOptions options, SettingsStore settings)
+    public static int Run(CommandLine commandLine, LaunchOptions options, SettingsStore settings, IConfiguration configuration)
     {
         var world = new World(new WorldOptions { CommandLine = commandLine, Settings = settings, IsHeadless = true });
         if (options.Stats) ServerStats.Attach(world);
+        ServerOps? ops;
+        try { ops = ServerOps.AttachIfServer(world, options, configuration, Environment.GetEnvironmentVariable); }
+        catch (ConfigurationException e)
+        {
+            Log.Error(e.Message);
+            return 2;
+        }
         GameBoot.Boot(world, options);
+        ops?.Start(world);
         var host = new RealtimeHost(world, 60);
         using var cancel = new CancellationTokenSource();
         ConsoleCancelEventHandler onCancelKey = (_, e) => { e.Cancel = true; cancel.Cancel(); };
@@ -23,6 +32,8 @@ public static class HeadlessLaunch
         int code;
         try { code = host.Run(options.QuitAfterSeconds, cancel.Token); }
         finally { Console.CancelKeyPress -= onCancelKey; }
+        // Out of the directory and the fleet before the players are let go.
+        ops?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         WorldShutdown.Run(world);
         Log.Info("Stopped");
         return code;

@@ -21,7 +21,8 @@ public static class AccountServiceAddress
                 + "or fragment; following the game server instead.");
         }
         int port = AccountSettings.ServicePort(settings, gamePort);
-        var host = gameServerAddress?.Trim();
+        // A client that asks the server directory signs in where it asks, not on the server it is sent to.
+        var host = ServerPick.IsAuto(gameServerAddress) ? null : gameServerAddress?.Trim();
         if (!string.IsNullOrEmpty(host) && Uri.CheckHostName(host) != UriHostNameType.Unknown)
         {
             var builder = new UriBuilder(Uri.UriSchemeHttp, host, port);

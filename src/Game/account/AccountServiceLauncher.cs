@@ -15,6 +15,10 @@ public static class AccountServiceLauncher
     private static RunningAccountService? s_running;
     private static bool s_exitHooked;
 
+    /// <summary>Adds the hosting server's own parts (its metrics registry, its health endpoints) to the service's
+    /// options before it starts; set by the dedicated server before boot.</summary>
+    public static Action<AccountServiceOptions>? ConfigureHosted { get; set; }
+
     /// <summary>The hosted service, while it runs.</summary>
     public static RunningAccountService? Running
     {
@@ -57,6 +61,7 @@ public static class AccountServiceLauncher
             try
             {
                 options = OptionsFrom(settings, gamePort);
+                ConfigureHosted?.Invoke(options);
             }
             catch (ArgumentException e)
             {

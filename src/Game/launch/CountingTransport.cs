@@ -14,6 +14,8 @@ public sealed class CountingTransport : INetTransport, ITransportListener
         public long BytesSent;
         public long BytesReceived;
         public int Connections;
+        /// <summary>Told of every connection the server closes with a reason (metrics).</summary>
+        public Action<NetDisconnectReason>? ClosedWithReason;
 
         public INetTransport Wrap(INetTransport inner) => new CountingTransport(inner, this);
     }
@@ -43,7 +45,11 @@ public sealed class CountingTransport : INetTransport, ITransportListener
     }
 
     public int GetMaxPacketSize(int connectionId, NetChannel channel) => _inner.GetMaxPacketSize(connectionId, channel);
-    public void Disconnect(int connectionId, NetDisconnectReason reason = NetDisconnectReason.None) => _inner.Disconnect(connectionId, reason);
+    public void Disconnect(int connectionId, NetDisconnectReason reason = NetDisconnectReason.None)
+    {
+        if (reason != NetDisconnectReason.None) _totals.ClosedWithReason?.Invoke(reason);
+        _inner.Disconnect(connectionId, reason);
+    }
     public void Poll() => _inner.Poll();
     public void Flush() => _inner.Flush();
     public void Shutdown(NetDisconnectReason reason = NetDisconnectReason.None) => _inner.Shutdown(reason);

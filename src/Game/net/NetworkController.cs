@@ -99,6 +99,8 @@ public sealed partial class NetworkController : NetSession
     /// <summary>Starts connecting to <see cref="serverAddress"/>:<see cref="serverPort"/>; the outcome arrives later.</summary>
     public void ConnectServer()
     {
+        // "auto": the server directory names the server first.
+        if (ConnectThroughDirectory()) return;
         Address = _serverAddress;
         Port = _serverPort;
         StartClient();
