@@ -21,6 +21,41 @@ internal sealed class LoadChild : IDisposable
 
     public string Name { get; }
 
+    /// <summary>The process's resident memory now, in bytes (0 once it has ended).</summary>
+    public long WorkingSetBytes
+    {
+        get
+        {
+            try
+            {
+                _process.Refresh();
+                return _process.HasExited ? 0 : _process.WorkingSet64;
+            }
+            catch (InvalidOperationException) { return 0; }
+        }
+    }
+
+    /// <summary>Processor time the process has used so far.</summary>
+    public TimeSpan ProcessorTime
+    {
+        get
+        {
+            try { return _process.TotalProcessorTime; }
+            catch (InvalidOperationException) { return TimeSpan.Zero; }
+        }
+    }
+
+    /// <summary>Ends the process at once, as a crash would (only this process).</summary>
+    public void Kill()
+    {
+        try
+        {
+            if (!_process.HasExited) _process.Kill(entireProcessTree: false);
+            _process.WaitForExit(10_000);
+        }
+        catch (InvalidOperationException) { }
+    }
+
     public static LoadChild Start(string name, IEnumerable<string> args)
     {
         var start = SelfCommand.Current().StartInfo(args);

@@ -97,7 +97,7 @@ internal static class LoadRun
     }
 
     /// <summary>The kills of this run: the bot's last "BotKill:N" less the count its first "BotPlaying:" started from.</summary>
-    private static int LastKillCount(LoadChild bot)
+    internal static int LastKillCount(LoadChild bot)
     {
         int? first = null;
         int last = 0;

@@ -3,19 +3,27 @@ using StreetPanic;
 
 // Load run: one dedicated server (with --stats) and N playing bots as separate processes on loopback, for T seconds.
 // Usage: Load.Bench [--bots N] [--seconds T] [--npc-num M] [--port P] [--fresh]
+//        Load.Bench --directory [--servers S (default 3)] [--bots N (default 40)]: bots with "auto" over S servers
+//        Load.Bench --soak [--bots N (default 32)] [--seconds T (default 600)]: the long-game checks
 var cl = new Engine.CommandLine(args);
-int bots, seconds, npcNum, port;
+int bots, seconds, npcNum, port, servers;
+bool directory = cl.HasFlag("--directory"), soak = cl.HasFlag("--soak");
 try
 {
-    bots = cl.GetInt("--bots", 1, 128) ?? 16;
-    seconds = cl.GetInt("--seconds", 5, 600) ?? 30;
+    bots = cl.GetInt("--bots", 1, 128) ?? (directory ? 40 : soak ? 32 : 16);
+    seconds = cl.GetInt("--seconds", 5, 3600) ?? (soak ? 600 : 30);
+    servers = cl.GetInt("--servers", 2, 10) ?? 3;
     npcNum = cl.GetInt(GameOptions.NpcNum.Name, 0, GameOptions.NpcNum.Max) ?? 100;
     port = cl.GetInt("--port", 1, 65534) ?? LoadRun.DefaultPort;
 }
 catch (Engine.CommandLineException e)
 {
     Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine("Usage: Load.Bench [--bots N (1-128, default 16)] [--seconds T (5-600, default 30)] [--npc-num M (default 100)] [--port P (default 7790)] [--fresh]");
+    Console.Error.WriteLine("Usage: Load.Bench [--bots N (1-128, default 16)] [--seconds T (5-3600, default 30)] [--npc-num M (default 100)] [--port P (default 7790)] [--fresh]");
+    Console.Error.WriteLine("       Load.Bench --directory [--servers S (2-10, default 3)] [--bots N (default 40)]");
+    Console.Error.WriteLine("       Load.Bench --soak [--bots N (default 32)] [--seconds T (default 600)]");
     return 2;
 }
+if (directory) return DirectoryRun.Run(servers, bots, npcNum, port);
+if (soak) return SoakRun.Run(bots, seconds, npcNum, port);
 return LoadRun.Run(bots, seconds, npcNum, port, fresh: cl.HasFlag("--fresh"));

@@ -1,0 +1,146 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.Http.Json;
+using System.Text.Json;
+using StreetPanic;
+
+namespace LoadBench;
+
+/// <summary>
+/// "--directory": N dedicated servers list themselves with one account service and B bots whose server address is
+/// "auto" join through its server directory. Reports where the bots went (none refused, none past a server's
+/// limit), then kills one server with its bots, times how long until the directory stops listing it, and starts
+/// new bots that must go to the others. Every wait is bounded; only the processes it started are stopped.
+/// </summary>
+internal static class DirectoryRun
+{
+    private const int NewBots = 5;
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(180);
+    private static readonly TimeSpan StopPatience = TimeSpan.FromSeconds(30);
+
+    public static int Run(int serverCount, int botCount, int npcNum, int port)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "load-bench-directory-" + LoadAccountService.Text(port));
+        Directory.CreateDirectory(folder);
+        int servicePort = port + 2 * serverCount;
+        using var stop = new Children();
+        var service = LoadAccountService.Start(Sub(folder, "accounts"), servicePort);
+        var serviceUrl = service.BaseAddress.ToString();
+        try
+        {
+            var servers = new List<(int Port, LoadChild Child)>();
+            for (int i = 0; i < serverCount; i++)
+            {
+                int gamePort = port + 2 * i;
+                var dir = Sub(folder, "server" + LoadAccountService.Text(i));
+                LoadAccountService.WriteSettings(dir, serviceUrl, server: true);
+                servers.Add((gamePort, stop.Add(LoadChild.Start("server" + i, ["-server", "--port", LoadAccountService.Text(gamePort),
+                    GameOptions.NpcNum.Name, LoadAccountService.Text(npcNum), "--config-dir", dir, GameOptions.QuitWithInput.Name]))));
+            }
+            foreach (var (_, server) in servers)
+                if (!server.WaitForLine("Directory: listed at", Patience)) return Fail(server.Name + " was never listed.");
+
+            var clock = Stopwatch.StartNew();
+            var bots = Enumerable.Range(0, botCount).Select(i => StartBot(stop, folder, serviceUrl, i)).ToList();
+            int playing = bots.Count(b => b.WaitForLine("BotPlaying:", Patience - clock.Elapsed > TimeSpan.Zero ? Patience - clock.Elapsed : TimeSpan.Zero));
+            Console.WriteLine($"Directory run: {serverCount} servers, {botCount} bots; {playing} in play after {clock.Elapsed.TotalSeconds:0} s");
+            var where = bots.Select(PickedPort).ToList();
+            foreach (var (gamePort, server) in servers)
+                Console.WriteLine($"  server on {gamePort}: {where.Count(p => p == gamePort)} bots sent, most at once {MostAtOnce(server)}, " +
+                    $"refused {server.Lines.Count(l => l.Contains("refused", StringComparison.Ordinal))}");
+            Console.WriteLine($"  bots the directory found no server for: {where.Count(p => p == 0)}");
+
+            // One server dies with its bots; the directory drops it when its entry's lifetime runs out.
+            var (killedPort, killed) = servers[0];
+            killed.Kill();
+            for (int i = 0; i < bots.Count; i++) if (where[i] == killedPort) bots[i].Kill();
+            var sinceKill = Stopwatch.StartNew();
+            using var http = new HttpClient { BaseAddress = service.BaseAddress };
+            while (ListedPorts(http).Contains(killedPort) && sinceKill.Elapsed < Patience) Thread.Sleep(250);
+            Console.WriteLine($"  killed server on {killedPort}: gone from the directory after {sinceKill.Elapsed.TotalSeconds:0.0} s " +
+                $"(entry lifetime {new AccountService.ServerDirectoryOptions().EntryLifetime.TotalSeconds:0} s)");
+
+            var late = Enumerable.Range(botCount, NewBots).Select(i => StartBot(stop, folder, serviceUrl, i)).ToList();
+            int latePlaying = late.Count(b => b.WaitForLine("BotPlaying:", Patience));
+            var lateWhere = late.Select(PickedPort).ToList();
+            Console.WriteLine($"  {NewBots} new bots: {latePlaying} in play, sent to {string.Join(", ", lateWhere)}; " +
+                $"to the killed server: {lateWhere.Count(p => p == killedPort)}");
+            foreach (var (gamePort, server) in servers.Skip(1))
+                Console.WriteLine($"  server on {gamePort}: most at once {MostAtOnce(server)}, refused {server.Lines.Count(l => l.Contains("refused", StringComparison.Ordinal))}");
+            return 0;
+        }
+        finally
+        {
+            stop.StopAll(StopPatience);
+            service.StopAsync().GetAwaiter().GetResult();
+        }
+    }
+
+    private static LoadChild StartBot(Children stop, string folder, string serviceUrl, int i)
+    {
+        var dir = Sub(folder, "bot" + LoadAccountService.Text(i));
+        LoadAccountService.WriteSettings(dir, serviceUrl, server: false, auto: true);
+        return stop.Add(LoadChild.Start("bot" + i, ["-bot", GameOptions.BotSeed.Name, LoadAccountService.Text(i + 1), "--config-dir", dir,
+            GameOptions.NoLocalServer.Name, GameOptions.QuitWithInput.Name]));
+    }
+
+    /// <summary>The game port the directory sent the bot to; 0 when it sent it nowhere.</summary>
+    private static int PickedPort(LoadChild bot)
+    {
+        var line = bot.Lines.FirstOrDefault(l => l.Contains("ServerDirectory: picked ", StringComparison.Ordinal));
+        return line is null ? 0 : int.Parse(line[(line.LastIndexOf(':') + 1)..], CultureInfo.InvariantCulture);
+    }
+
+    private static int MostAtOnce(LoadChild server)
+    {
+        int now = 0, most = 0;
+        foreach (var line in server.Lines)
+        {
+            if (line.Contains("] AddPlayer:", StringComparison.Ordinal)) most = Math.Max(most, ++now);
+            else if (line.Contains("] RemovePlayer:", StringComparison.Ordinal)) now--;
+        }
+        return most;
+    }
+
+    private static List<int> ListedPorts(HttpClient http)
+    {
+        var body = http.GetFromJsonAsync<JsonElement>("v1/directory/servers").GetAwaiter().GetResult();
+        return body.GetProperty("servers").EnumerateArray().Select(s => s.GetProperty("port").GetInt32()).ToList();
+    }
+
+    private static int Fail(string why)
+    {
+        Console.Error.WriteLine(why);
+        return 1;
+    }
+
+    private static string Sub(string folder, string name)
+    {
+        var path = Path.Combine(folder, name);
+        Directory.CreateDirectory(path);
+        return path;
+    }
+}
+
+/// <summary>The processes of one run, stopped together (by closing their input, then killed if they stay).</summary>
+internal sealed class Children : IDisposable
+{
+    private readonly List<LoadChild> _all = new();
+
+    public LoadChild Add(LoadChild child)
+    {
+        _all.Add(child);
+        return child;
+    }
+
+    public void StopAll(TimeSpan patience)
+    {
+        foreach (var child in _all) child.CloseInput();
+        foreach (var child in _all) child.Stop(patience);
+    }
+
+    public void Dispose()
+    {
+        foreach (var child in _all) child.Dispose();
+    }
+}

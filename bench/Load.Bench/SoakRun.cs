@@ -1,0 +1,144 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using System.Text.RegularExpressions;
+using StreetPanic;
+
+namespace LoadBench;
+
+/// <summary>
+/// "--soak": one dedicated server with its civilians and B playing bots for T seconds (10 minutes by default), the
+/// account service in this process. It checks what a long game must keep: no unexpected disconnects (no server
+/// refused, closed or lost a bot; no bot lost its server), frame work p99 within 2 ms, server memory flat (sampled
+/// every 10 s: the last minute within 5 % of the second minute), and the kill counts in the record store equal to the
+/// kills the bots counted. It also reports the figures the deployment's capacity arithmetic uses: server processor
+/// time, payload bytes per player, record writes per kill.
+/// </summary>
+internal static partial class SoakRun
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(240);
+    private static readonly TimeSpan StopPatience = TimeSpan.FromSeconds(30);
+
+    public static int Run(int botCount, int seconds, int npcNum, int port)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "load-bench-soak-" + LoadAccountService.Text(port));
+        Directory.CreateDirectory(folder);
+        var accounts = Sub(folder, "accounts");
+        var storedBefore = LoadAccountService.StoredKillCounts(accounts).Values.Sum();
+        var serviceMetrics = Prometheus.Metrics.NewCustomRegistry();
+        var service = LoadAccountService.Start(accounts, port + 2, serviceMetrics);
+        var serviceUrl = service.BaseAddress.ToString();
+        using var children = new Children();
+        string portText = LoadAccountService.Text(port);
+        List<LoadChild> bots;
+        LoadChild server;
+        var memory = new List<(double At, long Bytes)>();
+        string scrape;
+        double cpuSeconds, wallSeconds;
+        int statsFrom, statsTo;
+        try
+        {
+            var serverDir = Sub(folder, "server");
+            LoadAccountService.WriteSettings(serverDir, serviceUrl, server: true);
+            server = children.Add(LoadChild.Start("server", ["-server", GameOptions.Stats.Name, "--port", portText,
+                GameOptions.NpcNum.Name, LoadAccountService.Text(npcNum), "--config-dir", serverDir, GameOptions.QuitWithInput.Name]));
+            if (!server.WaitForLine(ServerHealth.ReadyLine, Patience)) return Fail("The server never became ready.");
+            bots = Enumerable.Range(0, botCount).Select(i =>
+            {
+                var dir = Sub(folder, "bot" + LoadAccountService.Text(i));
+                LoadAccountService.WriteSettings(dir, serviceUrl, server: false);
+                return children.Add(LoadChild.Start("bot" + i, ["-bot", "--port", portText, GameOptions.BotSeed.Name, LoadAccountService.Text(i + 1),
+                    "--config-dir", dir, GameOptions.NoLocalServer.Name, GameOptions.QuitWithInput.Name]));
+            }).ToList();
+            var clock = Stopwatch.StartNew();
+            int playing = bots.Count(b => b.WaitForLine("BotPlaying:", Patience - clock.Elapsed > TimeSpan.Zero ? Patience - clock.Elapsed : TimeSpan.Zero));
+            Console.WriteLine($"Soak: {playing}/{botCount} bots in play after {clock.Elapsed.TotalSeconds:0} s; running {seconds} s");
+
+            statsFrom = server.Lines.Count;
+            var window = Stopwatch.StartNew();
+            var cpuAtStart = server.ProcessorTime;
+            memory.Add((0, server.WorkingSetBytes));
+            while (window.Elapsed.TotalSeconds < seconds)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(Math.Min(10, seconds - window.Elapsed.TotalSeconds)));
+                memory.Add((window.Elapsed.TotalSeconds, server.WorkingSetBytes));
+            }
+            cpuSeconds = (server.ProcessorTime - cpuAtStart).TotalSeconds;
+            wallSeconds = window.Elapsed.TotalSeconds;
+            statsTo = server.Lines.Count;
+            using (var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port + 1}/") })
+                scrape = http.GetStringAsync("metrics").GetAwaiter().GetResult();
+        }
+        finally
+        {
+            children.StopAll(StopPatience);
+            service.StopAsync().GetAwaiter().GetResult();
+        }
+
+        var storedAfter = LoadAccountService.StoredKillCounts(accounts).Values.Sum();
+        return Report(botCount, seconds, npcNum, server, bots, memory, scrape, Export(serviceMetrics), cpuSeconds, wallSeconds,
+            statsFrom, statsTo, storedAfter - storedBefore);
+    }
+
+    private static int Report(int botCount, int seconds, int npcNum, LoadChild server, List<LoadChild> bots, List<(double At, long Bytes)> memory,
+        string scrape, string serviceScrape, double cpuSeconds, double wallSeconds, int statsFrom, int statsTo, int storedKills)
+    {
+        var c = CultureInfo.InvariantCulture;
+        var stats = StatsSummary.Of(server.Lines.Skip(statsFrom).Take(statsTo - statsFrom).Select(StatsSummary.Parse).OfType<Dictionary<string, double>>());
+        int lostByBots = bots.Sum(b => b.Lines.Count(l => l.Contains("B OnDisconnectedFromServer", StringComparison.Ordinal)));
+        double refusedOrClosed = Series(scrape, "game_network_rejected_total").Where(s => !s.Labels.Contains("message_dropped", StringComparison.Ordinal)).Sum(s => s.Value);
+        double frames = Series(scrape, "game_frame_work_seconds_count").Sum(s => s.Value);
+        double within2ms = Series(scrape, "game_frame_work_seconds_bucket").Where(s => s.Labels == "le=\"0.002\"").Sum(s => s.Value);
+        int botKills = bots.Sum(LoadRun.LastKillCount);
+        double writes = Series(serviceScrape, "account_requests_total").Where(s => s.Labels.Contains("/v1/data/", StringComparison.Ordinal)
+            && s.Labels.Contains("status=\"204\"", StringComparison.Ordinal)).Sum(s => s.Value);
+        double second = Mean(memory.Where(m => m.At >= 60 && m.At < 120)), last = Mean(memory.Where(m => m.At >= seconds - 60));
+        double drift = second > 0 ? (last - second) / second : double.NaN;
+        bool flat = Math.Abs(drift) <= 0.05, p99Ok = frames > 0 && within2ms / frames >= 0.99;
+
+        Console.WriteLine(string.Create(c, $"Soak: {botCount} bots, {npcNum} civilians, {seconds} s"));
+        Console.WriteLine(string.Create(c, $"  unexpected disconnects: {lostByBots} lost by bots, {refusedOrClosed:0} refused or closed by the server"));
+        Console.WriteLine(string.Create(c, $"  frame work: {within2ms / frames * 100:0.000} % of {frames:0} frames within 2 ms (p99 {(p99Ok ? "within" : "ABOVE")} 2 ms); per second: median {stats.MedianMs:0.000} ms, median p99 {stats.P99MedianMs:0.000} ms, worst p99 {stats.P99WorstMs:0.000} ms, longest {stats.MaxMs:0.000} ms"));
+        Console.WriteLine(string.Create(c, $"  server memory: second minute {second / 1048576:0.0} MiB, last minute {last / 1048576:0.0} MiB ({drift * 100:+0.0;-0.0} %, {(flat ? "flat" : "NOT flat")}); samples {string.Join(" ", memory.Select(m => (m.Bytes / 1048576).ToString(c)))}"));
+        Console.WriteLine(string.Create(c, $"  kills: bots counted {botKills}, record store gained {storedKills} ({(botKills == storedKills ? "equal" : "DIFFERENT")}); record writes {writes:0} ({(botKills > 0 ? writes / botKills : 0):0.00} per kill)"));
+        Console.WriteLine(string.Create(c, $"  server processor time: {cpuSeconds:0.0} s over {wallSeconds:0} s = {cpuSeconds / wallSeconds:0.000} cores; payload per player: sends {stats.SentBytesPerClient:0} B/s, receives {stats.ReceivedBytesPerClient:0} B/s"));
+        bool ok = lostByBots == 0 && refusedOrClosed == 0 && p99Ok && flat && botKills == storedKills;
+        Console.WriteLine(ok ? "Soak: all checks hold" : "Soak: A CHECK FAILED");
+        return ok ? 0 : 1;
+    }
+
+    private static string Export(Prometheus.CollectorRegistry registry)
+    {
+        using var stream = new MemoryStream();
+        registry.CollectAndExportAsTextAsync(stream).GetAwaiter().GetResult();
+        return Encoding.UTF8.GetString(stream.ToArray());
+    }
+
+    private static IEnumerable<(string Labels, double Value)> Series(string scrape, string name)
+    {
+        foreach (Match m in SeriesLine().Matches(scrape))
+            if (m.Groups[1].Value == name) yield return (m.Groups[2].Value, double.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture));
+    }
+
+    [GeneratedRegex(@"^([a-z_]+)(?:\{([^}]*)\})? (\S+)$", RegexOptions.Multiline)]
+    private static partial Regex SeriesLine();
+
+    private static double Mean(IEnumerable<(double At, long Bytes)> samples)
+    {
+        var list = samples.ToList();
+        return list.Count == 0 ? 0 : list.Average(s => (double)s.Bytes);
+    }
+
+    private static int Fail(string why)
+    {
+        Console.Error.WriteLine(why);
+        return 1;
+    }
+
+    private static string Sub(string folder, string name)
+    {
+        var path = Path.Combine(folder, name);
+        Directory.CreateDirectory(path);
+        return path;
+    }
+}
