@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Engine;
 
 /// <summary>
@@ -22,19 +20,15 @@ public sealed class RealtimeHost
     public int Run(double? quitAfterSeconds = null, CancellationToken cancel = default)
     {
         World.Current = World;
-        var clock = Stopwatch.StartNew();
-        double frameSeconds = 1.0 / FramesPerSecond;
-        double last = 0, next = 0;
+        var pacer = new FramePacer(FramesPerSecond);
+        double last = 0;
         while (!World.QuitRequested && !cancel.IsCancellationRequested)
         {
-            double now = clock.Elapsed.TotalSeconds;
+            double now = pacer.Now;
             if (quitAfterSeconds is { } limit && now >= limit) break;
             World.Frame((float)(now - last));
             last = now;
-            next += frameSeconds;
-            double wait = next - clock.Elapsed.TotalSeconds;
-            if (wait > 0.0015) Thread.Sleep(TimeSpan.FromSeconds(wait - 0.001));
-            else if (wait < -0.25) next = clock.Elapsed.TotalSeconds; // fell far behind: do not try to catch up
+            pacer.WaitForNextFrame();
         }
         return World.ExitCode;
     }

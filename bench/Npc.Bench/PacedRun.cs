@@ -1,0 +1,92 @@
+using System.Diagnostics;
+using Engine;
+
+namespace NpcBench;
+
+/// <summary>
+/// The same server frame timed four ways in one run, rounds alternating so every way sees the same machine load:
+/// back to back (as a benchmark harness runs it); back to back with the data caches flushed between frames; paced
+/// at 60 frames a second by spinning; and paced by the real loop's sleeps (as the live server runs). The ratio of
+/// the last to the first is the live frame's cost over the benchmark's; the two in between tell how much of it
+/// is data that went cold and how much is the sleep itself (a core woken up, its caches taken by others).
+/// </summary>
+internal static class PacedRun
+{
+    private const int FlushBytes = 64 << 20;
+
+    public static int Run(int npcNum, int seconds, int rounds)
+    {
+        var game = ServerGame.Start(npcNum, hunters: npcNum > 0);
+        // Let the JIT finish tiering the frame path before anything counts.
+        for (int i = 0; i < 60 * 30; i++) game.Step();
+        int frames = seconds * 60;
+        var ways = new (string Name, Func<ServerGame, int, double[]> Run, List<double> Times)[]
+        {
+            ("tight", Tight, new()),
+            ("tight, caches flushed", TightFlushed, new()),
+            ("spin-paced at 60/s", SpinPaced, new()),
+            ("paced at 60/s", Paced, new()),
+        };
+        for (int round = 0; round < rounds; round++)
+            foreach (var way in ways) way.Times.AddRange(way.Run(game, frames));
+        Console.WriteLine($"{npcNum} civilians, {rounds} rounds of {frames} frames each way, frame work time (load average {LoadAverage()}):");
+        foreach (var way in ways)
+        {
+            var sorted = way.Times.Order().ToArray();
+            Console.WriteLine($"  {way.Name,-22} median {Us(Median(sorted)),8}, p99 {Us(sorted[(int)(sorted.Length * 0.99)]),8}, max {Us(sorted[^1]),8}, {Median(sorted) / Median(ways[0].Times.Order().ToArray()):0.0}x tight");
+        }
+        return 0;
+    }
+
+    private static double[] Tight(ServerGame game, int frames) => Timed(game, frames, static () => { });
+
+    private static double[] TightFlushed(ServerGame game, int frames)
+    {
+        var junk = new byte[FlushBytes];
+        return Timed(game, frames, () =>
+        {
+            for (int j = 0; j < junk.Length; j += 64) junk[j]++;
+        });
+    }
+
+    private static double[] SpinPaced(ServerGame game, int frames)
+    {
+        var clock = Stopwatch.StartNew();
+        double next = 0;
+        return Timed(game, frames, () =>
+        {
+            next += 1.0 / 60;
+            while (clock.Elapsed.TotalSeconds < next) Thread.SpinWait(20);
+        });
+    }
+
+    private static double[] Paced(ServerGame game, int frames)
+    {
+        var pacer = new FramePacer(60);
+        return Timed(game, frames, pacer.WaitForNextFrame);
+    }
+
+    /// <summary>Times each frame's work alone; <paramref name="between"/> runs between frames, untimed.</summary>
+    private static double[] Timed(ServerGame game, int frames, Action between)
+    {
+        var times = new double[frames];
+        for (int i = 0; i < frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            game.Step();
+            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            between();
+        }
+        return times;
+    }
+
+    private static double Median(double[] sorted) => sorted[sorted.Length / 2];
+
+    private static string Us(double ms) => ms >= 1 ? $"{ms:0.00} ms" : $"{ms * 1000:0} µs";
+
+    internal static string LoadAverage()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (IOException) { return "?"; }
+    }
+}
