@@ -17,7 +17,8 @@ public sealed class MovingCrowd
     private readonly float[] _yaws;
     private readonly float[] _speeds;
 
-    public MovingCrowd(int count, int seed = 1)
+    /// <param name="halfExtent">The crowd starts inside a square this far from the origin each way.</param>
+    public MovingCrowd(int count, int seed = 1, float halfExtent = 100f)
     {
         _random = new Random(seed);
         _positions = new Vector3[count];
@@ -25,7 +26,7 @@ public sealed class MovingCrowd
         _speeds = new float[count];
         for (int i = 0; i < count; i++)
         {
-            _positions[i] = new Vector3(_random.NextSingle() * 200 - 100, 0, _random.NextSingle() * 200 - 100);
+            _positions[i] = new Vector3((_random.NextSingle() * 2 - 1) * halfExtent, 0, (_random.NextSingle() * 2 - 1) * halfExtent);
             _yaws[i] = _random.NextSingle() * MathF.Tau;
             _speeds[i] = WalkSpeed;
         }

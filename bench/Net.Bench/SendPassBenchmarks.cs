@@ -16,7 +16,9 @@ public class SendPassBenchmarks
     private const int Clients = 32;
 
     private MovingCrowd _crowd = null!;
-    private SnapshotHistory _history = null!;
+    private readonly SnapshotFrame _frame = new();
+    private readonly SnapshotEncoder _encoder = new();
+    private readonly List<int> _partEnds = new();
     private SnapshotPeer[] _peers = null!;
     private NetWriter[] _writers = null!;
     private MotionQuantizer _quantizer = null!;
@@ -27,7 +29,6 @@ public class SendPassBenchmarks
     {
         _crowd = new MovingCrowd(Objects);
         _quantizer = MotionQuantizer.Default;
-        _history = new SnapshotHistory(objectCapacity: Objects);
         _peers = new SnapshotPeer[Clients];
         _writers = new NetWriter[Clients];
         for (int c = 0; c < Clients; c++)
@@ -58,16 +59,18 @@ public class SendPassBenchmarks
     {
         _crowd.Step(true);
         uint tick = ++_tick;
-        var frame = _history.Begin(tick);
+        var frame = _frame;
+        frame.Clear(tick);
         _crowd.Record(frame, _quantizer);
         int total = 0;
         for (int c = 0; c < Clients; c++)
         {
             var peer = _peers[c];
-            if (tick > 3) peer.Acknowledge(tick - 3);
+            if (tick > 3) peer.Acknowledge(tick - 3, 1, frame);
             var writer = _writers[c];
             writer.Reset();
-            total += SnapshotEncoder.Write(writer, frame, _history, peer);
+            _partEnds.Clear();
+            total += _encoder.Write(writer, frame, peer, SnapshotSendLimits.Everything(), _partEnds);
         }
         return total;
     }

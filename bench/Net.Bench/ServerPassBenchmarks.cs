@@ -58,11 +58,9 @@ public class ServerPassBenchmarks
         foreach (var connection in _server.Connections)
         {
             // Clients acknowledge three ticks late.
-            if (_server.SnapshotTick > 3) AckFor(connection, _server.SnapshotTick - 3);
+            if (_server.SnapshotTick > 3) connection.SnapshotPeer?.Acknowledge(_server.SnapshotTick - 3, 1, _server.LastSnapshotFrame);
             connection.Flush();
         }
         return _server.SnapshotTick;
     }
-
-    private static void AckFor(NetConnection connection, uint tick) => connection.SnapshotPeer?.Acknowledge(tick);
 }

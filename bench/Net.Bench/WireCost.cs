@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Net.Serialization;
 using Engine.Net.Snapshots;
 
@@ -17,50 +18,69 @@ public static class WireCost
 
     public static IReadOnlyList<Figures> Measure(int objects = 100, int updates = 400)
     {
+        var everything = SnapshotSendLimits.Everything(1200);
+        var quantizer = MotionQuantizer.Default;
+        var interest = new SnapshotInterest();
+        var byInterest = new SnapshotSendLimits(1200, interest.BytesPerSecond / 20, interest.NearRadius / quantizer.PositionStep, interest.MinFarShare);
         return
         [
-            Ours("ours: 100 walking NPCs", objects, updates, moving: true),
+            Ours("ours: 100 walking NPCs", new MovingCrowd(objects), updates, moving: true, everything),
             Naive("naive floats: 100 walking NPCs", objects, updates, moving: true),
-            Ours("ours: idle world (100 NPCs)", objects, updates, moving: false),
+            Ours("ours: idle world (100 NPCs)", new MovingCrowd(objects), updates, moving: false, everything),
             Naive("naive floats: idle world (100 NPCs)", objects, updates, moving: false),
+            Ours("ours: 2000 in a 104 m city, all", new MovingCrowd(2000, halfExtent: 52), updates, moving: true, everything),
+            Ours("ours: 2000 in the city, by interest", new MovingCrowd(2000, halfExtent: 52), updates, moving: true, byInterest, focus: Vector3.Zero),
+            Ours("ours: 2000 in the city, interest, edge", new MovingCrowd(2000, halfExtent: 52), updates, moving: true, byInterest, focus: new Vector3(48, 0, 0)),
         ];
     }
 
-    private static Figures Ours(string name, int objects, int updates, bool moving)
+    /// <summary>Our snapshots to one client that acknowledges what it got three updates later; with a focus, the client's avatar stands there.</summary>
+    private static Figures Ours(string name, MovingCrowd crowd, int updates, bool moving, SnapshotSendLimits limits, Vector3? focus = null)
     {
-        var crowd = new MovingCrowd(objects);
         var quantizer = MotionQuantizer.Default;
-        var history = new SnapshotHistory();
+        var encoder = new SnapshotEncoder();
+        var frame = new SnapshotFrame();
         var peer = new SnapshotPeer(connectionId: 1);
+        if (focus is { } at) peer.SetFocus(quantizer.Quantize(at, 0f, 0f));
         var receiver = new SnapshotReceiver();
         var writer = new NetWriter();
         var reader = new NetReader();
         var payload = new NetReader();
-        var acks = new Queue<(int Due, uint Tick)>();
+        var partEnds = new List<int>();
+        var acks = new Queue<(int Due, uint Tick, uint Parts)>();
         long bytes = 0;
         int packets = 0;
-        const int warmUp = 20;
+        const int warmUp = 200; // ten seconds: a client that just joined has caught up with every object
         for (int update = 1; update <= updates + warmUp; update++)
         {
             crowd.Step(moving);
-            var frame = history.Begin((uint)update);
+            frame.Clear((uint)update);
             crowd.Record(frame, quantizer);
-            while (acks.Count > 0 && acks.Peek().Due <= update) peer.Acknowledge(acks.Dequeue().Tick);
+            while (acks.Count > 0 && acks.Peek().Due <= update)
+            {
+                var ack = acks.Dequeue();
+                peer.Acknowledge(ack.Tick, ack.Parts, frame);
+            }
             writer.Reset();
-            int size = SnapshotEncoder.Write(writer, frame, history, peer);
+            partEnds.Clear();
+            int size = encoder.Write(writer, frame, peer, limits, partEnds);
             if (size == 0) continue;
             if (update > warmUp)
             {
                 bytes += size;
-                packets++;
+                packets += partEnds.Count;
             }
             reader.SetBuffer(writer.WrittenSegment);
-            int length = reader.ReadUInt16();
-            reader.ReadUInt16();
-            reader.ReadSubReader(length, payload);
-            if (receiver.Apply(payload) == SnapshotApplyResult.Applied) acks.Enqueue((update + 3, (uint)update));
+            while (!reader.AtEnd)
+            {
+                int length = reader.ReadUInt16();
+                reader.ReadUInt16();
+                reader.ReadSubReader(length, payload);
+                receiver.Apply(payload);
+            }
+            if (receiver.TakeAcknowledgement(out uint tick, out uint parts)) acks.Enqueue((update + 3, tick, parts));
         }
-        return Summarize(name, objects, updates, bytes, packets, moving);
+        return Summarize(name, crowd.Count, updates, bytes, packets, moving);
     }
 
     private static Figures Naive(string name, int objects, int updates, bool moving)

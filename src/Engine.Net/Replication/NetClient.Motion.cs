@@ -13,6 +13,7 @@ public sealed partial class NetClient
     private readonly SnapshotReceiver _receiver = new();
     private readonly Dictionary<NetIdentity, (MotionState State, int Age)> _ownerSent = new();
     private double _ownerClock;
+    private uint _ownerSequence;
 
     /// <summary>The newest snapshot tick applied.</summary>
     public uint SnapshotTick => _receiver.LatestTick;
@@ -20,20 +21,30 @@ public sealed partial class NetClient
     private void OnSnapshot(NetConnection connection, NetReader reader)
     {
         _receiver.Filter = this;
+        uint building = _receiver.BuildingTick;
         if (_receiver.Apply(reader) != SnapshotApplyResult.Applied) return;
-        var frame = _receiver.Latest!;
-        Clock.OnSnapshot(frame.Tick, _session.Now);
-        double time = Clock.TimeOfTick(frame.Tick);
+        uint tick = _receiver.BuildingTick;
+        if (tick != building) Clock.OnSnapshot(tick, _session.Now);
+        double time = Clock.TimeOfTick(tick);
         var quantizer = _session.Quantizer;
-        var ids = frame.Ids;
-        var states = frame.States;
+        var ids = _receiver.DecodedIds;
+        var states = _receiver.DecodedStates;
         for (int i = 0; i < ids.Length; i++)
         {
             if (_objects.TryGetValue(ids[i], out var identity) && identity.Motion is { } motion && !motion.IsDrivenHere)
-                motion.AddSample(time, states[i], quantizer);
+                motion.AddSample(time, states[i], quantizer, _session.SnapshotInterval);
         }
+    }
+
+    /// <summary>
+    /// At the end of the frame: tell the server which parts of the newest finished snapshot arrived. A tick is
+    /// finished a frame after its first part, so parts that a little jitter put into the next frame still count.
+    /// </summary>
+    private void AcknowledgeSnapshots()
+    {
+        if (Connection is not { IsConnected: true } connection || !_receiver.TakeAcknowledgement(out uint tick, out uint parts, waitFrames: 1)) return;
         _writer.Reset();
-        SnapshotEncoder.WriteAck(_writer, frame.Tick);
+        SnapshotEncoder.WriteAck(_writer, tick, parts);
         connection.SendFrame(_writer.WrittenSpan, NetChannel.Unreliable);
     }
 
@@ -57,7 +68,7 @@ public sealed partial class NetClient
             }
             _ownerSent[identity] = (state, 0);
             _writer.Reset();
-            OwnerMotionCodec.Write(_writer, identity.NetId, state);
+            OwnerMotionCodec.Write(_writer, identity.NetId, ++_ownerSequence, state);
             connection.SendFrame(_writer.WrittenSpan, NetChannel.Unreliable);
         }
     }

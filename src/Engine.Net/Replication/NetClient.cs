@@ -156,6 +156,7 @@ public sealed partial class NetClient : ITransportListener, ISnapshotObjectFilte
     internal void EndFrame()
     {
         if (!IsActive) return;
+        AcknowledgeSnapshots();
         SendOwnerMotionIfDue();
         Connection?.Flush();
         Connection?.LogLimit.Report();

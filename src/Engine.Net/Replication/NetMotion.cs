@@ -10,7 +10,7 @@ namespace Engine.Net.Replication;
 /// </summary>
 public sealed class NetMotion : Component
 {
-    [NotCopied] private readonly InterpolationBuffer _buffer = new();
+    [NotCopied] private RemoteMotion _remote = new();
     [NotCopied] private NetIdentity? _identity;
     [NotCopied] private ISpeedParameter? _speedParameter;
     [NotCopied] private bool _speedLookedUp;
@@ -68,6 +68,9 @@ public sealed class NetMotion : Component
 
     internal MotionState ReadState(MotionQuantizer quantizer) => quantizer.Quantize(Object.Position, Object.Rotation, Speed);
 
+    /// <summary>The number of the owner's newest movement message applied (the server's copy of a client-moved object).</summary>
+    [field: NotCopied] internal uint OwnerSequence { get; set; }
+
     /// <summary>Applies a state at once (the server's copy of a client-moved object).</summary>
     internal void ApplyState(in MotionState state, MotionQuantizer quantizer)
     {
@@ -76,27 +79,27 @@ public sealed class NetMotion : Component
         Speed = quantizer.Speed(state);
     }
 
-    internal void AddSample(double serverTime, in MotionState state, MotionQuantizer quantizer)
+    /// <summary>A snapshot update for the copy here (only when the object changed, and far from the client's avatar only now and then).</summary>
+    internal void AddSample(double serverTime, in MotionState state, MotionQuantizer quantizer, double tickInterval)
     {
-        _buffer.Add(new MotionSample(serverTime, quantizer.Position(state), MotionQuantizer.Yaw(state), quantizer.Speed(state)));
+        if (_remote.Count == 0) _remote = new RemoteMotion(tickInterval);
+        _remote.Add(new MotionSample(serverTime, quantizer.Position(state), MotionQuantizer.Yaw(state), quantizer.Speed(state)));
     }
 
-    internal void ClearSamples() => _buffer.Clear();
+    internal void ClearSamples() => _remote.Clear();
 
-    public int SampleCount => _buffer.Count;
+    public int SampleCount => _remote.Count;
 
     protected override void OnFrame()
     {
         var identity = Identity;
         if (identity == null || !identity.IsClient || IsDrivenHere || identity.IsServer) return;
         var client = identity.Session?.Client;
-        if (client == null || _buffer.Count == 0) return;
-        double time = client.RenderTime;
-        if (!Interpolate) time = double.MaxValue;
-        if (!_buffer.TrySample(time, out var sample)) return;
+        if (client == null || _remote.Count == 0) return;
+        double time = Interpolate ? client.RenderTime : _remote.Newest.Time;
+        if (!_remote.TrySample(time, World.Time.UnscaledDeltaTime, out var sample)) return;
         Object.Position = sample.Position;
         Object.Rotation = MotionQuantizer.RotationFromYaw(sample.Yaw);
         Speed = sample.Speed;
-        _buffer.DiscardBefore(time);
     }
 }

@@ -71,17 +71,10 @@ public sealed partial class NetServer
         entry.Invoker(target, reader);
     }
 
-    private void OnSnapshotAck(NetConnection connection, NetReader reader)
-    {
-        uint tick = reader.ReadPackedUInt32();
-        // An acknowledgement from before a reset is stale, not hostile: ignore it.
-        connection.SnapshotPeer?.Acknowledge(tick);
-    }
-
     private void OnOwnerMotion(NetConnection connection, NetReader reader)
     {
         var netId = reader.ReadNetId();
-        var state = OwnerMotionCodec.Read(reader);
+        var state = OwnerMotionCodec.Read(reader, out uint sequence);
         if (!_objects.TryGetValue(netId.Value, out var identity))
             throw new NetDecodeException(NetDropReason.UnknownId, $"movement for unknown object {netId}");
         if (!ReferenceEquals(identity.Owner, connection))
@@ -91,6 +84,8 @@ public sealed partial class NetServer
             throw new NetDecodeException(NetDropReason.NotAllowed, $"movement for object {netId}, which its owner does not move");
         if (!_session.Quantizer.InRange(state))
             throw new NetDecodeException(NetDropReason.Malformed, $"movement for object {netId} outside the stage");
+        if (sequence <= motion.OwnerSequence) return; // overtaken by a newer one
+        motion.OwnerSequence = sequence;
         motion.ApplyState(state, _session.Quantizer);
     }
 }

@@ -6,19 +6,25 @@ namespace Engine.Net.Replication;
 
 /// <summary>
 /// The movement send pass: at the snapshot rate, quantize every moving object once into the tick's frame, then
-/// write each ready client a snapshot against the frame it acknowledged last. Objects a client moves itself are
-/// not sent back to it.
+/// write each ready client its snapshot against the frame it acknowledged last, as parts that each fit one
+/// unreliable packet, choosing objects by the client's interest (<see cref="NetSession.Interest"/>). Objects a
+/// client moves itself are not sent back to it.
 /// </summary>
 public sealed partial class NetServer
 {
     private readonly List<NetIdentity> _moving = new(); // rising network id
-    private readonly SnapshotHistory _history = new();
+    private readonly SnapshotFrame _frame = new();
+    private readonly SnapshotEncoder _encoder = new();
+    private readonly List<int> _partEnds = new();
     private readonly NetWriter _snapshotWriter = new(1500);
     private uint _tick;
     private double _snapshotClock;
 
     /// <summary>The last snapshot tick sent.</summary>
     public uint SnapshotTick => _tick;
+
+    /// <summary>Every moving object as the last send pass quantized it.</summary>
+    internal SnapshotFrame LastSnapshotFrame => _frame;
 
     private void AddMoving(NetIdentity identity)
     {
@@ -40,7 +46,8 @@ public sealed partial class NetServer
     /// <summary>One send pass (public for tests and tools; the frame calls it at the snapshot rate).</summary>
     public void SendSnapshots()
     {
-        var frame = _history.Begin(++_tick);
+        var frame = _frame;
+        frame.Clear(++_tick);
         var quantizer = _session.Quantizer;
         foreach (var identity in _moving)
         {
@@ -48,12 +55,47 @@ public sealed partial class NetServer
             int owner = motion.OwnerMoves && identity.Owner != null && !identity.Owner.IsLocal ? identity.Owner.Id : -1;
             frame.Add(identity.NetId.Value, motion.ReadState(quantizer), owner);
         }
+        var interest = _session.Interest;
+        int budget = (int)Math.Min(int.MaxValue, interest.BytesPerSecond / (double)_session.SnapshotRate);
+        float nearUnits = interest.NearRadius / quantizer.PositionStep;
         foreach (var connection in _connections)
         {
-            if (!connection.IsReady || connection.IsLocal || !connection.IsConnected || connection.SnapshotPeer == null) continue;
+            var peer = connection.SnapshotPeer;
+            if (!connection.IsReady || connection.IsLocal || !connection.IsConnected || peer == null) continue;
+            SetFocus(peer, connection, frame);
+            var limits = new SnapshotSendLimits(connection.BatchLimit(NetChannel.Unreliable), budget, nearUnits, interest.MinFarShare);
             _snapshotWriter.Reset();
-            if (SnapshotEncoder.Write(_snapshotWriter, frame, _history, connection.SnapshotPeer) > 0)
-                connection.SendFrame(_snapshotWriter.WrittenSpan, NetChannel.Unreliable);
+            _partEnds.Clear();
+            if (_encoder.Write(_snapshotWriter, frame, peer, limits, _partEnds) == 0) continue;
+            int start = 0;
+            foreach (int end in _partEnds)
+            {
+                connection.SendFrame(_snapshotWriter.WrittenSpan[start..end], NetChannel.Unreliable);
+                start = end;
+            }
         }
+    }
+
+    /// <summary>The client's interest centres on its first player object that moves.</summary>
+    private static void SetFocus(SnapshotPeer peer, NetConnection connection, SnapshotFrame frame)
+    {
+        foreach (var player in connection.PlayerObjects)
+        {
+            if (player.IsSpawned && frame.TryGet(player.NetId.Value, out var state))
+            {
+                peer.SetFocus(state);
+                return;
+            }
+        }
+        peer.ClearFocus();
+    }
+
+    /// <summary>The client acknowledged parts of a tick; the server now knows the frame it holds.</summary>
+    private void OnSnapshotAck(NetConnection connection, NetReader reader)
+    {
+        uint tick = reader.ReadPackedUInt32();
+        uint parts = reader.ReadPackedUInt32();
+        // An acknowledgement from before a reset is stale, not hostile: ignore it.
+        connection.SnapshotPeer?.Acknowledge(tick, parts, _frame);
     }
 }

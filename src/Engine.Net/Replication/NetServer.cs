@@ -76,7 +76,7 @@ public sealed partial class NetServer : ITransportListener
         }
         _transport = transport;
         IsActive = true;
-        _history.Clear();
+        _frame.Clear(0);
         _tick = 0;
         return true;
     }

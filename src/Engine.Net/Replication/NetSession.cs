@@ -39,6 +39,9 @@ public partial class NetSession : Component
     /// <summary>Movement snapshots per second.</summary>
     public float SnapshotRate { get; set; } = 20f;
 
+    /// <summary>Which objects each client gets in every snapshot and how far ones share a byte budget.</summary>
+    public SnapshotInterest Interest { get; set; } = new();
+
     /// <summary>How far behind the newest snapshot remote objects are drawn, in seconds.</summary>
     public double InterpolationDelay { get; set; } = 0.1;
 

@@ -6,7 +6,8 @@ namespace Engine.Net.Snapshots;
 /// The recent samples of one remote object, oldest first, and the placement between them at a chosen time.
 /// Rendering a little behind the newest sample keeps a sample on each side of the render time even when a
 /// packet is late. Before the first sample the first one is held; past the newest the newest is held (no
-/// guessing ahead). A jump longer than <see cref="TeleportDistance"/> is not smoothed.
+/// guessing ahead). A move farther than <see cref="TeleportDistance"/> and faster than <see cref="TeleportSpeed"/>
+/// is a jump and is not smoothed (objects updated seldom cover long distances between samples at walking pace).
 /// </summary>
 public sealed class InterpolationBuffer
 {
@@ -21,6 +22,7 @@ public sealed class InterpolationBuffer
     }
 
     public float TeleportDistance { get; set; } = 5f;
+    public float TeleportSpeed { get; set; } = 12f;
     public int Count => _count;
     public MotionSample Newest => _count > 0 ? this[_count - 1] : default;
 
@@ -70,7 +72,8 @@ public sealed class InterpolationBuffer
         while (i > 0 && this[i].Time > time) i--;
         var a = this[i];
         var b = this[i + 1];
-        if (Vector3.DistanceSquared(a.Position, b.Position) > TeleportDistance * TeleportDistance)
+        float jump = Math.Max(TeleportDistance, TeleportSpeed * (float)(b.Time - a.Time));
+        if (Vector3.DistanceSquared(a.Position, b.Position) > jump * jump)
         {
             result = b with { Time = time };
             return true;

@@ -3,70 +3,242 @@ using Engine.Net.Serialization;
 namespace Engine.Net.Snapshots;
 
 /// <summary>
-/// Writes one client's snapshot message: packed tick, packed baseline age (0 = none), then one entry per object
-/// that differs from the client's acknowledged frame (<see cref="SnapshotEntryCodec"/>). When nothing moved,
-/// nothing is sent except a small keep-alive now and then, so the acknowledged frame never ages out.
+/// Writes one client's snapshot for a tick as one or more parts, each a message that fits one unreliable packet
+/// and decodes alone against the baseline the client acknowledged: packed tick, packed baseline age (0 = none),
+/// the part's index byte, then entries (<see cref="SnapshotEntryCodec"/>) in rising id order; the parts of a
+/// tick carry disjoint objects. Which objects go is the client's interest (<see cref="SnapshotInterest"/>):
+/// near ones whenever they changed, far ones by priority within the tick's byte budget. What went out is
+/// recorded in the peer, so its acknowledgement tells the server exactly what the client holds. When nothing
+/// changed, nothing is sent except a small keep-alive now and then, so the baseline never ages out.
+/// One encoder serves every client in turn; its scratch memory grows to the object count and is reused.
 /// </summary>
-public static class SnapshotEncoder
+public sealed class SnapshotEncoder
 {
     /// <summary>Ticks without movement after which an empty snapshot still goes out.</summary>
     public const uint DefaultKeepAliveTicks = 10;
 
+    private const byte Skip = 0;
+    private const byte Near = 1;
+    private const byte Far = 2;
+    private const byte FarChosen = 3;
+    private const int Buckets = 64;
+
+    private byte[] _kind = new byte[64];
+    private float[] _priority = new float[64];
+    private int[] _size = new int[64];
+    private int[] _baseIndex = new int[64];
+    private readonly int[] _knownBytes = new int[Buckets];
+    private readonly int[] _newBytes = new int[Buckets];
+    private bool[] _isNew = new bool[64];
+
     /// <summary>
-    /// Appends the snapshot frame for <paramref name="peer"/> to <paramref name="writer"/>. Returns the number of
-    /// bytes written, 0 when nothing needs to go out.
+    /// Appends the snapshot parts of <paramref name="current"/> for <paramref name="peer"/> to <paramref name="writer"/>
+    /// and adds the writer position at the end of each part to <paramref name="partEnds"/>. Returns the bytes
+    /// written, 0 when nothing needs to go out.
     /// </summary>
-    public static int Write(NetWriter writer, SnapshotFrame current, SnapshotHistory history, SnapshotPeer peer,
-        uint keepAliveTicks = DefaultKeepAliveTicks)
+    public int Write(NetWriter writer, SnapshotFrame current, SnapshotPeer peer, in SnapshotSendLimits limits, List<int> partEnds)
     {
+        if (limits.MaxPartBytes < SnapshotSendLimits.MinPartBytes) throw new ArgumentOutOfRangeException(nameof(limits), "Parts must hold at least a header and one entry.");
         uint tick = current.Tick;
-        SnapshotFrame? baseline = null;
-        uint ack = peer.AckTick;
-        if (ack != 0 && ack >= peer.FirstSentTick && ack < tick && tick - ack < (uint)history.Capacity)
-            baseline = history.Get(ack);
+        var baseline = peer.BaselineFor(tick);
+        int count = current.Count;
+        Choose(current, baseline, peer, limits);
+        long farEstimated = 0, farWritten = 0;
 
         int start = writer.Position;
-        MessageFrame.Begin(writer, MessageTypes.Snapshot);
-        writer.WritePackedUInt32(tick);
-        writer.WritePackedUInt32(baseline != null ? tick - ack : 0);
+        var record = peer.BeginRecord(tick, baseline?.Tick ?? 0);
+        uint age = baseline != null ? tick - baseline.Tick : 0;
+        var ids = current.Ids;
+        var states = current.States;
+        ReadOnlySpan<MotionState> baseStates = baseline != null ? baseline.States : default;
+        int part = 0;
+        int partStart = BeginPart(writer, tick, age, part);
+        int inPart = 0;
+        uint previous = 0;
+        int entries = 0;
+        peer.BeginPriorities(count);
+        for (int i = 0; i < count; i++)
+        {
+            byte kind = _kind[i];
+            if (kind is Near or FarChosen && part < SnapshotPeer.MaxParts)
+            {
+                int b = _baseIndex[i];
+                var baseState = b >= 0 ? baseStates[b] : default;
+                uint id = ids[i];
+                int size = SnapshotEntryCodec.Size(id - previous, states[i], baseState, b >= 0);
+                if (inPart > 0 && writer.Position - partStart + size > limits.MaxPartBytes)
+                {
+                    MessageFrame.End(writer, partStart);
+                    partEnds.Add(writer.Position);
+                    part++;
+                    if (part < SnapshotPeer.MaxParts) partStart = BeginPart(writer, tick, age, part);
+                    inPart = 0;
+                    previous = 0;
+                }
+                if (part < SnapshotPeer.MaxParts)
+                {
+                    if (kind == FarChosen)
+                    {
+                        farEstimated += _size[i];
+                        farWritten += SnapshotEntryCodec.Size(id - previous, states[i], baseState, b >= 0);
+                    }
+                    SnapshotEntryCodec.Write(writer, id - previous, states[i], baseState, b >= 0);
+                    record.Add(id, states[i], part, kind == FarChosen ? _priority[i] : 0f);
+                    previous = id;
+                    inPart++;
+                    entries++;
+                    _priority[i] = 0f;
+                }
+            }
+            if (_priority[i] > 0f) peer.SetNextPriority(ids[i], _priority[i]);
+        }
+        peer.EndPriorities();
+        peer.LearnFarSize(farEstimated, farWritten);
 
+        if (part < SnapshotPeer.MaxParts)
+        {
+            if (entries == 0 && baseline != null && tick - peer.LastSentTick < limits.KeepAliveTicks)
+            {
+                MessageFrame.Cancel(writer, start);
+                record.Clear();
+                return 0;
+            }
+            MessageFrame.End(writer, partStart);
+            partEnds.Add(writer.Position);
+            part++;
+        }
+        record.PartMask = part >= 32 ? uint.MaxValue : (1u << part) - 1;
+        peer.MarkSent(tick);
+        return writer.Position - start;
+    }
+
+    /// <summary>The acknowledgement a client sends for the parts it received of a tick (bit k: part k).</summary>
+    public static void WriteAck(NetWriter writer, uint tick, uint partMask)
+    {
+        int start = MessageFrame.Begin(writer, MessageTypes.SnapshotAck);
+        writer.WritePackedUInt32(tick);
+        writer.WritePackedUInt32(partMask);
+        MessageFrame.End(writer, start);
+    }
+
+    private static int BeginPart(NetWriter writer, uint tick, uint age, int part)
+    {
+        int start = MessageFrame.Begin(writer, MessageTypes.Snapshot);
+        writer.WritePackedUInt32(tick);
+        writer.WritePackedUInt32(age);
+        writer.WriteByte((byte)part);
+        return start;
+    }
+
+    /// <summary>
+    /// Marks each object: skipped (the client's own, or unchanged since the baseline), near (goes now), or far
+    /// with its grown priority, of which the highest are chosen until the tick's budget is spent.
+    /// </summary>
+    private void Choose(SnapshotFrame current, SnapshotFrame? baseline, SnapshotPeer peer, in SnapshotSendLimits limits)
+    {
+        int count = current.Count;
+        if (_kind.Length < count)
+        {
+            int size = Math.Max(count, _kind.Length * 2);
+            _kind = new byte[size];
+            _priority = new float[size];
+            _size = new int[size];
+            _baseIndex = new int[size];
+            _isNew = new bool[size];
+        }
+        Array.Clear(_knownBytes);
+        Array.Clear(_newBytes);
         var ids = current.Ids;
         var states = current.States;
         var owners = current.Owners;
         ReadOnlySpan<uint> baseIds = baseline != null ? baseline.Ids : default;
         ReadOnlySpan<MotionState> baseStates = baseline != null ? baseline.States : default;
+        float near = limits.NearRadiusUnits;
+        float nearSquared = near * near;
+        bool everythingNear = float.IsPositiveInfinity(near);
         int connection = peer.ConnectionId;
-        int j = 0;
-        uint previous = 0;
-        int entries = 0;
-        for (int i = 0; i < ids.Length; i++)
+        long nearBytes = 0;
+        int j = 0, cursor = 0, owedCursor = 0;
+        peer.BeginPass();
+        for (int i = 0; i < count; i++)
         {
-            if (owners[i] == connection) continue;
             uint id = ids[i];
+            float priority = peer.PriorityOf(id, ref cursor, ref owedCursor);
+            _priority[i] = 0f;
+            if (owners[i] == connection)
+            {
+                _kind[i] = Skip;
+                continue;
+            }
             while (j < baseIds.Length && baseIds[j] < id) j++;
             bool hasBase = j < baseIds.Length && baseIds[j] == id;
-            if (SnapshotEntryCodec.Write(writer, id - previous, in states[i], hasBase ? baseStates[j] : default, hasBase))
+            _baseIndex[i] = hasBase ? j : -1;
+            int bytes = SnapshotEntryCodec.Size(1, states[i], hasBase ? baseStates[j] : default, hasBase);
+            if (bytes == 0)
             {
-                previous = id;
-                entries++;
+                _kind[i] = Skip;
+                continue;
+            }
+            float gain = 1f;
+            bool isNear = everythingNear || owners[i] >= 0;
+            if (!isNear && peer.HasFocus)
+            {
+                float dx = states[i].X - peer.FocusX, dz = states[i].Z - peer.FocusZ;
+                float distanceSquared = dx * dx + dz * dz;
+                isNear = distanceSquared <= nearSquared;
+                gain = Math.Max(near / MathF.Sqrt(distanceSquared), SnapshotInterest.FarthestGain);
+            }
+            if (isNear)
+            {
+                _kind[i] = Near;
+                nearBytes += bytes;
+                continue;
+            }
+            _kind[i] = Far;
+            _size[i] = bytes;
+            // One the client holds no state of yet stands where it was spawned: such objects share an allowance
+            // of their own, in the order they wait, so a client that just joined catches up in a few seconds and
+            // the objects it already has keep their updates meanwhile.
+            _isNew[i] = !hasBase;
+            _priority[i] = priority + (hasBase ? gain : 1f);
+            (hasBase ? _knownBytes : _newBytes)[Bucket(_priority[i])] += bytes;
+        }
+
+        // Far objects from the highest priority down while the budget lasts; the bucket where it runs out
+        // takes objects in id order as far as the rest of the budget goes. The choice counts entries without
+        // their id gap, which far entries mostly need: the budget is scaled by what that missed last time.
+        long budget = Math.Max(limits.BudgetBytes - nearBytes, (long)(limits.BudgetBytes * (double)limits.MinFarShare));
+        var known = Threshold(_knownBytes, (long)(budget / peer.FarSizeRatio));
+        var fresh = Threshold(_newBytes, limits.BudgetBytes);
+        for (int i = 0; i < count; i++)
+        {
+            if (_kind[i] != Far) continue;
+            int bucket = Bucket(_priority[i]);
+            ref var group = ref _isNew[i] ? ref fresh : ref known;
+            if (bucket > group.Boundary) _kind[i] = FarChosen;
+            else if (bucket == group.Boundary && _size[i] <= group.Left)
+            {
+                _kind[i] = FarChosen;
+                group.Left -= _size[i];
             }
         }
-
-        if (entries == 0 && baseline != null && tick - peer.LastSentTick < keepAliveTicks)
-        {
-            MessageFrame.Cancel(writer, start);
-            return 0;
-        }
-        MessageFrame.End(writer, start);
-        peer.MarkSent(tick);
-        return writer.Position - start;
     }
 
-    /// <summary>The acknowledgement a client sends for the latest tick it decoded.</summary>
-    public static void WriteAck(NetWriter writer, uint tick)
+    /// <summary>The bucket where the budget runs out, walking down from the highest, and what is left for it.</summary>
+    private static (int Boundary, long Left) Threshold(int[] bucketBytes, long budget)
     {
-        int start = MessageFrame.Begin(writer, MessageTypes.SnapshotAck);
-        writer.WritePackedUInt32(tick);
-        MessageFrame.End(writer, start);
+        for (int b = Buckets - 1; b >= 0; b--)
+        {
+            if (bucketBytes[b] > budget) return (b, budget);
+            budget -= bucketBytes[b];
+        }
+        return (-1, budget);
+    }
+
+    /// <summary>Quarter steps of log2(priority): 2^-8 and below fall in bucket 0, 2^8 and above in the last.</summary>
+    private static int Bucket(float priority)
+    {
+        int bucket = (int)(MathF.Log2(priority) * 4f) + 32;
+        return bucket < 0 ? 0 : bucket >= Buckets ? Buckets - 1 : bucket;
     }
 }

@@ -11,10 +11,12 @@ namespace Engine.Net.Snapshots;
 ///           3 absolute units as three packed values
 /// bit  5    yaw byte follows
 /// bit  6    speed byte follows
-/// bit  7    reserved, always 0
+/// bit  7    with position 1: x/z moved by signed 12-bit values in three bytes (x low byte; x high four bits
+///           and z low four bits; z high byte); with any other position it is not used and is refused
 /// </code>
 /// Deltas are taken against the state the client acknowledged; without one every field is absolute.
-/// A walking object whose heading and speed stay put costs three bytes.
+/// A walking object whose heading and speed stay put costs three bytes; one updated seldom (far away), which
+/// walked up to 20 units since, five with its heading.
 /// </summary>
 public static class SnapshotEntryCodec
 {
@@ -22,11 +24,13 @@ public static class SnapshotEntryCodec
     public const int PositionSmallXz = 1;
     public const int PositionDelta16 = 2;
     public const int PositionAbsolute = 3;
+    /// <summary>Not a value of the position bits: position 1 with the wide bit (12-bit x/z deltas).</summary>
+    public const int PositionMediumXz = 4;
 
     private const int GapEscape = 7;
     private const int YawBit = 1 << 5;
     private const int SpeedBit = 1 << 6;
-    private const int ReservedBit = 1 << 7;
+    private const int WideBit = 1 << 7;
 
     /// <summary>
     /// Writes the entry of <paramref name="current"/> against <paramref name="baseline"/>; writes nothing and
@@ -34,36 +38,20 @@ public static class SnapshotEntryCodec
     /// </summary>
     public static bool Write(NetWriter writer, uint gap, in MotionState current, in MotionState baseline, bool hasBaseline)
     {
-        int flags;
-        int mode;
-        int dx = 0, dy = 0, dz = 0;
-        if (hasBaseline)
-        {
-            dx = current.X - baseline.X;
-            dy = current.Y - baseline.Y;
-            dz = current.Z - baseline.Z;
-            if ((dx | dy | dz) == 0) mode = PositionUnchanged;
-            else if (dy == 0 && (uint)(dx + 128) < 256u && (uint)(dz + 128) < 256u) mode = PositionSmallXz;
-            else if ((uint)(dx + 32768) < 65536u && (uint)(dy + 32768) < 65536u && (uint)(dz + 32768) < 65536u) mode = PositionDelta16;
-            else mode = PositionAbsolute;
-            flags = mode << 3;
-            if (current.Yaw != baseline.Yaw) flags |= YawBit;
-            if (current.Speed != baseline.Speed) flags |= SpeedBit;
-            if (flags == 0) return false;
-        }
-        else
-        {
-            mode = PositionAbsolute;
-            flags = (PositionAbsolute << 3) | YawBit | SpeedBit;
-        }
-
+        int flags = Classify(current, baseline, hasBaseline, out int dx, out int dy, out int dz);
+        if (flags == 0) return false;
         if (gap == 0) throw new ArgumentOutOfRangeException(nameof(gap), "Entries must be in rising id order.");
         bool escaped = gap > GapEscape;
         flags |= escaped ? GapEscape : (int)(gap - 1);
         writer.WriteByte((byte)flags);
         if (escaped) writer.WritePackedUInt32(gap - 8);
-        switch (mode)
+        switch ((flags >> 3) & 3)
         {
+            case PositionSmallXz when (flags & WideBit) != 0:
+                writer.WriteByte((byte)dx);
+                writer.WriteByte((byte)(((dx >> 8) & 0xF) | ((dz & 0xF) << 4)));
+                writer.WriteByte((byte)(dz >> 4));
+                break;
             case PositionSmallXz:
                 writer.WriteByte(unchecked((byte)(sbyte)dx));
                 writer.WriteByte(unchecked((byte)(sbyte)dz));
@@ -84,19 +72,69 @@ public static class SnapshotEntryCodec
         return true;
     }
 
+    /// <summary>The bytes <see cref="Write"/> would take for the entry, 0 when it would write nothing.</summary>
+    public static int Size(uint gap, in MotionState current, in MotionState baseline, bool hasBaseline)
+    {
+        int flags = Classify(current, baseline, hasBaseline, out _, out _, out _);
+        if (flags == 0) return 0;
+        int size = 1 + (gap > GapEscape ? PackedSize(gap - 8) : 0);
+        size += ((flags >> 3) & 3) switch
+        {
+            PositionSmallXz => (flags & WideBit) != 0 ? 3 : 2,
+            PositionDelta16 => 6,
+            PositionAbsolute => PackedSize((uint)current.X) + PackedSize((uint)current.Y) + PackedSize((uint)current.Z),
+            _ => 0,
+        };
+        if ((flags & YawBit) != 0) size++;
+        if ((flags & SpeedBit) != 0) size++;
+        return size;
+    }
+
+    /// <summary>The entry's flags without the gap (0: nothing to send), and the position delta it carries.</summary>
+    private static int Classify(in MotionState current, in MotionState baseline, bool hasBaseline, out int dx, out int dy, out int dz)
+    {
+        if (!hasBaseline)
+        {
+            dx = dy = dz = 0;
+            return (PositionAbsolute << 3) | YawBit | SpeedBit;
+        }
+        dx = current.X - baseline.X;
+        dy = current.Y - baseline.Y;
+        dz = current.Z - baseline.Z;
+        int mode;
+        if ((dx | dy | dz) == 0) mode = PositionUnchanged;
+        else if (dy == 0 && (uint)(dx + 128) < 256u && (uint)(dz + 128) < 256u) mode = PositionSmallXz;
+        else if (dy == 0 && (uint)(dx + 2048) < 4096u && (uint)(dz + 2048) < 4096u) return (PositionSmallXz << 3) | WideBit | TurnAndSpeed(current, baseline);
+        else if ((uint)(dx + 32768) < 65536u && (uint)(dy + 32768) < 65536u && (uint)(dz + 32768) < 65536u) mode = PositionDelta16;
+        else mode = PositionAbsolute;
+        return (mode << 3) | TurnAndSpeed(current, baseline);
+    }
+
+    private static int TurnAndSpeed(in MotionState current, in MotionState baseline) =>
+        (current.Yaw != baseline.Yaw ? YawBit : 0) | (current.Speed != baseline.Speed ? SpeedBit : 0);
+
+    private static int PackedSize(uint value) => value < 1u << 7 ? 1 : value < 1u << 14 ? 2 : value < 1u << 21 ? 3 : value < 1u << 28 ? 4 : 5;
+
     /// <summary>Reads one entry; its fields can be parsed without the baseline, which <see cref="SnapshotEntry.Apply"/> needs.</summary>
     public static SnapshotEntry Read(NetReader reader, uint previousId)
     {
         int flags = reader.ReadByte();
-        if ((flags & ReservedBit) != 0) throw new NetDecodeException(NetDropReason.Malformed, "Snapshot entry uses a reserved flag.");
+        bool wide = (flags & WideBit) != 0;
+        if (wide && ((flags >> 3) & 3) != PositionSmallXz) throw new NetDecodeException(NetDropReason.Malformed, "Snapshot entry uses the wide flag without an x/z move.");
         int gapCode = flags & 7;
         ulong gap = gapCode == GapEscape ? 8ul + reader.ReadPackedUInt32() : (ulong)gapCode + 1;
         ulong id = previousId + gap;
         if (id >= uint.MaxValue) throw new NetDecodeException(NetDropReason.Malformed, "Snapshot entry id out of range.");
         int mode = (flags >> 3) & 3;
         int x = 0, y = 0, z = 0;
+        if (wide) mode = PositionMediumXz;
         switch (mode)
         {
+            case PositionMediumXz:
+                int low = reader.ReadByte(), middle = reader.ReadByte(), high = reader.ReadByte();
+                x = ((low | (middle & 0xF) << 8) << 20) >> 20;
+                z = (((middle >> 4) | high << 4) << 20) >> 20;
+                break;
             case PositionSmallXz:
                 x = (sbyte)reader.ReadByte();
                 z = (sbyte)reader.ReadByte();
@@ -139,6 +177,7 @@ public readonly record struct SnapshotEntry(uint NetId, int PositionMode, int X,
         switch (PositionMode)
         {
             case SnapshotEntryCodec.PositionSmallXz:
+            case SnapshotEntryCodec.PositionMediumXz:
             case SnapshotEntryCodec.PositionDelta16:
                 x += X; y += Y; z += Z;
                 break;

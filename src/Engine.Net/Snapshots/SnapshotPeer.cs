@@ -1,28 +1,117 @@
 namespace Engine.Net.Snapshots;
 
-/// <summary>What the server knows about one client's snapshots: which ticks went out and which it acknowledged.</summary>
+/// <summary>
+/// What the server knows about one client's snapshots: the ticks that went out (with what each carried), the
+/// frames the client acknowledged holding (its baselines), where its avatar stands (the focus of interest) and
+/// how long each far object has waited for an update.
+/// </summary>
 public sealed class SnapshotPeer
 {
-    public SnapshotPeer(int connectionId) => ConnectionId = connectionId;
+    /// <summary>Parts one tick may take; the acknowledgement names the received ones in a 32-bit mask.</summary>
+    public const int MaxParts = 32;
+
+    /// <summary>Baselines older than this many ticks are not used (the client keeps its frames for longer).</summary>
+    public const uint MaxBaselineAge = 32;
+
+    private readonly SnapshotHistory _views;
+    private readonly SnapshotRecord[] _records;
+    private readonly int _recordMask;
+    private uint[] _priorityIds = new uint[64];
+    private float[] _priorities = new float[64];
+    private uint[] _nextPriorityIds = new uint[64];
+    private float[] _nextPriorities = new float[64];
+    private int _priorityCount;
+    private int _nextPriorityCount;
+    private uint[] _owedIds = new uint[64];
+    private float[] _owedPriorities = new float[64];
+    private int _owedCount;
+    private uint _settledThrough;
+
+    public SnapshotPeer(int connectionId, int viewCapacity = 16, int recordCapacity = 32)
+    {
+        if (recordCapacity < 2 || (recordCapacity & (recordCapacity - 1)) != 0)
+            throw new ArgumentException("Capacity must be a power of two.", nameof(recordCapacity));
+        ConnectionId = connectionId;
+        _views = new SnapshotHistory(viewCapacity);
+        _records = new SnapshotRecord[recordCapacity];
+        for (int i = 0; i < recordCapacity; i++) _records[i] = new SnapshotRecord();
+        _recordMask = recordCapacity - 1;
+    }
 
     /// <summary>Objects owned by this connection are not sent to it.</summary>
     public int ConnectionId { get; }
     public uint FirstSentTick { get; private set; }
     public uint LastSentTick { get; private set; }
+
+    /// <summary>The newest tick whose frame the client acknowledged (and the server rebuilt).</summary>
     public uint AckTick { get; private set; }
 
-    /// <summary>Records an acknowledgement; false when the tick was never sent to this client (bogus data).</summary>
-    public bool Acknowledge(uint tick)
+    /// <summary>The client's avatar in quantized units (x, z), when it has one.</summary>
+    public bool HasFocus { get; private set; }
+    public int FocusX { get; private set; }
+    public int FocusZ { get; private set; }
+
+    public void SetFocus(in MotionState avatar)
     {
-        if (tick == 0 || FirstSentTick == 0 || tick < FirstSentTick || tick > LastSentTick) return false;
-        if (tick > AckTick) AckTick = tick;
-        return true;
+        HasFocus = true;
+        FocusX = avatar.X;
+        FocusZ = avatar.Z;
     }
 
-    internal void MarkSent(uint tick)
+    public void ClearFocus() => HasFocus = false;
+
+    /// <summary>Bytes far entries took over what choosing them reckoned (their id gaps), learned pass by pass.</summary>
+    internal double FarSizeRatio { get; private set; } = 1.2;
+
+    internal void LearnFarSize(long reckoned, long written)
     {
-        if (FirstSentTick == 0) FirstSentTick = tick;
-        LastSentTick = tick;
+        if (reckoned < 64) return;
+        FarSizeRatio += (Math.Clamp(written / (double)reckoned, 1.0, 2.0) - FarSizeRatio) * 0.25;
+    }
+
+    /// <summary>The frame the client holds for the newest acknowledged tick, when it can serve as the baseline of <paramref name="tick"/>.</summary>
+    internal SnapshotFrame? BaselineFor(uint tick)
+    {
+        uint ack = AckTick;
+        if (ack == 0 || ack < FirstSentTick || ack >= tick || tick - ack >= MaxBaselineAge) return null;
+        return _views.Get(ack);
+    }
+
+    internal SnapshotRecord BeginRecord(uint tick, uint baselineTick)
+    {
+        var record = _records[tick & _recordMask];
+        record.Begin(tick, baselineTick);
+        return record;
+    }
+
+    /// <summary>
+    /// Records that the client holds the parts in <paramref name="partMask"/> of <paramref name="tick"/> and
+    /// rebuilds the frame it now has (objects no longer in <paramref name="current"/> are left out). The far
+    /// objects of the parts it did not get, and of earlier ticks it never acknowledged, are owed their priority
+    /// again, so a lost update comes again soon instead of after another full wait. False when the tick or a
+    /// part was never sent to this client (bogus data); an acknowledgement too old to use is ignored and counts
+    /// as valid.
+    /// </summary>
+    public bool Acknowledge(uint tick, uint partMask, SnapshotFrame current)
+    {
+        if (tick == 0 || FirstSentTick == 0 || tick < FirstSentTick || tick > LastSentTick || partMask == 0) return false;
+        var record = _records[tick & _recordMask];
+        if (record.Tick != tick) return true; // overwritten: too old to help
+        if ((partMask & ~record.PartMask) != 0) return false;
+        if (tick <= AckTick) return true;
+        SettleBefore(tick);
+        if (!record.Settled) Owe(record, partMask);
+        SnapshotFrame? baseline = null;
+        if (record.BaselineTick != 0)
+        {
+            if (tick - record.BaselineTick >= (uint)_views.Capacity) return true;
+            baseline = _views.Get(record.BaselineTick);
+            if (baseline == null) return true;
+        }
+        var view = _views.Begin(tick);
+        Merge(view, baseline, record, partMask, current);
+        AckTick = tick;
+        return true;
     }
 
     /// <summary>Forgets everything (the client reloaded); the next snapshot is complete again.</summary>
@@ -31,5 +120,134 @@ public sealed class SnapshotPeer
         FirstSentTick = 0;
         LastSentTick = 0;
         AckTick = 0;
+        _views.Clear();
+        foreach (var record in _records) record.Clear();
+        _priorityCount = 0;
+        _owedCount = 0;
+        _settledThrough = 0;
+    }
+
+    internal void MarkSent(uint tick)
+    {
+        if (FirstSentTick == 0) FirstSentTick = tick;
+        LastSentTick = tick;
+    }
+
+    // Far objects' priorities, kept by rising id for the objects of the last pass. A pass reads the old list
+    // while writing the new one, and swaps them at the end.
+
+    internal void BeginPriorities(int capacity)
+    {
+        if (_nextPriorityIds.Length < capacity)
+        {
+            _nextPriorityIds = new uint[capacity];
+            _nextPriorities = new float[capacity];
+        }
+        _nextPriorityCount = 0;
+    }
+
+    /// <summary>Readies the priorities owed since the last pass for <see cref="PriorityOf"/> (they are read in id order).</summary>
+    internal void BeginPass() => Array.Sort(_owedIds, _owedPriorities, 0, _owedCount);
+
+    /// <summary>
+    /// The priority an object had after the last pass, with what lost updates owe it; the cursors walk the old
+    /// list and the owed ones in id order.
+    /// </summary>
+    internal float PriorityOf(uint id, ref int cursor, ref int owedCursor)
+    {
+        while (cursor < _priorityCount && _priorityIds[cursor] < id) cursor++;
+        float priority = cursor < _priorityCount && _priorityIds[cursor] == id ? _priorities[cursor] : 0f;
+        while (owedCursor < _owedCount && _owedIds[owedCursor] <= id)
+        {
+            if (_owedIds[owedCursor] == id) priority += _owedPriorities[owedCursor];
+            owedCursor++;
+        }
+        return priority;
+    }
+
+    internal void SetNextPriority(uint id, float priority)
+    {
+        _nextPriorityIds[_nextPriorityCount] = id;
+        _nextPriorities[_nextPriorityCount] = priority;
+        _nextPriorityCount++;
+    }
+
+    internal void EndPriorities()
+    {
+        _owedCount = 0;
+        (_priorityIds, _nextPriorityIds) = (_nextPriorityIds, _priorityIds);
+        (_priorities, _nextPriorities) = (_nextPriorities, _priorities);
+        _priorityCount = _nextPriorityCount;
+    }
+
+    /// <summary>Ticks sent before <paramref name="tick"/> that were never acknowledged: their far entries are owed back.</summary>
+    private void SettleBefore(uint tick)
+    {
+        uint from = Math.Max(_settledThrough + 1, tick > (uint)_records.Length ? tick - (uint)_records.Length : 1);
+        for (uint t = from; t < tick; t++)
+        {
+            var record = _records[t & _recordMask];
+            if (record.Tick == t && !record.Settled) Owe(record, 0);
+        }
+        _settledThrough = Math.Max(_settledThrough, tick);
+    }
+
+    /// <summary>Owes back the far entries of <paramref name="record"/> whose parts are not in <paramref name="received"/>.</summary>
+    private void Owe(SnapshotRecord record, uint received)
+    {
+        record.Settled = true;
+        var ids = record.Ids;
+        var parts = record.Parts;
+        var owed = record.Owed;
+        for (int i = 0; i < ids.Length; i++)
+        {
+            if (owed[i] <= 0f || (received & (1u << parts[i])) != 0) continue;
+            if (_owedCount == _owedIds.Length)
+            {
+                Array.Resize(ref _owedIds, _owedCount * 2);
+                Array.Resize(ref _owedPriorities, _owedCount * 2);
+            }
+            _owedIds[_owedCount] = ids[i];
+            _owedPriorities[_owedCount] = owed[i];
+            _owedCount++;
+        }
+    }
+
+    /// <summary>
+    /// The client's new frame: its baseline with the acknowledged parts' entries laid over it, both walked in id
+    /// order, keeping only objects that still exist.
+    /// </summary>
+    private static void Merge(SnapshotFrame view, SnapshotFrame? baseline, SnapshotRecord record, uint partMask, SnapshotFrame current)
+    {
+        ReadOnlySpan<uint> baseIds = baseline != null ? baseline.Ids : default;
+        ReadOnlySpan<MotionState> baseStates = baseline != null ? baseline.States : default;
+        var ids = record.Ids;
+        var states = record.States;
+        var parts = record.Parts;
+        var live = current.Ids;
+        int b = 0, r = 0, l = 0;
+        while (true)
+        {
+            while (r < ids.Length && (partMask & (1u << parts[r])) == 0) r++;
+            bool hasBase = b < baseIds.Length, hasRecord = r < ids.Length;
+            if (!hasBase && !hasRecord) break;
+            uint id;
+            MotionState state;
+            if (hasRecord && (!hasBase || ids[r] <= baseIds[b]))
+            {
+                id = ids[r];
+                state = states[r];
+                if (hasBase && baseIds[b] == id) b++;
+                r++;
+            }
+            else
+            {
+                id = baseIds[b];
+                state = baseStates[b];
+                b++;
+            }
+            while (l < live.Length && live[l] < id) l++;
+            if (l < live.Length && live[l] == id) view.Add(id, state);
+        }
     }
 }

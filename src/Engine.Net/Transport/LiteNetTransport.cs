@@ -161,7 +161,7 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
     }
 
     private static DeliveryMethod ToDelivery(NetChannel channel) =>
-        channel == NetChannel.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced;
+        channel == NetChannel.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable;
 
     void INetEventListener.OnConnectionRequest(ConnectionRequest request)
     {

@@ -71,9 +71,9 @@ public sealed class MemoryTransport : INetTransport
         var server = _network.FindListener(port);
         double arrival = _network.Now + _network.Latency;
         if (server == null)
-            Enqueue(new Pending(arrival * 2 + 0.001, _network.NextSequence(), PendingKind.Disconnected, 0, null, NetChannel.Reliable, 0, DisconnectCause.ConnectionFailed, null, null));
+            Enqueue(new Pending(arrival * 2 + 0.001, _network.NextSequence(), PendingKind.Disconnected, 0, null, NetChannel.Reliable, DisconnectCause.ConnectionFailed, null, null));
         else
-            server.Enqueue(new Pending(arrival, _network.NextSequence(), PendingKind.ConnectRequest, -1, null, NetChannel.Reliable, 0, DisconnectCause.Closed, link, _settings.VersionKey));
+            server.Enqueue(new Pending(arrival, _network.NextSequence(), PendingKind.ConnectRequest, -1, null, NetChannel.Reliable, DisconnectCause.Closed, link, _settings.VersionKey));
         return true;
     }
 
@@ -91,7 +91,6 @@ public sealed class MemoryTransport : INetTransport
         int remoteId = fromClient ? link.ServerId : link.ClientId;
         double now = _network.Now;
         double deliverAt;
-        long sequence = 0;
         if (channel == NetChannel.Reliable)
         {
             ref double last = ref fromClient ? ref link.LastReliableToServer : ref link.LastReliableToClient;
@@ -100,11 +99,10 @@ public sealed class MemoryTransport : INetTransport
         }
         else
         {
-            sequence = fromClient ? ++link.UnreliableSentToServer : ++link.UnreliableSentToClient;
             if (_network.LossRate > 0 && _network.Random.NextDouble() < _network.LossRate) return true;
             deliverAt = now + _network.Latency + (_network.Jitter > 0 ? _network.Random.NextDouble() * _network.Jitter : 0);
         }
-        remote.Enqueue(new Pending(deliverAt, _network.NextSequence(), PendingKind.Data, remoteId, data.ToArray(), channel, sequence, DisconnectCause.Closed, link, null));
+        remote.Enqueue(new Pending(deliverAt, _network.NextSequence(), PendingKind.Data, remoteId, data.ToArray(), channel, DisconnectCause.Closed, link, null));
         return true;
     }
 
@@ -170,13 +168,6 @@ public sealed class MemoryTransport : INetTransport
                 break;
             case PendingKind.Data:
                 if (item.Link!.Closed || !_links.ContainsKey(item.ConnectionId)) break;
-                if (item.Channel == NetChannel.Unreliable)
-                {
-                    bool toServer = !ReferenceEquals(item.Link.Client, this);
-                    ref long lastDelivered = ref toServer ? ref item.Link.UnreliableDeliveredToServer : ref item.Link.UnreliableDeliveredToClient;
-                    if (item.UnreliableSequence <= lastDelivered) break; // sequenced: older packets are dropped
-                    lastDelivered = item.UnreliableSequence;
-                }
                 Listener?.OnTransportData(item.ConnectionId, new ArraySegment<byte>(item.Data!), item.Channel);
                 break;
             case PendingKind.Disconnected:
@@ -199,7 +190,7 @@ public sealed class MemoryTransport : INetTransport
         {
             _settings.Refused?.Invoke(refusal);
             link.Closed = true;
-            client.Enqueue(new Pending(arrival, _network.NextSequence(), PendingKind.Disconnected, link.ClientId, null, NetChannel.Reliable, 0, DisconnectCause.Rejected, link, null, refusal));
+            client.Enqueue(new Pending(arrival, _network.NextSequence(), PendingKind.Disconnected, link.ClientId, null, NetChannel.Reliable, DisconnectCause.Rejected, link, null, refusal));
             return;
         }
         link.Server = this;
@@ -207,7 +198,7 @@ public sealed class MemoryTransport : INetTransport
         link.ServerUp = true;
         _links[link.ServerId] = link;
         // The client counts as connected once the answer reaches it.
-        client.Enqueue(new Pending(arrival, _network.NextSequence(), PendingKind.ConnectAccepted, link.ClientId, null, NetChannel.Reliable, 0, DisconnectCause.Closed, link, null));
+        client.Enqueue(new Pending(arrival, _network.NextSequence(), PendingKind.ConnectAccepted, link.ClientId, null, NetChannel.Reliable, DisconnectCause.Closed, link, null));
         Listener?.OnTransportConnected(link.ServerId);
     }
 
@@ -220,11 +211,11 @@ public sealed class MemoryTransport : INetTransport
         int remoteId = fromClient ? link.ServerId : link.ClientId;
         double now = _network.Now;
         if (reportLocally)
-            Enqueue(new Pending(now, _network.NextSequence(), PendingKind.Disconnected, localId, null, NetChannel.Reliable, 0, cause, link, null));
+            Enqueue(new Pending(now, _network.NextSequence(), PendingKind.Disconnected, localId, null, NetChannel.Reliable, cause, link, null));
         else
             _links.Remove(localId);
         if (remote != null && (!fromClient || link.ServerUp))
-            remote.Enqueue(new Pending(now + _network.Latency, _network.NextSequence(), PendingKind.Disconnected, remoteId, null, NetChannel.Reliable, 0, DisconnectCause.RemoteClosed, link, null, reason));
+            remote.Enqueue(new Pending(now + _network.Latency, _network.NextSequence(), PendingKind.Disconnected, remoteId, null, NetChannel.Reliable, DisconnectCause.RemoteClosed, link, null, reason));
     }
 
     private void Enqueue(Pending pending)
@@ -236,7 +227,7 @@ public sealed class MemoryTransport : INetTransport
 
     private readonly record struct Pending(
         double DeliverAt, long Sequence, PendingKind Kind, int ConnectionId, byte[]? Data, NetChannel Channel,
-        long UnreliableSequence, DisconnectCause Cause, Link? Link, string? Key,
+        DisconnectCause Cause, Link? Link, string? Key,
         NetDisconnectReason Reason = NetDisconnectReason.None);
 
     /// <summary>One connection as both ends see it.</summary>
@@ -251,9 +242,5 @@ public sealed class MemoryTransport : INetTransport
         public bool Closed;
         public double LastReliableToServer;
         public double LastReliableToClient;
-        public long UnreliableSentToServer;
-        public long UnreliableSentToClient;
-        public long UnreliableDeliveredToServer;
-        public long UnreliableDeliveredToClient;
     }
 }

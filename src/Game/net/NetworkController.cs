@@ -18,7 +18,7 @@ public sealed partial class NetworkController : NetSession
     public const string ServerAddressSetting = "ServerAddress";
     /// <summary>Command-line option that moves both the listening and the connecting port (test runs).</summary>
     /// <summary>Builds with another key cannot talk to this one.</summary>
-    public const string GameVersionKey = "street-panic-1";
+    public const string GameVersionKey = "street-panic-2";
 
     // One world per thread runs the game; tests run worlds side by side on their own threads.
     [ThreadStatic] private static NetworkController? _instance;

@@ -72,8 +72,8 @@ public class HostileInputTests
             "command with truncated arguments" => Frame(MessageTypes.Command, w => { w.WritePackedInt32(TestAvatar.kCmdCmdAddPlayer); w.WriteNetId(own); w.WritePackedUInt32(4); }),
             "second player request" => Frame(MessageTypes.AddPlayer, _ => { }),
             "removing a player not owned" => Frame(MessageTypes.RemovePlayer, w => w.WriteNetId(foreign)),
-            "movement outside the stage" => Frame(MessageTypes.OwnerMotion, w => { w.WriteNetId(own); w.WritePackedUInt32(0x00FFFFFF); w.WritePackedUInt32(0); w.WritePackedUInt32(0); w.WriteByte(0); w.WriteByte(0); }),
-            "movement of an object not owned" => Frame(MessageTypes.OwnerMotion, w => { w.WriteNetId(foreign); w.WritePackedUInt32(1); w.WritePackedUInt32(1); w.WritePackedUInt32(1); w.WriteByte(0); w.WriteByte(0); }),
+            "movement outside the stage" => Frame(MessageTypes.OwnerMotion, w => { w.WriteNetId(own); w.WritePackedUInt32(1); w.WritePackedUInt32(0x00FFFFFF); w.WritePackedUInt32(0); w.WritePackedUInt32(0); w.WriteByte(0); w.WriteByte(0); }),
+            "movement of an object not owned" => Frame(MessageTypes.OwnerMotion, w => { w.WriteNetId(foreign); w.WritePackedUInt32(1); w.WritePackedUInt32(1); w.WritePackedUInt32(1); w.WritePackedUInt32(1); w.WriteByte(0); w.WriteByte(0); }),
             "oversized packet" => Convert.ToHexString(new byte[NetLimits.MaxPacketSize + 1]),
             _ => throw new ArgumentException(name),
         };

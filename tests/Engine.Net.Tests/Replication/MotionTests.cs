@@ -91,8 +91,9 @@ public class MotionTests
             ushort type = reader.ReadUInt16();
             reader.ReadSubReader(length, payload);
             if (type != Engine.Net.Serialization.MessageTypes.Snapshot) continue;
-            payload.ReadPackedUInt32();
-            payload.ReadPackedUInt32();
+            payload.ReadPackedUInt32(); // tick
+            payload.ReadPackedUInt32(); // baseline age
+            payload.ReadByte(); // part
             uint previous = 0;
             while (!payload.AtEnd)
             {
@@ -150,9 +151,27 @@ public class MotionTests
         var before = serverCopy.Object.Position;
 
         var writer = new Engine.Net.Serialization.NetWriter();
-        OwnerMotionCodec.Write(writer, avatarId, server.Session.Quantizer.Quantize(new Vector3(100, 0, 100), 0f, 9f));
+        OwnerMotionCodec.Write(writer, avatarId, 1000, server.Session.Quantizer.Quantize(new Vector3(100, 0, 100), 0f, 9f));
         other.Client.Connection!.SendFrame(writer.WrittenSpan, NetChannel.Unreliable);
         net.Step(5);
         Assert.Equal(before, serverCopy.Object.Position);
+    }
+
+    [Fact]
+    public void Owner_movement_overtaken_by_a_newer_message_is_not_applied()
+    {
+        var net = new NetFixture();
+        var server = net.StartServer();
+        var owner = net.StartClient();
+        var avatarId = owner.Client.LocalPlayers[0].NetId;
+        server.Server.TryGetObject(avatarId, out var serverCopy);
+        var quantizer = server.Session.Quantizer;
+        var writer = new Engine.Net.Serialization.NetWriter();
+        // Numbered far above what the client itself sent; the older of the two arrives last.
+        OwnerMotionCodec.Write(writer, avatarId, 5000, quantizer.Quantize(new Vector3(20, 0, 20), 0f, 0f));
+        OwnerMotionCodec.Write(writer, avatarId, 4999, quantizer.Quantize(new Vector3(-20, 0, -20), 0f, 0f));
+        owner.Client.Connection!.SendFrame(writer.WrittenSpan, NetChannel.Unreliable);
+        net.Step(3);
+        Assert.Equal(new Vector3(20, 0, 20), serverCopy.Object.Position);
     }
 }

@@ -15,6 +15,8 @@ public class EntryCodecTests
         { "walk and turn", 1, Base with { X = 99, Yaw = 11 }, true, "28" + "FF" + "00" + "0B" },
         { "speed only, id gap 3", 3, Base with { Speed = 0 }, true, "42" + "00" },
         { "climb: 16-bit deltas", 1, Base with { Y = 3 }, true, "10" + "0000" + "0300" + "0000" },
+        { "long walk: 12-bit x/z", 1, Base with { X = 1100, Z = 100 }, true, "88" + "E8C3F9" },
+        { "long walk the other way", 1, Base with { X = 100 - 2048, Z = 200 + 2047 }, true, "88" + "00F87F" },
         { "far move: absolute", 2, Base with { X = 100000 }, true, "19" + "A08D06" + "00" + "C801" },
         { "id gap 20 escapes", 20, Base with { Yaw = 0 }, true, "27" + "0C" + "00" },
         { "no baseline: everything", 1, new MotionState(300, 0, 1, 128, 15), false, "78" + "AC02" + "00" + "01" + "80" + "0F" },
@@ -45,7 +47,7 @@ public class EntryCodecTests
             .Select((x, y, z, yaw, speed) => new MotionState(x, y, z, yaw, speed));
 
     private static readonly Gen<MotionState> GenNear =
-        Gen.Select(Gen.Int[-200, 200], Gen.Int[-2, 2], Gen.Int[-200, 200], Gen.Bool, Gen.Bool)
+        Gen.Select(Gen.Int[-2100, 2100], Gen.Int[-2, 2], Gen.Int[-2100, 2100], Gen.Bool, Gen.Bool)
             .Select((dx, dy, dz, turn, speed) => new MotionState(50000 + dx, 300 + dy, 50000 + dz, (byte)(turn ? 7 : 8), (byte)(speed ? 1 : 2)));
 
     [Fact]
@@ -55,6 +57,7 @@ public class EntryCodecTests
         {
             var writer = new NetWriter(16);
             bool wrote = SnapshotEntryCodec.Write(writer, gap, current, baseline, hasBaseline);
+            Assert.Equal(writer.Position, SnapshotEntryCodec.Size(gap, current, baseline, hasBaseline));
             if (!wrote)
             {
                 Assert.Equal(current, baseline);
@@ -70,7 +73,7 @@ public class EntryCodecTests
     }
 
     [Theory]
-    [InlineData("80", NetDropReason.Malformed)] // reserved bit
+    [InlineData("80", NetDropReason.Malformed)] // the wide bit without an x/z move
     [InlineData("08 05", NetDropReason.Truncated)] // small delta missing z
     [InlineData("18 FFFFFFFF0F 00 00", NetDropReason.Malformed)] // absolute beyond 24 bits
     [InlineData("07 FFFFFFFF0F", NetDropReason.Malformed)] // id past the range

@@ -11,9 +11,13 @@ public class SnapshotStreamTests
     {
         public readonly SortedDictionary<uint, MotionState> Objects = new();
         public readonly Dictionary<uint, int> Owners = new();
-        public void Record(SnapshotFrame frame)
+
+        public SnapshotFrame Record(uint tick)
         {
+            var frame = new SnapshotFrame();
+            frame.Clear(tick);
             foreach (var (id, state) in Objects) frame.Add(id, state, Owners.GetValueOrDefault(id, -1));
+            return frame;
         }
     }
 
@@ -23,36 +27,86 @@ public class SnapshotStreamTests
         public bool IsStale(uint netId) => Removed.Contains(netId);
     }
 
-    private static byte[] Payload(NetWriter writer)
+    /// <summary>
+    /// One client's snapshots end to end: each tick is encoded into parts, every part may be lost on its own,
+    /// the client acknowledges the parts it finished a tick with, and the acknowledgement reaches the server
+    /// some ticks later (or is lost as well).
+    /// </summary>
+    private sealed class Link(SnapshotSendLimits limits, Random random, double loss = 0, int ackDelay = 3)
     {
-        // Strip the frame header the encoder wrote.
-        var reader = new NetReader(writer.WrittenSegment.ToArray());
+        private readonly NetWriter _writer = new();
+        private readonly List<int> _partEnds = new();
+        private readonly Queue<(int Due, uint Tick, uint Parts)> _acks = new();
+
+        public SnapshotEncoder Encoder { get; } = new();
+        public SnapshotPeer Peer { get; } = new(connectionId: 1);
+        public SnapshotReceiver Receiver { get; } = new();
+        public int BytesSent { get; private set; }
+        public int PartsSent { get; private set; }
+        public int LargestPart { get; private set; }
+
+        /// <summary>Sends the tick's frame; <paramref name="decoded"/> hears every entry that arrived. Returns whether every part arrived.</summary>
+        public bool Send(SnapshotFrame frame, int now, Action<uint, MotionState>? decoded = null)
+        {
+            while (_acks.Count > 0 && _acks.Peek().Due <= now)
+            {
+                var ack = _acks.Dequeue();
+                Assert.True(Peer.Acknowledge(ack.Tick, ack.Parts, frame));
+            }
+            _writer.Reset();
+            _partEnds.Clear();
+            int size = Encoder.Write(_writer, frame, Peer, limits, _partEnds);
+            BytesSent += size;
+            bool complete = true;
+            int start = 0;
+            foreach (int end in _partEnds)
+            {
+                var bytes = _writer.WrittenSpan[start..end].ToArray();
+                start = end;
+                PartsSent++;
+                LargestPart = Math.Max(LargestPart, bytes.Length);
+                if (random.NextDouble() < loss)
+                {
+                    complete = false;
+                    continue;
+                }
+                if (Receiver.Apply(Payload(bytes)) != SnapshotApplyResult.Applied) { complete = false; continue; }
+                for (int i = 0; i < Receiver.DecodedIds.Length; i++) decoded?.Invoke(Receiver.DecodedIds[i], Receiver.DecodedStates[i]);
+            }
+            if (Receiver.TakeAcknowledgement(out uint tick, out uint parts) && random.NextDouble() >= loss)
+                _acks.Enqueue((now + ackDelay, tick, parts));
+            return size > 0 && complete;
+        }
+    }
+
+    private static NetReader Payload(byte[] frame)
+    {
+        var reader = new NetReader(frame);
         int length = reader.ReadUInt16();
         Assert.Equal(MessageTypes.Snapshot, reader.ReadUInt16());
+        Assert.Equal(frame.Length - NetLimits.FrameHeaderSize, length);
         var payload = new byte[length];
         reader.ReadBytes(payload);
-        return payload;
+        return new NetReader(payload);
     }
 
     [Theory]
-    [InlineData(1, 0.0, 1)]
-    [InlineData(2, 0.3, 3)]
-    [InlineData(3, 0.6, 6)]
-    public void The_client_rebuilds_every_applied_frame_exactly(int seed, double loss, int ackDelay)
+    [InlineData(1, 0.0, 1, 1200)]
+    [InlineData(2, 0.3, 3, 1200)]
+    [InlineData(3, 0.3, 3, 120)]
+    [InlineData(4, 0.6, 6, 90)]
+    public void Every_part_decodes_to_the_servers_state_and_a_complete_tick_to_the_whole_world(int seed, double loss, int ackDelay, int partBytes)
     {
         var random = new Random(seed);
         var world = new World();
         for (uint id = 1; id <= 40; id++) world.Objects[id] = new MotionState(random.Next(0, 100000), 0, random.Next(0, 100000), (byte)random.Next(256), 10);
         world.Owners[7] = 1; // connection 1 moves object 7 itself
-        var history = new SnapshotHistory();
-        var peer = new SnapshotPeer(connectionId: 1);
         var filter = new StaleAfterRemoval();
-        var receiver = new SnapshotReceiver { Filter = filter };
-        var writer = new NetWriter();
-        var pendingAcks = new Queue<(int Due, uint Tick)>();
+        var link = new Link(SnapshotSendLimits.Everything(partBytes), random, loss, ackDelay);
+        link.Receiver.Filter = filter;
         var removedAt = new Dictionary<uint, int>();
         uint nextId = 41;
-        int applied = 0;
+        int complete = 0;
 
         for (int tick = 1; tick <= 300; tick++)
         {
@@ -79,18 +133,16 @@ public class SnapshotStreamTests
             // The reliable destroy reaches the client two ticks later.
             foreach (var (id, at) in removedAt) if (tick - at >= 2) filter.Removed.Add(id);
 
-            var frame = history.Begin((uint)tick);
-            world.Record(frame);
-            writer.Reset();
-            int size = SnapshotEncoder.Write(writer, frame, history, peer);
-            while (pendingAcks.Count > 0 && pendingAcks.Peek().Due <= tick) peer.Acknowledge(pendingAcks.Dequeue().Tick);
-            if (size == 0 || random.NextDouble() < loss) continue;
-
-            var result = receiver.Apply(new NetReader(Payload(writer)));
-            if (result != SnapshotApplyResult.Applied) continue;
-            applied++;
-            pendingAcks.Enqueue((tick + ackDelay, (uint)tick));
-            var got = receiver.Latest!;
+            bool all = link.Send(world.Record((uint)tick), tick, (id, state) =>
+            {
+                Assert.NotEqual(7u, id);
+                Assert.True(world.Objects.TryGetValue(id, out var truth), $"tick {tick}: object {id} is gone");
+                Assert.Equal(truth, state);
+            });
+            if (!all) continue;
+            complete++;
+            var got = link.Receiver.Latest!;
+            Assert.Equal((uint)tick, got.Tick);
             foreach (var (id, state) in world.Objects)
             {
                 if (id == 7) continue;
@@ -101,7 +153,20 @@ public class SnapshotStreamTests
             foreach (var id in got.Ids.ToArray())
                 Assert.True(world.Objects.ContainsKey(id) || (removedAt.TryGetValue(id, out int at) && tick - at < 2), $"tick {tick}: stale object {id}");
         }
-        Assert.True(applied > 300 * (1 - loss) * 0.5);
+        Assert.True(complete > 300 * Math.Pow(1 - loss, Math.Max(1, link.PartsSent / 300.0)) * 0.5, $"{complete} complete ticks");
+        Assert.True(link.LargestPart <= partBytes, $"a part of {link.LargestPart} bytes");
+    }
+
+    [Fact]
+    public void A_frame_larger_than_a_packet_goes_out_in_parts_that_each_fit()
+    {
+        var world = new World();
+        for (uint id = 1; id <= 2000; id++) world.Objects[id] = new MotionState((int)id * 37, 0, (int)id * 11, (byte)id, 12);
+        var link = new Link(SnapshotSendLimits.Everything(1024), new Random(1));
+        Assert.True(link.Send(world.Record(1), 1));
+        Assert.True(link.PartsSent > 10, $"{link.PartsSent} parts");
+        Assert.True(link.LargestPart <= 1024);
+        Assert.Equal(2000, link.Receiver.Latest!.Count);
     }
 
     private static int Traffic(int ticks, Action<World, Random> move, int npcs = 100)
@@ -109,25 +174,15 @@ public class SnapshotStreamTests
         var random = new Random(5);
         var world = new World();
         for (uint id = 1; id <= npcs; id++) world.Objects[id] = new MotionState(50000 + (int)id * 100, 0, 50000, (byte)id, 15);
-        var history = new SnapshotHistory();
-        var peer = new SnapshotPeer(1);
-        var receiver = new SnapshotReceiver();
-        var writer = new NetWriter();
-        int bytes = 0;
-        var acks = new Queue<(int Due, uint Tick)>();
+        var link = new Link(SnapshotSendLimits.Everything(), random);
+        int warmUp = 0;
         for (int tick = 1; tick <= ticks + 20; tick++)
         {
             move(world, random);
-            var frame = history.Begin((uint)tick);
-            world.Record(frame);
-            writer.Reset();
-            int size = SnapshotEncoder.Write(writer, frame, history, peer);
-            while (acks.Count > 0 && acks.Peek().Due <= tick) peer.Acknowledge(acks.Dequeue().Tick);
-            if (size == 0) continue;
-            if (tick > 20) bytes += size; // after the first complete snapshot has been acknowledged
-            if (receiver.Apply(new NetReader(Payload(writer))) == SnapshotApplyResult.Applied) acks.Enqueue((tick + 3, (uint)tick));
+            link.Send(world.Record((uint)tick), tick);
+            if (tick == 20) warmUp = link.BytesSent; // after the first complete snapshot has been acknowledged
         }
-        return bytes;
+        return link.BytesSent - warmUp;
     }
 
     [Fact]
@@ -161,43 +216,92 @@ public class SnapshotStreamTests
     [Fact]
     public void Without_an_acknowledgement_every_snapshot_is_complete()
     {
-        var history = new SnapshotHistory();
+        var encoder = new SnapshotEncoder();
         var peer = new SnapshotPeer(1);
         var writer = new NetWriter();
         int first = 0;
         for (uint tick = 1; tick <= 3; tick++)
         {
-            var frame = history.Begin(tick);
+            var frame = new SnapshotFrame();
+            frame.Clear(tick);
             frame.Add(1, new MotionState(1, 2, 3, 4, 5));
             frame.Add(2, new MotionState(1, 2, 3, 4, 5));
             writer.Reset();
-            int size = SnapshotEncoder.Write(writer, frame, history, peer);
+            int size = encoder.Write(writer, frame, peer, SnapshotSendLimits.Everything(), new List<int>());
             if (first == 0) first = size;
             Assert.Equal(first, size);
         }
     }
 
     [Fact]
-    public void An_acknowledgement_for_a_tick_never_sent_is_refused()
+    public void An_acknowledgement_for_a_tick_or_part_never_sent_is_refused()
     {
-        var history = new SnapshotHistory();
         var peer = new SnapshotPeer(1);
-        Assert.False(peer.Acknowledge(1));
-        var frame = history.Begin(5);
+        var frame = new SnapshotFrame();
+        frame.Clear(5);
         frame.Add(1, default);
-        SnapshotEncoder.Write(new NetWriter(), frame, history, peer);
-        Assert.False(peer.Acknowledge(4));
-        Assert.False(peer.Acknowledge(6));
-        Assert.True(peer.Acknowledge(5));
+        Assert.False(peer.Acknowledge(1, 1, frame));
+        new SnapshotEncoder().Write(new NetWriter(), frame, peer, SnapshotSendLimits.Everything(), new List<int>());
+        Assert.False(peer.Acknowledge(4, 1, frame));
+        Assert.False(peer.Acknowledge(6, 1, frame));
+        Assert.False(peer.Acknowledge(5, 0b10, frame)); // only part 0 went out
+        Assert.False(peer.Acknowledge(5, 0, frame));
+        Assert.True(peer.Acknowledge(5, 1, frame));
         Assert.Equal(5u, peer.AckTick);
+    }
+
+    [Fact]
+    public void Far_objects_share_the_budget_by_distance_and_none_starves()
+    {
+        // One client at the origin; 20 objects within the near radius, 400 spread out to 60 units, all walking.
+        var random = new Random(8);
+        var world = new World();
+        var distance = new Dictionary<uint, double>();
+        var home = new Dictionary<uint, (int X, int Z)>();
+        for (uint id = 1; id <= 420; id++)
+        {
+            double d = id <= 20 ? random.NextDouble() * 9 : 13 + random.NextDouble() * 47;
+            double angle = random.NextDouble() * Math.Tau;
+            distance[id] = d;
+            home[id] = (50000 + (int)(Math.Cos(angle) * d * 100), 50000 + (int)(Math.Sin(angle) * d * 100));
+            world.Objects[id] = new MotionState(home[id].X, 0, home[id].Z, 0, 15);
+        }
+        var limits = new SnapshotSendLimits(1200, BudgetBytes: 600, NearRadiusUnits: 1000, MinFarShare: 0.2f);
+        var link = new Link(limits, random);
+        link.Peer.SetFocus(new MotionState(50000, 0, 50000, 0, 0));
+        var updates = distance.Keys.ToDictionary(id => id, _ => new List<int>());
+        const int ticks = 400;
+        for (int tick = 1; tick <= ticks; tick++)
+        {
+            // Each walks a small circle about its place, so none comes nearer or goes away.
+            foreach (var id in world.Objects.Keys.ToArray())
+                world.Objects[id] = world.Objects[id] with { X = home[id].X + (int)(60 * Math.Cos(tick * 0.07)), Z = home[id].Z + (int)(60 * Math.Sin(tick * 0.07)) };
+            int now = tick;
+            link.Send(world.Record((uint)tick), tick, (id, _) => updates[id].Add(now));
+        }
+        double perTick = link.BytesSent / (double)ticks;
+        Assert.True(perTick <= 600 * 1.1, $"{perTick:F0} bytes per tick");
+        foreach (uint id in distance.Keys.Where(id => id <= 20))
+            Assert.True(updates[id].Count >= ticks - 2, $"near object {id}: {updates[id].Count} updates");
+        double RateWithin(double from, double to) => distance.Where(d => d.Key > 20 && d.Value >= from && d.Value < to).Average(d => updates[d.Key].Count);
+        Assert.True(RateWithin(13, 25) > 1.5 * RateWithin(45, 60), $"nearer far objects {RateWithin(13, 25):F1} updates, farthest {RateWithin(45, 60):F1}");
+        foreach (uint id in distance.Keys.Where(id => id > 20))
+        {
+            var seen = updates[id];
+            Assert.True(seen.Count >= 2, $"object {id} at {distance[id]:F0} units was updated {seen.Count} times");
+            int longestWait = seen.Zip(seen.Skip(1), (a, b) => b - a).Append(seen[0]).Max();
+            Assert.True(longestWait < ticks / 2, $"object {id} at {distance[id]:F0} units waited {longestWait} ticks");
+        }
     }
 
     public static TheoryData<string, string, NetDropReason> HostileSnapshots => new()
     {
-        { "tick 0", "00 00", NetDropReason.Malformed },
-        { "baseline before tick 0", "05 06", NetDropReason.Malformed },
-        { "delta with no baseline", "05 00 08 0102", NetDropReason.Malformed },
-        { "truncated entry", "05 00 78 AC02", NetDropReason.Truncated },
+        { "tick 0", "00 00 00", NetDropReason.Malformed },
+        { "baseline before tick 0", "05 06 00", NetDropReason.Malformed },
+        { "part out of range", "05 00 20", NetDropReason.Malformed },
+        { "delta with no baseline", "05 00 00 08 0102", NetDropReason.Malformed },
+        { "truncated entry", "05 00 00 78 AC02", NetDropReason.Truncated },
+        { "second part naming another baseline", "03 00 01", NetDropReason.Malformed },
     };
 
     [Theory]
@@ -205,10 +309,13 @@ public class SnapshotStreamTests
     public void Hostile_snapshots_are_refused_and_leave_the_kept_frames_alone(string name, string hex, NetDropReason reason)
     {
         var receiver = new SnapshotReceiver();
-        Assert.Equal(SnapshotApplyResult.Applied, receiver.Apply(new NetReader(Bytes.Hex("02 00 78 0A 0A 0A 00 00"))));
+        Assert.Equal(SnapshotApplyResult.Applied, receiver.Apply(new NetReader(Bytes.Hex("02 00 00 78 0A 0A 0A 00 00"))));
+        Assert.True(receiver.TakeAcknowledgement(out _, out _));
+        Assert.Equal(SnapshotApplyResult.Applied, receiver.Apply(new NetReader(Bytes.Hex("03 01 00")))); // part 0 of tick 3
         var error = Assert.Throws<NetDecodeException>(() => receiver.Apply(new NetReader(Bytes.Hex(hex))));
         Assert.Equal(reason, error.Reason);
-        Assert.Equal(2u, receiver.LatestTick);
+        Assert.True(receiver.TakeAcknowledgement(out uint tick, out uint parts));
+        Assert.Equal((3u, 1u), (tick, parts));
         Assert.True(receiver.Latest!.TryGet(1, out var kept), name);
         Assert.Equal(new MotionState(10, 10, 10, 0, 0), kept);
     }
@@ -217,18 +324,23 @@ public class SnapshotStreamTests
     public void A_delta_that_leaves_the_stage_is_refused()
     {
         var receiver = new SnapshotReceiver();
-        receiver.Apply(new NetReader(Bytes.Hex("02 00 78 0A 0A 0A 00 00")));
-        var error = Assert.Throws<NetDecodeException>(() => receiver.Apply(new NetReader(Bytes.Hex("03 01 08 80 00")))); // x 10 - 128
+        receiver.Apply(new NetReader(Bytes.Hex("02 00 00 78 0A 0A 0A 00 00")));
+        receiver.TakeAcknowledgement(out _, out _);
+        var error = Assert.Throws<NetDecodeException>(() => receiver.Apply(new NetReader(Bytes.Hex("03 01 00 08 80 00")))); // x 10 - 128
         Assert.Equal(NetDropReason.Malformed, error.Reason);
     }
 
     [Fact]
-    public void Older_snapshots_and_lost_baselines_are_ignored()
+    public void Old_ticks_repeated_parts_and_lost_baselines_are_ignored()
     {
         var receiver = new SnapshotReceiver();
-        Assert.Equal(SnapshotApplyResult.Applied, receiver.Apply(new NetReader(Bytes.Hex("05 00"))));
-        Assert.Equal(SnapshotApplyResult.Old, receiver.Apply(new NetReader(Bytes.Hex("04 00"))));
-        Assert.Equal(SnapshotApplyResult.MissingBaseline, receiver.Apply(new NetReader(Bytes.Hex("09 03"))));
+        Assert.Equal(SnapshotApplyResult.Applied, receiver.Apply(new NetReader(Bytes.Hex("05 00 00"))));
+        Assert.Equal(SnapshotApplyResult.Old, receiver.Apply(new NetReader(Bytes.Hex("05 00 00"))));
+        Assert.Equal(SnapshotApplyResult.Old, receiver.Apply(new NetReader(Bytes.Hex("04 00 00"))));
+        Assert.True(receiver.TakeAcknowledgement(out _, out _));
+        Assert.Equal(SnapshotApplyResult.Old, receiver.Apply(new NetReader(Bytes.Hex("05 00 01")))); // after the tick was acknowledged
+        Assert.Equal(SnapshotApplyResult.MissingBaseline, receiver.Apply(new NetReader(Bytes.Hex("09 03 00"))));
         Assert.Equal(5u, receiver.LatestTick);
+        Assert.False(receiver.TakeAcknowledgement(out _, out _));
     }
 }

@@ -98,7 +98,7 @@ public class MemoryTransportTests
     }
 
     [Fact]
-    public void Unreliable_packets_are_lost_by_the_seed_and_never_delivered_out_of_order()
+    public void Unreliable_packets_are_lost_by_the_seed_reordered_by_jitter_and_never_repeated()
     {
         var (client, _) = Client();
         Step(0.2, client);
@@ -113,7 +113,7 @@ public class MemoryTransportTests
         Step(1, client);
         var received = _serverEvents.Data.Select(d => (int)d.Data[0]).ToList();
         Assert.InRange(received.Count, 60, 160);
-        Assert.Equal(received.OrderBy(x => x), received); // sequenced
+        Assert.NotEqual(received.OrderBy(x => x), received); // unordered: jitter overtakes
         Assert.Equal(received.Distinct().Count(), received.Count);
     }
 
