@@ -5,6 +5,7 @@ namespace Engine.Animation;
 /// Many machines play one controller. It is sealed the first time a machine uses it; from then on it is read
 /// only, and every machine keeps its own parameter values, playback and behaviour instances.
 /// </summary>
+[SharedWithCopies]
 public sealed class AnimationController
 {
     private readonly List<AnimationParameter> _parameters = new();

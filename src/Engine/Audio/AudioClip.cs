@@ -1,6 +1,7 @@
 namespace Engine.Audio;
 
 /// <summary>A named sound held in memory as mono or stereo 32-bit float samples in -1..1.</summary>
+[SharedWithCopies]
 public sealed class AudioClip
 {
     public AudioClip(string name, float[] samples, int sampleRate, int channels = 1)

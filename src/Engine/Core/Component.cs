@@ -80,6 +80,12 @@ public abstract class Component
     protected virtual void OnDestroyed() { }
 
     // The engine's entry points into the notifications above.
+    /// <summary>
+    /// After a template copy took this component's fields from <paramref name="template"/>, before the copy hears
+    /// anything: for an engine component whose copy needs more than its fields (a renderer's own material).
+    /// </summary>
+    internal virtual void CompleteCopy(Component template) { }
+
     internal void InvokeCreated() => OnCreated();
     internal void InvokeEnabled() => OnEnabled();
     internal void InvokeStarted() => OnStarted();

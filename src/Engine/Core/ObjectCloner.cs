@@ -1,19 +1,16 @@
 using System.Collections;
-using System.Collections.Concurrent;
-using System.Reflection;
 
 namespace Engine;
 
 /// <summary>
-/// Deep-copies an object tree: names, tags, layers, flags, placement and every component with its fields.
-/// References to objects or components inside the copied tree are remapped to their copies; references to
-/// anything outside stay as they are. Arrays and lists are copied (not shared) with the same remapping.
-/// Delegates are not copied (listeners are wired by code after creation), nor are fields marked
-/// <see cref="NotCopiedAttribute"/>.
+/// Deep-copies an object tree: names, tags, layers, flags, placement and every component with its fields, by the
+/// rules of <see cref="TemplateCopyRules"/>. References to objects or components inside the copied tree are
+/// remapped to their copies; references to anything outside stay as they are. Arrays and lists are copied (not
+/// shared) with the same remapping. Delegates are not copied (listeners are wired by code after creation), nor
+/// are fields marked <see cref="NotCopiedAttribute"/>. Nothing mutable is shared with the template.
 /// </summary>
 internal static class ObjectCloner
 {
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_fields = new();
 
     public static SceneObject Clone(SceneObject original)
     {
@@ -21,6 +18,8 @@ internal static class ObjectCloner
         var copy = CloneTree(original, null, map);
         foreach (var (from, to) in map)
             if (from is Component src) CopyFields(src, (Component)to, map);
+        foreach (var (from, to) in map)
+            if (from is Component src) ((Component)to).CompleteCopy(src);
         return copy;
     }
 
@@ -56,7 +55,7 @@ internal static class ObjectCloner
 
     private static void CopyFields(Component src, Component dst, Dictionary<object, object> map)
     {
-        foreach (var f in FieldsOf(src.GetType()))
+        foreach (var f in TemplateCopyRules.CopiedFields(src.GetType()))
             f.SetValue(dst, CopyValue(f.GetValue(src), map));
     }
 
@@ -86,17 +85,4 @@ internal static class ObjectCloner
             default: return value;
         }
     }
-
-    private static FieldInfo[] FieldsOf(Type type) => s_fields.GetOrAdd(type, static t =>
-    {
-        var fields = new List<FieldInfo>();
-        for (var ty = t; ty is not null && ty != typeof(Component); ty = ty.BaseType)
-            foreach (var f in ty.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (f.GetCustomAttribute<NotCopiedAttribute>() is not null) continue;
-                if (typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
-                fields.Add(f);
-            }
-        return fields.ToArray();
-    });
 }

@@ -4,6 +4,7 @@ namespace Engine;
 /// Keeps the most recent lines in memory for the in-game log viewer, with running counts per level.
 /// Readers on the main thread copy lines out under the same lock the writers use.
 /// </summary>
+[SharedWithCopies]
 public sealed class RingLogSink : ILogSink
 {
     private readonly LogEntry[] _entries;

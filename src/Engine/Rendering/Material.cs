@@ -1,6 +1,7 @@
 namespace Engine.Rendering;
 
 /// <summary>How a surface looks: a main colour, and whether light shades it. Shared by many renderers unless copied.</summary>
+[SharedWithCopies]
 public sealed class Material
 {
     public Material(string name, Color mainColor)
@@ -15,6 +16,9 @@ public sealed class Material
     public bool Unlit { get; set; }
 
     public Material Copy() => new(Name + " (Instance)", MainColor) { Unlit = Unlit };
+
+    /// <summary>An equal material under the same name (a template copy's own material).</summary>
+    internal Material Duplicate() => new(Name, MainColor) { Unlit = Unlit };
 
     public override string ToString() => Name;
 }

@@ -32,6 +32,13 @@ public abstract class Renderer : Component
 
     public bool HasOwnMaterial => _ownsMaterial;
 
+    // A copy of a template whose renderer owns its material owns a material of its own too, alike but apart:
+    // tinting one copy must not tint the template or the other copies.
+    internal override void CompleteCopy(Component template)
+    {
+        if (_ownsMaterial && _shared is not null) _shared = _shared.Duplicate();
+    }
+
     /// <summary>The colour the renderer draws with.</summary>
     public Color DrawColor => _shared?.MainColor ?? Color.White;
 

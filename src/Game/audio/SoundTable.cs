@@ -17,6 +17,7 @@ public interface ISoundRow
 /// A sound table: named sheets, each a list of rows, read from a JSON data file
 /// ({ "sheets": [ { "name": ..., "list": [ { "id": 1, "name": "clip", ... } ] } ] }). Lookups read the first sheet only.
 /// </summary>
+[SharedWithCopies]
 public abstract class SoundTable<TParam> where TParam : class, ISoundRow
 {
     public const int MaxSheets = 64;

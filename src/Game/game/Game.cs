@@ -30,7 +30,7 @@ public sealed partial class Game : Component
     public UICanvas? hudCanvas;
     /// <summary>What is drawn of the city: shown on clients, hidden on the server.</summary>
     private SceneObject? _stage;
-    private StageInstance? _stageInstance;
+    [NotCopied] private StageInstance? _stageInstance;
 
     /// <summary>The life last shown.</summary>
     public float life;

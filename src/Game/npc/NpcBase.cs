@@ -21,7 +21,7 @@ public abstract partial class NpcBase : NetComponent
     public TextLabel3D? _textTalk;
 
     protected NavAgent? _navMeshAgent;
-    protected StateMachineLocomotion? _stateMachineLocomotion;
+    [NotCopied] protected StateMachineLocomotion? _stateMachineLocomotion;
     protected ModelController? _modelController;
     protected AnimationMachine? _animator;
     protected SceneObject? _blood;

@@ -1,8 +1,11 @@
+using Engine;
+
 namespace StreetPanic;
 
 /// <summary>
 /// The weapon table: named sheets of rows, read from a data file. Lookups read the first sheet only.
 /// </summary>
+[SharedWithCopies]
 public partial class Entity_Weapon
 {
     /// <summary>The table's sheets, in file order.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Rendering;
 
 namespace Engine.Tests.Core;
 
@@ -96,5 +97,61 @@ public class TemplateTests
         var copy = host.World.Instantiate(template, new Vector3(5, 0, 5), MathX.Euler(0, 45, 0));
         LifecycleTests.AssertNear(new Vector3(5, 0, 5), copy.Position);
         Assert.InRange(MathX.Angle(MathX.Euler(0, 45, 0), copy.Rotation), 0f, 0.01f);
+    }
+
+    [Fact]
+    public void A_material_the_template_owns_is_copied_for_each_copy_and_a_shared_one_stays_shared()
+    {
+        var host = TestWorld.Create();
+        var template = new SceneObject("Npc");
+        var owned = template.AddComponent<ShapeRenderer>();
+        owned.Material.MainColor = Color.Red; // the template's renderer now owns its material
+        owned.Material.Unlit = true;
+        var shared = new Material("Skin", Color.White);
+        template.AddComponent<ShapeRenderer>().SharedMaterial = shared;
+
+        var a = host.World.Instantiate(template).GetComponents<ShapeRenderer>();
+        var b = host.World.Instantiate(template).GetComponents<ShapeRenderer>();
+        a[0].Material.MainColor = Color.Blue;
+
+        // Tinting one copy's own material leaves the template and the other copies as they were ...
+        Assert.Equal(Color.Red, owned.Material.MainColor);
+        Assert.Equal(Color.Red, b[0].Material.MainColor);
+        Assert.True(b[0].HasOwnMaterial);
+        Assert.True(b[0].Material.Unlit);
+        Assert.NotSame(a[0].Material, b[0].Material);
+        // ... while a shared material is the same one for the template and every copy.
+        Assert.Same(shared, a[1].SharedMaterial);
+        Assert.Same(shared, b[1].SharedMaterial);
+        Assert.False(b[1].HasOwnMaterial);
+    }
+
+    private sealed class Notes { public int Count { get; set; } }
+    private struct Slot(SceneObject target) { public SceneObject? Target = target; }
+
+    private sealed class SharesState : Component
+    {
+        public Notes Notes = new();
+        public Dictionary<string, int> Scores = new();
+        public Slot Slot = new(new SceneObject("x"));
+        public List<Notes> History = new();
+        [NotCopied] public Notes RunTime = new();
+        public Material? Shared = new("m", Color.White);
+        public Vector3 Place = Vector3.One;
+    }
+
+    [Fact]
+    public void A_component_that_would_share_mutable_state_with_its_template_is_refused_by_name()
+    {
+        Assert.Equal(
+            ["SharesState.Notes (Notes)", "SharesState.Scores (Dictionary`2)", "SharesState.Slot (Slot)", "SharesState.History (List`1)"],
+            TemplateCopyRules.Problems(typeof(SharesState)));
+
+        var host = TestWorld.Create();
+        var template = new SceneObject("T");
+        template.AddComponent<SharesState>();
+        var e = Assert.Throws<InvalidOperationException>(() => host.World.Instantiate(template));
+        Assert.Contains("SharesState.Notes (Notes)", e.Message);
+        Assert.Empty(TemplateCopyRules.Problems(typeof(Links)));
     }
 }
