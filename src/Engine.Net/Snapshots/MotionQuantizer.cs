@@ -7,7 +7,6 @@ namespace Engine.Net.Snapshots;
 /// and stored in units of <see cref="PositionStep"/> metres; yaw is the rotation about the up axis in 256 steps;
 /// speed is clamped to [0, 255 × <see cref="SpeedStep"/>].
 /// </summary>
-[SharedWithCopies]
 public sealed class MotionQuantizer
 {
     /// <summary>Largest unit count per axis (24 bits), so an absolute coordinate packs into at most 4 bytes.</summary>

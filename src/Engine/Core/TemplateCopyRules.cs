@@ -4,8 +4,9 @@ using System.Reflection;
 namespace Engine;
 
 /// <summary>
-/// What copying a template does with each field of a component, decided once per type. Values, strings and
-/// objects of <see cref="SharedWithCopiesAttribute"/> types are taken over; references to objects and components
+/// What copying a template does with each field of a component, decided once per type. Values, strings, objects
+/// that cannot change (sealed, every field read-only) and objects of <see cref="SharedWithCopiesAttribute"/> types
+/// are taken over; references to objects and components
 /// are remapped into the copy; arrays and lists are copied element by element; delegates and
 /// <see cref="NotCopiedAttribute"/> fields start at their defaults. Any other reference would be shared between a
 /// template and its copies, so a copied field of such a type makes the component uncopyable.
@@ -55,6 +56,7 @@ public static class TemplateCopyRules
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
             return IsCopyable(type.GetGenericArguments()[0], remapAllowed);
         if (type.GetCustomAttribute<SharedWithCopiesAttribute>(inherit: true) is not null) return true;
+        if (IsImmutable(type, [])) return true;
         if (type.IsValueType)
         {
             // A struct is copied as a whole, so nothing inside it can be remapped or copied apart.
@@ -63,5 +65,25 @@ public static class TemplateCopyRules
             return true;
         }
         return false;
+    }
+
+    /// <summary>
+    /// A sealed class (a record with init-only members, say) whose fields are all read-only and hold only values,
+    /// strings or more such objects: nothing about it can change, so copies may share it.
+    /// </summary>
+    private static bool IsImmutable(Type type, HashSet<Type> visiting)
+    {
+        if (type.IsPrimitive || type.IsEnum || type == typeof(string) || type == typeof(decimal)) return true;
+        if (type.IsArray || type.IsInterface || type.IsPointer || typeof(Delegate).IsAssignableFrom(type)) return false;
+        if (!type.IsValueType && !type.IsSealed) return false;
+        if (!visiting.Add(type)) return true;
+        for (var ty = type; ty is not null && ty != typeof(object) && ty != typeof(ValueType); ty = ty.BaseType)
+            foreach (var f in ty.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                // A struct is copied whole, so its own fields may be writable; a class's must not be.
+                if (!type.IsValueType && !f.IsInitOnly) return false;
+                if (!IsImmutable(f.FieldType, visiting)) return false;
+            }
+        return true;
     }
 }

@@ -3,7 +3,6 @@ using Engine;
 namespace StreetPanic;
 
 /// <summary>How our advertising service behaves: switched on or off, failing or not, and its timings in seconds.</summary>
-[SharedWithCopies]
 public sealed record StandInAdSettings(bool Enabled, bool FailsShows, float LoadSeconds, float VideoSeconds, float SkipAfterSeconds)
 {
     public static readonly StandInAdSettings Default = new(true, false,

@@ -128,6 +128,7 @@ public class TemplateTests
 
     private sealed class Notes { public int Count { get; set; } }
     private struct Slot(SceneObject target) { public SceneObject? Target = target; }
+    private sealed record Settings(int Level, string Name);
 
     private sealed class SharesState : Component
     {
@@ -138,6 +139,7 @@ public class TemplateTests
         [NotCopied] public Notes RunTime = new();
         public Material? Shared = new("m", Color.White);
         public Vector3 Place = Vector3.One;
+        public Settings Config = new(1, "a"); // cannot change: shared
     }
 
     [Fact]
