@@ -5,6 +5,9 @@ namespace StreetPanic;
 
 public sealed partial class AppController : Component
 {
+    /// <summary>Logged with the message of every popup opened.</summary>
+    public const string PopupLogPrefix = "Popup:";
+
     /// <summary>
     /// Opens a new popup from the hub's template under the popup root; null without a hub. Each call makes a new
     /// popup object; closing one only hides it.
@@ -34,6 +37,8 @@ public sealed partial class AppController : Component
             world.Destroy(copy);
             return null;
         }
+        // What the player is shown, for the log (and the tests that read it); one line whatever the text holds.
+        Log.Info(PopupLogPrefix + LogText.Printable(message));
         return popup.Open(message, style, callback);
     }
 

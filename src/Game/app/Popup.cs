@@ -71,6 +71,24 @@ public sealed class Popup : Component
         return this;
     }
 
+    /// <summary>
+    /// Puts <paramref name="captions"/> on the shown group's buttons, in their layout order (the template's
+    /// captions are "Yes", "No", "Cancel" and "OK"); extra captions are ignored.
+    /// </summary>
+    public Popup SetCaptions(params string[] captions)
+    {
+        ArgumentNullException.ThrowIfNull(captions);
+        foreach (var style in (Style[])[Style.YesNo, Style.YesNoCancel, Style.Ok])
+        {
+            if (GroupOf(style) is not { } group || !IsAlive(group) || !group.Object.ActiveSelf) continue;
+            var buttons = new List<UIButton>();
+            CollectActiveButtons(group.Object, buttons);
+            for (int i = 0; i < buttons.Count && i < captions.Length; i++)
+                if (buttons[i].GetComponentInChildren<UIText>(includeInactive: true) is { } text) text.Text = captions[i];
+        }
+        return this;
+    }
+
     /// <summary>Hides the popup; the object stays.</summary>
     public void Close() => Object.SetActive(false);
 

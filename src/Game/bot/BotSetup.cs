@@ -28,6 +28,7 @@ public static class BotSetup
             ?? throw new InvalidOperationException("The bot needs a booted world.");
         var brain = scene.CreateObject(ObjectName).AddComponent<BotBrain>();
         brain.AddSkill(new TitleSkill(PlayerName(Environment.ProcessId), serverReady, "Bot: waiting for the local server"));
+        brain.AddSkill(new LobbySkill());
         brain.AddSkill(new GameSkill(BotSeed.From(world.CommandLine, Environment.ProcessId)));
         return brain;
     }

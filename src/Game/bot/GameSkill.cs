@@ -34,6 +34,7 @@ public sealed class GameSkill : IBotSkill
     public const double WanderSeconds = 1.5;
 
     private readonly CivilianFinder _finder = new();
+    private readonly PopupAnswer _lostAnswer = new(TitleSkill.PopupOkButton, TitleSkill.ActionSeconds);
     private readonly int _seed;
     private Random _random;
     private BotHudFingers? _fingers;
@@ -69,6 +70,7 @@ public sealed class GameSkill : IBotSkill
         // Every game starts from the same seed, so a run is repeatable from the scene's start.
         _random = new Random(_seed);
         _fingers = new BotHudFingers(bot.Touches, StickFinger, AttackFinger);
+        _lostAnswer.Reset();
         _target = null;
         _nextRetargetAt = _nextAttackAt = _wanderUntil = _progressCheckAt = 0;
         _lastKillCount = -1;
@@ -80,6 +82,12 @@ public sealed class GameSkill : IBotSkill
     {
         var fingers = _fingers!;
         fingers.Tick();
+        // The server went away: the popup's one button leads back to the title, where a new game starts.
+        if (_lostAnswer.Tick(bot))
+        {
+            fingers.ReleaseStick();
+            return;
+        }
         var game = Game.instance;
         var player = NetworkController.instance?.GetLocalPlayer();
         if (game is null || player is null || !player.isGame || player.life == 0 || player.playerCamera is not { } camera)

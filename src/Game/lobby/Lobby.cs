@@ -13,6 +13,10 @@ namespace StreetPanic;
 public sealed class Lobby : Component
 {
     public const string ConnectingMessage = "ロビーに接続中・・・";
+    /// <summary>Seconds one attempt to connect may take before the player is asked whether to try again.</summary>
+    public const float ConnectWaitSeconds = 10f;
+    public const string RetryCaption = "Retry";
+    public const string BackCaption = "Back";
 
     /// <summary>A hidden row; every listed player gets a copy named with its network id.</summary>
     public SceneObject? _itemBaseLobby;
@@ -21,6 +25,11 @@ public sealed class Lobby : Component
     [NotCopied] private Popup? _popupConnect;
     [NotCopied] private RoutineHandle? _processSetup;
     [NotCopied] private NetworkController? _subscribed;
+    [NotCopied] private Popup? _popupRetry;
+    [NotCopied] private double _attemptStartedAt;
+
+    /// <summary>The popup that offers another attempt after a failed one, while the lobby holds it.</summary>
+    public Popup? popupRetry => _popupRetry;
 
     /// <summary>The "connecting" popup while the lobby holds it.</summary>
     public Popup? popupConnect => _popupConnect;
@@ -53,7 +62,11 @@ public sealed class Lobby : Component
             network.onRemovePlayer -= OnRemovePlayer;
             _subscribed = null;
         }
+        // The lobby's popups do not outlive it (they sit on the hub's canvas, which stays).
+        HideConnectingPopup();
+        if (_popupRetry is { } retry && IsAlive(retry)) retry.Close();
         _popupConnect = null;
+        _popupRetry = null;
         if (_processSetup is not null)
         {
             StopRoutine(_processSetup);
@@ -96,17 +109,80 @@ public sealed class Lobby : Component
         yield return null;
         _popupConnect = AppController.AddPopupCommonMessage(ConnectingMessage, Popup.Style.None);
         AppController.DestroyChildObjects(Content);
+        _attemptStartedAt = World.Time.RealtimeSinceStartup;
 
         while (true)
         {
             var network = NetworkController.instance;
             if (network is not null && network.isNetworkActive && (network.IsServerActive || network.isClientConnected)) break;
+            if (network is not null && !network.isServerMode && AttemptFailure(network) is { } why)
+            {
+                HideConnectingPopup();
+                var answer = new RetryAnswer();
+                OpenRetryPopup(network, why, answer);
+                while (!answer.IsGiven) yield return null;
+                if (!answer.Retry)
+                {
+                    ReturnToTitle.Go();
+                    _processSetup = null;
+                    yield break;
+                }
+                Log.Info("ConnectRetry");
+                network.ConnectServer();
+                _attemptStartedAt = World.Time.RealtimeSinceStartup;
+                if (_popupConnect is { } connecting && IsAlive(connecting)) connecting.Object.SetActive(true);
+            }
             yield return null;
         }
 
-        if (_popupConnect is { } popup && IsAlive(popup) && popup.Object.ActiveSelf) popup.Object.SetActive(false);
+        HideConnectingPopup();
         while (!AppController.Transition(GameSceneName)) yield return null;
         _processSetup = null;
+    }
+
+    /// <summary>
+    /// Why the client's attempt has failed, or null while it may still succeed: the client stopped (refused,
+    /// unreachable), or it has tried for <see cref="ConnectWaitSeconds"/> without success (it is stopped then).
+    /// </summary>
+    private string? AttemptFailure(NetworkController network)
+    {
+        if (!network.isAttemptUnderway) return network.lastConnectFailureText;
+        // The server directory's own time limit bounds a look-up; this one bounds the connection attempt.
+        if (!network.IsClientActive || World.Time.RealtimeSinceStartup - _attemptStartedAt < ConnectWaitSeconds) return null;
+        Log.Info(NetworkController.ConnectFailedLogPrefix + "no answer within " + ConnectWaitSeconds + " s");
+        network.StopClient();
+        return DisconnectText.ConnectTimedOut;
+    }
+
+    private void OpenRetryPopup(NetworkController network, string why, RetryAnswer answer)
+    {
+        var endpoint = network.serverAddress + ":" + network.serverPort.ToString(CultureInfo.InvariantCulture);
+        var popup = AppController.AddPopupCommonMessage(DisconnectText.ConnectFailed(endpoint, why), Popup.Style.YesNo, (shown, _, index) =>
+        {
+            if (answer.IsGiven) return;
+            answer.Retry = index == 0;
+            answer.IsGiven = true;
+            shown.Close();
+        });
+        if (popup is null)
+        {
+            // Nobody to ask: back to the title rather than wait for an answer that cannot come.
+            answer.IsGiven = true;
+            return;
+        }
+        popup.SetCaptions(RetryCaption, BackCaption);
+        _popupRetry = popup;
+    }
+
+    private void HideConnectingPopup()
+    {
+        if (_popupConnect is { } popup && IsAlive(popup) && popup.Object.ActiveSelf) popup.Object.SetActive(false);
+    }
+
+    private sealed class RetryAnswer
+    {
+        public bool IsGiven;
+        public bool Retry;
     }
 
     private const string GameSceneName = "Game";

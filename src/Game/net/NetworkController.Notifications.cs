@@ -75,13 +75,15 @@ public sealed partial class NetworkController
     protected override void OnConnectedToServer(NetConnection connection)
     {
         Log.Info($"B OnConnectedToServer():{connection.Id}");
+        NoteConnected();
         base.OnConnectedToServer(connection);
         Log.Info($"A OnConnectedToServer():{connection.Id}");
     }
 
     protected override void OnDisconnectedFromServer(NetConnection connection)
     {
-        Log.Info($"B OnDisconnectedFromServer():{connection.Id}");
+        Log.Info($"B OnDisconnectedFromServer():{connection.Id} {connection.EndInfo}");
+        NoteDisconnected(connection);
         base.OnDisconnectedFromServer(connection);
         Log.Info($"A OnDisconnectedFromServer():{connection.Id}");
     }

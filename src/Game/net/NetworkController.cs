@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Net.Replication;
+using Engine.Net.Transport;
 
 namespace StreetPanic;
 
@@ -99,11 +100,15 @@ public sealed partial class NetworkController : NetSession
     /// <summary>Starts connecting to <see cref="serverAddress"/>:<see cref="serverPort"/>; the outcome arrives later.</summary>
     public void ConnectServer()
     {
+        ForgetLastConnection();
         // "auto": the server directory names the server first.
         if (ConnectThroughDirectory()) return;
         Address = _serverAddress;
         Port = _serverPort;
-        StartClient();
+        if (StartClient() is not null) return;
+        // Not even started (an address that cannot be resolved, for one): a failed attempt like any other.
+        _lastConnectFailure = new NetDisconnectInfo(DisconnectCause.ConnectionFailed, NetDisconnectReason.None);
+        Log.Info(ConnectFailedLogPrefix + _lastConnectFailure);
     }
 
     /// <summary>Announces an avatar that registered itself (server side).</summary>

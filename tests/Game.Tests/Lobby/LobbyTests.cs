@@ -124,18 +124,20 @@ public sealed class LobbyTests
     }
 
     [Fact]
-    public void A_client_without_a_server_waits_in_the_lobby_behind_the_connecting_popup()
+    public void A_client_waits_in_the_lobby_behind_the_connecting_popup_while_its_attempt_lasts()
     {
-        using var net = new GameNet();
+        // Without a server, the attempt fails once the request has gone out and nothing came back: 6 s here.
+        using var net = new GameNet(latency: 3);
         var client = net.Boot("client");
-        Assert.True(net.StepUntil(() => client.CurrentScene == TitleScene.Name && client.Run(() => AppController.Instance!.FaderAlpha == 0f)));
+        Assert.True(net.StepUntil(() => client.CurrentScene == TitleScene.Name && client.Run(() => AppController.Instance!.FaderAlpha == 0f), 1800));
         Assert.True(client.Run(() => AppController.Transition(LobbyScene.Name)));
         Assert.True(net.StepUntil(() => client.CurrentScene == LobbyScene.Name));
-        net.Step(600);
+        net.Step(300);
 
         var lobby = FindLobby(client)!;
         Assert.Equal(LobbyScene.Name, client.CurrentScene);
         Assert.True(client.Run(() => lobby.popupConnect is { } popup && popup.Object.ActiveInHierarchy && popup.Message == global::StreetPanic.Lobby.ConnectingMessage));
+        Assert.Null(client.Run(() => lobby.popupRetry));
         Assert.False(client.Log.Has("Transition:Game"));
     }
 
