@@ -8,9 +8,10 @@ namespace LoadBench;
 
 /// <summary>
 /// "--soak": one dedicated server with its civilians and B playing bots for T seconds (10 minutes by default), the
-/// account service in this process. It checks what a long game must keep: no unexpected disconnects (no server
-/// refused, closed or lost a bot; no bot lost its server), frame work p99 within 2 ms, server memory flat (sampled
-/// every 10 s: the last minute within 5 % of the second minute), and the kill counts in the record store equal to the
+/// account service in this process. It checks what a long game must keep: no unexpected disconnects (the server
+/// refused or closed no bot, and every connection that ended was a bot leaving: a bot whose avatar died leaves and
+/// joins again), frame work p99 within 2 ms, server memory flat (sampled every 10 s: the last minute within 5 % of
+/// the second minute; the managed heap is sampled beside it), and the kill counts in the record store equal to the
 /// kills the bots counted. It also reports the figures the deployment's capacity arithmetic uses: server processor
 /// time, payload bytes per player, record writes per kill.
 /// </summary>
@@ -33,6 +34,7 @@ internal static partial class SoakRun
         List<LoadChild> bots;
         LoadChild server;
         var memory = new List<(double At, long Bytes)>();
+        var heap = new List<(double At, long Bytes)>();
         string scrape;
         double cpuSeconds, wallSeconds;
         int statsFrom, statsTo;
@@ -57,17 +59,23 @@ internal static partial class SoakRun
             statsFrom = server.Lines.Count;
             var window = Stopwatch.StartNew();
             var cpuAtStart = server.ProcessorTime;
-            memory.Add((0, server.WorkingSetBytes));
+            using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port + 1}/") };
+            void Sample()
+            {
+                double at = window.Elapsed.TotalSeconds;
+                memory.Add((at, server.WorkingSetBytes));
+                heap.Add((at, (long)Series(http.GetStringAsync("metrics").GetAwaiter().GetResult(), "dotnet_total_memory_bytes").Sum(s => s.Value)));
+            }
+            Sample();
             while (window.Elapsed.TotalSeconds < seconds)
             {
                 Thread.Sleep(TimeSpan.FromSeconds(Math.Min(10, seconds - window.Elapsed.TotalSeconds)));
-                memory.Add((window.Elapsed.TotalSeconds, server.WorkingSetBytes));
+                Sample();
             }
             cpuSeconds = (server.ProcessorTime - cpuAtStart).TotalSeconds;
             wallSeconds = window.Elapsed.TotalSeconds;
             statsTo = server.Lines.Count;
-            using (var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port + 1}/") })
-                scrape = http.GetStringAsync("metrics").GetAwaiter().GetResult();
+            scrape = http.GetStringAsync("metrics").GetAwaiter().GetResult();
         }
         finally
         {
@@ -76,16 +84,19 @@ internal static partial class SoakRun
         }
 
         var storedAfter = LoadAccountService.StoredKillCounts(accounts).Values.Sum();
-        return Report(botCount, seconds, npcNum, server, bots, memory, scrape, Export(serviceMetrics), cpuSeconds, wallSeconds,
+        return Report(botCount, seconds, npcNum, server, bots, memory, heap, scrape, Export(serviceMetrics), cpuSeconds, wallSeconds,
             statsFrom, statsTo, storedAfter - storedBefore);
     }
 
     private static int Report(int botCount, int seconds, int npcNum, LoadChild server, List<LoadChild> bots, List<(double At, long Bytes)> memory,
-        string scrape, string serviceScrape, double cpuSeconds, double wallSeconds, int statsFrom, int statsTo, int storedKills)
+        List<(double At, long Bytes)> heap, string scrape, string serviceScrape, double cpuSeconds, double wallSeconds, int statsFrom, int statsTo, int storedKills)
     {
         var c = CultureInfo.InvariantCulture;
         var stats = StatsSummary.Of(server.Lines.Skip(statsFrom).Take(statsTo - statsFrom).Select(StatsSummary.Parse).OfType<Dictionary<string, double>>());
-        int lostByBots = bots.Sum(b => b.Lines.Count(l => l.Contains("B OnDisconnectedFromServer", StringComparison.Ordinal)));
+        var ended = Series(scrape, "game_connections_ended_total").ToList();
+        double leaving = ended.Where(s => s.Labels.Contains("reason=\"clientleaving\"", StringComparison.Ordinal)).Sum(s => s.Value);
+        double lost = ended.Sum(s => s.Value) - leaving;
+        int deaths = bots.Sum(b => Math.Max(0, b.Lines.Count(l => l.EndsWith("] BotScene:" + TitleScene.Name, StringComparison.Ordinal)) - 1));
         double refusedOrClosed = Series(scrape, "game_network_rejected_total").Where(s => !s.Labels.Contains("message_dropped", StringComparison.Ordinal)).Sum(s => s.Value);
         double frames = Series(scrape, "game_frame_work_seconds_count").Sum(s => s.Value);
         double within2ms = Series(scrape, "game_frame_work_seconds_bucket").Where(s => s.Labels == "le=\"0.002\"").Sum(s => s.Value);
@@ -97,12 +108,15 @@ internal static partial class SoakRun
         bool flat = Math.Abs(drift) <= 0.05, p99Ok = frames > 0 && within2ms / frames >= 0.99;
 
         Console.WriteLine(string.Create(c, $"Soak: {botCount} bots, {npcNum} civilians, {seconds} s"));
-        Console.WriteLine(string.Create(c, $"  unexpected disconnects: {lostByBots} lost by bots, {refusedOrClosed:0} refused or closed by the server"));
+        Console.WriteLine(string.Create(c, $"  unexpected disconnects: {lost:0} connections lost (not a bot leaving), {refusedOrClosed:0} refused or closed by the server; "
+            + $"{leaving:0} bots left (after {deaths} avatar deaths) and joined again; ended by cause: {string.Join(", ", ended.Select(e => $"{e.Labels}={e.Value:0}"))}"));
         Console.WriteLine(string.Create(c, $"  frame work: {within2ms / frames * 100:0.000} % of {frames:0} frames within 2 ms (p99 {(p99Ok ? "within" : "ABOVE")} 2 ms); per second: median {stats.MedianMs:0.000} ms, median p99 {stats.P99MedianMs:0.000} ms, worst p99 {stats.P99WorstMs:0.000} ms, longest {stats.MaxMs:0.000} ms"));
         Console.WriteLine(string.Create(c, $"  server memory: second minute {second / 1048576:0.0} MiB, last minute {last / 1048576:0.0} MiB ({drift * 100:+0.0;-0.0} %, {(flat ? "flat" : "NOT flat")}); samples {string.Join(" ", memory.Select(m => (m.Bytes / 1048576).ToString(c)))}"));
+        double heapSecond = Mean(heap.Where(m => m.At >= 60 && m.At < 120)), heapLast = Mean(heap.Where(m => m.At >= seconds - 60));
+        Console.WriteLine(string.Create(c, $"  managed heap: second minute {heapSecond / 1048576:0.0} MiB, last minute {heapLast / 1048576:0.0} MiB; samples {string.Join(" ", heap.Select(m => (m.Bytes / 1048576).ToString(c)))}"));
         Console.WriteLine(string.Create(c, $"  kills: bots counted {botKills}, record store gained {storedKills} ({(botKills == storedKills ? "equal" : "DIFFERENT")}); record writes {writes:0} ({(botKills > 0 ? writes / botKills : 0):0.00} per kill)"));
         Console.WriteLine(string.Create(c, $"  server processor time: {cpuSeconds:0.0} s over {wallSeconds:0} s = {cpuSeconds / wallSeconds:0.000} cores; payload per player: sends {stats.SentBytesPerClient:0} B/s, receives {stats.ReceivedBytesPerClient:0} B/s"));
-        bool ok = lostByBots == 0 && refusedOrClosed == 0 && p99Ok && flat && botKills == storedKills;
+        bool ok = lost == 0 && refusedOrClosed == 0 && p99Ok && flat && botKills == storedKills;
         Console.WriteLine(ok ? "Soak: all checks hold" : "Soak: A CHECK FAILED");
         return ok ? 0 : 1;
     }
@@ -120,7 +134,7 @@ internal static partial class SoakRun
             if (m.Groups[1].Value == name) yield return (m.Groups[2].Value, double.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture));
     }
 
-    [GeneratedRegex(@"^([a-z_]+)(?:\{([^}]*)\})? (\S+)$", RegexOptions.Multiline)]
+    [GeneratedRegex(@"^([a-z_]+)(?:\{(.*)\})? (\S+)$", RegexOptions.Multiline)]
     private static partial Regex SeriesLine();
 
     private static double Mean(IEnumerable<(double At, long Bytes)> samples)

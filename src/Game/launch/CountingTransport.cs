@@ -16,6 +16,8 @@ public sealed class CountingTransport : INetTransport, ITransportListener
         public int Connections;
         /// <summary>Told of every connection the server closes with a reason (metrics).</summary>
         public Action<NetDisconnectReason>? ClosedWithReason;
+        /// <summary>Told of every connection that ended, how and with the reason the other side gave (metrics).</summary>
+        public Action<DisconnectCause, NetDisconnectReason>? Ended;
 
         public INetTransport Wrap(INetTransport inner) => new CountingTransport(inner, this);
     }
@@ -64,6 +66,7 @@ public sealed class CountingTransport : INetTransport, ITransportListener
     void ITransportListener.OnTransportDisconnected(int connectionId, DisconnectCause cause, NetDisconnectReason reason)
     {
         _totals.Connections--;
+        _totals.Ended?.Invoke(cause, reason);
         _listener?.OnTransportDisconnected(connectionId, cause, reason);
     }
 

@@ -15,6 +15,7 @@ public sealed class GameMetrics
 
     private readonly Histogram _frameWork;
     private readonly Counter _rejected;
+    private readonly Counter _ended;
     private readonly Counter _accountCalls;
     private readonly Histogram _accountCallSeconds;
 
@@ -34,6 +35,8 @@ public sealed class GameMetrics
             new HistogramConfiguration { Buckets = FrameBuckets });
         _rejected = factory.CreateCounter("game_network_rejected_total", "Packets, messages and connections the server refused, by kind and reason.",
             new CounterConfiguration { LabelNames = ["kind", "reason"] });
+        _ended = factory.CreateCounter("game_connections_ended_total", "Player connections that ended, by how and the reason the client gave.",
+            new CounterConfiguration { LabelNames = ["cause", "reason"] });
         _accountCalls = factory.CreateCounter("game_account_calls_total", "This server's calls to the account service, by call and result.",
             new CounterConfiguration { LabelNames = ["call", "result"] });
         _accountCallSeconds = factory.CreateHistogram("game_account_call_seconds", "Time of this server's calls to the account service.",
@@ -66,6 +69,9 @@ public sealed class GameMetrics
 
     /// <summary>Something from the network refused: <paramref name="kind"/> "message" or "connection", and why.</summary>
     public void Rejected(string kind, string reason) => _rejected.WithLabels(kind, reason).Inc();
+
+    /// <summary>A player's connection ended: how (closed by the client, timed out, ...) and the reason it gave.</summary>
+    public void ConnectionEnded(string cause, string reason) => _ended.WithLabels(cause, reason).Inc();
 
     /// <summary>One call this server made to the account service, its result ("ok", a status code, "unreachable") and time.</summary>
     public void AccountCall(string call, string result, TimeSpan elapsed)

@@ -50,6 +50,7 @@ public sealed class ServerOps : IAsyncDisposable
             FleetGateway.Announced(environment));
         ServerVitalsSystem.Attach(world, ops.Vitals, ops.Metrics);
         ops._traffic.ClosedWithReason = reason => ops.Metrics.Rejected("connection_closed", ReasonText(reason));
+        ops._traffic.Ended = (cause, reason) => ops.Metrics.ConnectionEnded(ReasonText(cause), ReasonText(reason));
         world.AddSystem(new TrafficHook(ops._traffic, ops.Metrics));
         // The hosted account service, started while the base scene is built, serves the server's endpoints too.
         AccountServiceLauncher.ConfigureHosted = service =>

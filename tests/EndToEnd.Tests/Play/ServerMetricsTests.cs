@@ -56,6 +56,9 @@ public sealed partial class ServerMetricsTests
 
         bot.CloseInput();
         Assert.Equal(0, bot.WaitForExit(Patience));
+        // The bot said goodbye: its connection ended as a client leaving, not as a lost one.
+        var ended = await ScrapeUntilAsync(http, scrape => EndedLeaving().IsMatch(scrape));
+        Assert.DoesNotMatch(@"game_connections_ended_total\{cause=""timeout""", ended);
         server.CloseInput();
         Assert.Equal(0, server.WaitForExit(Patience));
     }
@@ -100,6 +103,9 @@ public sealed partial class ServerMetricsTests
         }
         throw new Xunit.Sdk.XunitException("The metrics never showed what was expected:\n" + scrape);
     }
+
+    [GeneratedRegex(@"^game_connections_ended_total\{cause=""[a-z]+"",reason=""clientleaving""\} [1-9]", RegexOptions.Multiline)]
+    private static partial Regex EndedLeaving();
 
     /// <summary>The value of a series (with these labels, or none) in a scrape; -1 when it is not there.</summary>
     private static double Value(string scrape, string name, string? labels = null)
