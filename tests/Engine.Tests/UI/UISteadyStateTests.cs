@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Rendering;
 using Engine.UI;
+using Tests.Shared;
 
 namespace Engine.Tests.UI;
 
@@ -29,12 +30,13 @@ public class UISteadyStateTests
 
         events.ProcessPointer(1, new Vector2(100, 450), true);
         for (int i = 0; i < 20; i++) Frame(i);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) Frame(i);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = AllocationProbe.BytesPerRun(() =>
+        {
+            for (int i = 0; i < 200; i++) Frame(i);
+        });
         events.ProcessPointer(1, new Vector2(100, 450), false);
 
-        Assert.Equal(0, allocated);
+        AllocationProbe.AssertNone(allocated);
         Assert.True(painter.TextCalls > 0);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using StreetPanic.Tests.Net.Support;
+using Tests.Shared;
 
 namespace StreetPanic.Tests.Bot;
 
@@ -102,12 +103,14 @@ public sealed class GameSkillTests : IDisposable
                 fingers.Steer(game, BotStick.Toward(heading, player.playerCamera!.Rotation, Player.HandleRadius));
             }
             for (int i = 0; i < 100; i++) Frame();
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 300; i++) Frame();
-            return (GC.GetAllocatedBytesForCurrentThread() - before, target?.NetId.Value);
+            var bytes = AllocationProbe.BytesPerRun(() =>
+            {
+                for (int i = 0; i < 300; i++) Frame();
+            });
+            return (bytes, target?.NetId.Value);
         });
 
         Assert.Equal(npcId, found);
-        Assert.Equal(0, allocated);
+        AllocationProbe.AssertNone(allocated);
     }
 }

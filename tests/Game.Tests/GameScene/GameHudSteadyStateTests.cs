@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Rendering;
 using Engine.UI;
+using Tests.Shared;
 
 namespace StreetPanic.Tests.GameSceneTests;
 
@@ -33,11 +34,12 @@ public sealed class GameHudSteadyStateTests
         Assert.NotNull(held);
         Assert.True(game.buttonAttack.IsPressed);
         for (int i = 0; i < 20; i++) Frame(i);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) Frame(i);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = AllocationProbe.BytesPerRun(() =>
+        {
+            for (int i = 0; i < 200; i++) Frame(i);
+        });
 
-        Assert.Equal(0, allocated);
+        AllocationProbe.AssertNone(allocated);
         Assert.True(painter.TextCalls > 0);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using StreetPanic.Tests.Net.Support;
+using Tests.Shared;
 
 namespace StreetPanic.Tests.NpcTests;
 
@@ -27,16 +28,17 @@ public sealed class NpcSteadyStateTests
         net.Step(20 * 60);
 
         // Each peer's frame runs on its own thread; the bytes counted are the server's alone.
-        long before = server.Run(() => GC.GetAllocatedBytesForCurrentThread());
         int swinging = 0;
-        for (int i = 0; i < 600; i++)
+        var allocated = AllocationProbe.BytesPerRun(() =>
         {
-            net.Step();
-            foreach (var hunter in hunters) if (server.Run(() => hunter.mode) == Hunter.Mode.Attack) swinging++;
-        }
-        long allocated = server.Run(() => GC.GetAllocatedBytesForCurrentThread()) - before;
+            for (int i = 0; i < 600; i++)
+            {
+                net.Step();
+                foreach (var hunter in hunters) if (server.Run(() => hunter.mode) == Hunter.Mode.Attack) swinging++;
+            }
+        }, () => server.Run(() => GC.GetAllocatedBytesForCurrentThread()));
         int walking = server.Run(() => NpcManager.instance!.npcs.OfType<Npc>().Count(n => n.mode == Npc.Mode.Walk && n.navMeshAgent!.Velocity.Length() > 0.1f));
-        Assert.Equal(0, allocated);
+        AllocationProbe.AssertNone(allocated);
         Assert.True(swinging > 0, "no hunter was swinging");
         Assert.True(walking > 50, $"only {walking} civilians were walking");
         Assert.Equal(103, NpcNet.ListedCount(server));

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Engine;
+using Tests.Shared;
 
 namespace StreetPanic.Tests.Ops;
 
@@ -17,11 +18,12 @@ public sealed class ServerVitalsSystemTests
         ServerVitalsSystem.Attach(world, vitals, metrics, () => clock += Stopwatch.Frequency / 1000);
         for (int i = 0; i < 120; i++) world.Frame(1f / 60);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 600; i++) world.Frame(1f / 60);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = AllocationProbe.BytesPerRun(() =>
+        {
+            for (int i = 0; i < 200; i++) world.Frame(1f / 60);
+        });
 
-        Assert.Equal(0, allocated);
+        AllocationProbe.AssertNone(allocated);
         Assert.Equal(clock, vitals.LastFrameAt);
         using var scrape = new MemoryStream();
         await metrics.Registry.CollectAndExportAsTextAsync(scrape);

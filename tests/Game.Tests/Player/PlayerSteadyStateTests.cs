@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.UI;
 using StreetPanic.Tests.PlayerTests.Support;
+using Tests.Shared;
 
 namespace StreetPanic.Tests.PlayerTests;
 
@@ -32,20 +33,14 @@ public sealed class PlayerSteadyStateTests
             var start = avatar.Position;
             var facing = avatar.Rotation;
             for (int i = 0; i < 300; i++) Frame(i);
-            // Measured three times: a steady allocation shows in every run, while a one-off of the runtime on a
-            // busy machine (a method compiled again in the middle) shows in one at most.
-            var runs = new long[3];
-            for (int run = 0; run < runs.Length; run++)
+            return AllocationProbe.BytesPerRun(() =>
             {
                 avatar.Position = start;
                 avatar.Rotation = facing;
-                long before = GC.GetAllocatedBytesForCurrentThread();
                 for (int i = 0; i < 300; i++) Frame(i);
-                runs[run] = GC.GetAllocatedBytesForCurrentThread() - before;
                 Assert.True(Vector3.Distance(start, avatar.Position) > 1f, "the avatar never went anywhere");
-            }
-            return runs;
+            });
         });
-        Assert.True(allocated.Min() == 0, "bytes per run of 300 frames: " + string.Join(", ", allocated));
+        AllocationProbe.AssertNone(allocated);
     }
 }

@@ -1,5 +1,6 @@
 using Engine.Rendering;
 using StreetPanic.Tests.Account;
+using Tests.Shared;
 
 namespace StreetPanic.Tests.TitleFlow;
 
@@ -14,7 +15,7 @@ public sealed class TitleSteadyStateTests(AccountServiceFixture service)
         w.StepUntilNameEntry();
         w.NameField.Text = "Typing";
 
-        Assert.Equal(0, AllocatedOverFrames(w));
+        AllocationProbe.AssertNone(AllocatedOverFrames(w));
         Assert.True(w.NameEntryShown);
     }
 
@@ -26,11 +27,11 @@ public sealed class TitleSteadyStateTests(AccountServiceFixture service)
         w.EnterName("Still");
         w.StepUntilSignedIn();
 
-        Assert.Equal(0, AllocatedOverFrames(w));
+        AllocationProbe.AssertNone(AllocatedOverFrames(w));
         Assert.True(w.StartButton.Interactable);
     }
 
-    private static long AllocatedOverFrames(TitleWorld w)
+    private static long[] AllocatedOverFrames(TitleWorld w)
     {
         var painter = new HeadlessPainter();
         void Frame()
@@ -39,8 +40,9 @@ public sealed class TitleSteadyStateTests(AccountServiceFixture service)
             w.World.Overlay.DrawAll(painter);
         }
         for (int i = 0; i < 120; i++) Frame();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 240; i++) Frame();
-        return GC.GetAllocatedBytesForCurrentThread() - before;
+        return AllocationProbe.BytesPerRun(() =>
+        {
+            for (int i = 0; i < 240; i++) Frame();
+        });
     }
 }

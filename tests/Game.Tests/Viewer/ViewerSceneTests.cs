@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
+using Tests.Shared;
 
 namespace StreetPanic.Tests.Viewer;
 
@@ -62,11 +63,12 @@ public sealed class ViewerSceneTests
         w.Machine.SetBool(CoolPivraEdit.ANIMPARAM_LIPSYNC, true);
         for (int i = 0; i < 120; i++) Frame(i);
         w.Machine.SetBool(CoolPivraEdit.ANIMPARAM_NEXT, true);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++) Frame(i);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = AllocationProbe.BytesPerRun(() =>
+        {
+            for (int i = 0; i < 300; i++) Frame(i);
+        });
 
-        Assert.Equal(0, allocated);
+        AllocationProbe.AssertNone(allocated);
         Assert.Equal(1, w.Viewer.currentMotion);
         Assert.True(painter.TextCalls > 0);
     }

@@ -3,6 +3,7 @@ using Engine;
 using Engine.Animation;
 using Engine.Navigation;
 using Engine.Physics;
+using Tests.Shared;
 
 namespace StreetPanic.Tests.CityStage;
 
@@ -62,11 +63,12 @@ public class WorldSteadyStateTests
         for (int i = 0; i < 400; i++) host.Step(0.02f);
         int swingsBefore = swings;
         int hitsBefore = Hits();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++) host.Step(0.02f);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = AllocationProbe.BytesPerRun(() =>
+        {
+            for (int i = 0; i < 300; i++) host.Step(0.02f);
+        });
 
-        Assert.Equal(0, allocated);
+        AllocationProbe.AssertNone(allocated);
         Assert.True(swings > swingsBefore, "the hunters kept swinging");
         Assert.True(Hits() > hitsBefore, "the swings struck the bodies in front of them");
         Assert.True(NavigationSystem.Of(host.World).AgentCount == 60);
