@@ -48,6 +48,12 @@ public sealed class AccountServiceOptions
 
     public TimeSpan TokenRequestWindow { get; set; } = TimeSpan.FromMinutes(1);
 
+    /// <summary>Record writes one account may make at once; the allowance refills at <see cref="RecordWritesPerSecond"/>.
+    /// Play writes once per kill. Kept per instance (see the service's README).</summary>
+    public int RecordWriteBurst { get; set; } = 20;
+
+    public double RecordWritesPerSecond { get; set; } = 2;
+
     /// <summary>Longest accepted "playerName", in UTF-16 code units.</summary>
     public int MaxPlayerNameLength { get; set; } = 64;
 
@@ -89,6 +95,8 @@ public sealed class AccountServiceOptions
             throw new ArgumentOutOfRangeException(nameof(AccountCreationPermitLimit), "Rate limits must allow at least one request.");
         if (AccountCreationWindow <= TimeSpan.Zero || TokenRequestWindow <= TimeSpan.Zero)
             throw new ArgumentOutOfRangeException(nameof(AccountCreationWindow), "Rate limit windows must be positive.");
+        if (RecordWriteBurst < 1 || !double.IsFinite(RecordWritesPerSecond) || RecordWritesPerSecond <= 0)
+            throw new ArgumentOutOfRangeException(nameof(RecordWriteBurst), "The record write limit must allow at least one write and refill at a positive rate.");
         if (MaxPlayerNameLength < 0)
             throw new ArgumentOutOfRangeException(nameof(MaxPlayerNameLength));
         if (MaxRecordBytes < 64 || MaxRecordBytes > 1 << 20)

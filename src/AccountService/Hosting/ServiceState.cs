@@ -1,3 +1,4 @@
+using AccountService.Http;
 using AccountService.Records;
 using AccountService.Security;
 using AccountService.Storage;
@@ -22,6 +23,9 @@ internal sealed class ServiceState(
     public AccountServiceOptions Options { get; } = options;
 
     public TimeProvider Clock => Options.TimeProvider;
+
+    public RecordWriteLimiter RecordWrites { get; } =
+        new(options.RecordWriteBurst, options.RecordWritesPerSecond, options.TimeProvider);
 
     public ILogger Logger { get; } = loggers.CreateLogger("AccountService");
 

@@ -33,6 +33,8 @@ internal static class StandaloneOptions
           --account-creation-window-seconds N   (default 60)
           --token-request-limit N         secret exchanges per address per window (default 120)
           --token-request-window-seconds N      (default 60)
+          --record-write-burst N          record writes one account may make at once (default 20)
+          --record-writes-per-second X    refill of that allowance (default 2; kept per instance)
           --max-player-name-length N      (default 64)
           --max-record-bytes N            (default 4096)
           --directory-key-file PATH       file holding the key game servers register with
@@ -74,6 +76,8 @@ internal static class StandaloneOptions
                 case "--account-creation-window-seconds": options.AccountCreationWindow = Seconds(name, value); break;
                 case "--token-request-limit": options.TokenRequestPermitLimit = Int(name, value, 1, int.MaxValue); break;
                 case "--token-request-window-seconds": options.TokenRequestWindow = Seconds(name, value); break;
+                case "--record-write-burst": options.RecordWriteBurst = Int(name, value, 1, int.MaxValue); break;
+                case "--record-writes-per-second": options.RecordWritesPerSecond = PositiveNumber(name, value); break;
                 case "--max-player-name-length": options.MaxPlayerNameLength = Int(name, value, 0, 4096); break;
                 case "--max-record-bytes": options.MaxRecordBytes = Int(name, value, 64, 1 << 20); break;
                 case "--directory-key-file": options.Directory.RegistrationKey = ServerDirectoryOptions.ReadKeyFile(value); break;
@@ -126,6 +130,12 @@ internal static class StandaloneOptions
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var number) && number >= min && number <= max
             ? number
             : throw new ArgumentException($"Option \"{name}\" needs a whole number from {min} to {max}.");
+
+    private static double PositiveNumber(string name, string value) =>
+        double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var number)
+        && double.IsFinite(number) && number > 0
+            ? number
+            : throw new ArgumentException($"Option \"{name}\" needs a positive number.");
 
     private static TimeSpan Seconds(string name, string value) => TimeSpan.FromSeconds(Int(name, value, 1, 86_400 * 365));
 

@@ -15,4 +15,6 @@ internal static class ErrorCodes
     public const string BodyTooLarge = "body_too_large";
     public const string UnsupportedMediaType = "unsupported_media_type";
     public const string RateLimited = "rate_limited";
+    public const string InvalidPrecondition = "invalid_precondition";
+    public const string VersionConflict = "version_conflict";
 }

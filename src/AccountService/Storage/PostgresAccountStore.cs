@@ -25,8 +25,10 @@ internal sealed class PostgresAccountStore : IAccountStore
         CREATE TABLE IF NOT EXISTS account_user_datas (
             user_id text PRIMARY KEY,
             json text NOT NULL,
-            updated_at timestamptz NOT NULL
+            updated_at timestamptz NOT NULL,
+            version bigint NOT NULL DEFAULT 1
         );
+        ALTER TABLE account_user_datas ADD COLUMN IF NOT EXISTS version bigint NOT NULL DEFAULT 1;
         """;
 
     private readonly NpgsqlDataSource _dataSource;
@@ -83,26 +85,61 @@ internal sealed class PostgresAccountStore : IAccountStore
     public async Task<RecordLookup> ReadRecordAsync(string userId, CancellationToken cancellationToken)
     {
         await using var command = _dataSource.CreateCommand("""
-            SELECT EXISTS (SELECT 1 FROM account_users WHERE user_id = $1),
-                   (SELECT json FROM account_user_datas WHERE user_id = $1)
+            SELECT EXISTS (SELECT 1 FROM account_users WHERE user_id = $1), d.json, d.version
+            FROM (SELECT 1) AS one LEFT JOIN account_user_datas AS d ON d.user_id = $1
             """);
         command.Parameters.Add(new NpgsqlParameter<string> { Value = userId });
         await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
         await reader.ReadAsync(cancellationToken).ConfigureAwait(false);
-        return new RecordLookup(reader.GetBoolean(0), reader.IsDBNull(1) ? null : reader.GetString(1));
+        return reader.IsDBNull(1)
+            ? new RecordLookup(reader.GetBoolean(0), null)
+            : new RecordLookup(reader.GetBoolean(0), reader.GetString(1), reader.GetInt64(2));
     }
 
-    public async Task<bool> WriteRecordAsync(string userId, string json, DateTimeOffset now)
+    // Each statement checks and raises the version in one step; under concurrent writers the row lock makes the
+    // second one see the first one's version, so only one of two writes based on the same version goes ahead.
+    private const string ReplaceRecord = """
+        INSERT INTO account_user_datas (user_id, json, updated_at, version)
+        SELECT $1, $2, $3, 1 WHERE EXISTS (SELECT 1 FROM account_users WHERE user_id = $1)
+        ON CONFLICT (user_id) DO UPDATE SET json = EXCLUDED.json, updated_at = EXCLUDED.updated_at,
+            version = account_user_datas.version + 1
+        RETURNING version
+        """;
+
+    private const string CreateRecord = """
+        INSERT INTO account_user_datas (user_id, json, updated_at, version)
+        SELECT $1, $2, $3, 1 WHERE EXISTS (SELECT 1 FROM account_users WHERE user_id = $1)
+        ON CONFLICT (user_id) DO NOTHING
+        RETURNING version
+        """;
+
+    private const string ReplaceRecordAtVersion = """
+        UPDATE account_user_datas SET json = $2, updated_at = $3, version = version + 1
+        WHERE user_id = $1 AND version = $4 AND EXISTS (SELECT 1 FROM account_users WHERE user_id = $1)
+        RETURNING version
+        """;
+
+    public async Task<RecordWriteResult> WriteRecordAsync(string userId, string json, DateTimeOffset now, RecordPrecondition precondition)
     {
-        await using var command = _dataSource.CreateCommand("""
-            INSERT INTO account_user_datas (user_id, json, updated_at)
-            SELECT $1, $2, $3 WHERE EXISTS (SELECT 1 FROM account_users WHERE user_id = $1)
-            ON CONFLICT (user_id) DO UPDATE SET json = EXCLUDED.json, updated_at = EXCLUDED.updated_at
-            """);
+        await using var command = _dataSource.CreateCommand(precondition.RequiredVersion switch
+        {
+            null => ReplaceRecord,
+            0 => CreateRecord,
+            _ => ReplaceRecordAtVersion,
+        });
         command.Parameters.Add(new NpgsqlParameter<string> { Value = userId });
         command.Parameters.Add(new NpgsqlParameter<string> { Value = json });
         command.Parameters.Add(new NpgsqlParameter<DateTimeOffset> { Value = now, NpgsqlDbType = NpgsqlDbType.TimestampTz });
-        return await command.ExecuteNonQueryAsync().ConfigureAwait(false) == 1;
+        if (precondition.RequiredVersion is long required and > 0)
+            command.Parameters.Add(new NpgsqlParameter<long> { Value = required });
+        if (await command.ExecuteScalarAsync().ConfigureAwait(false) is long written)
+            return new RecordWriteResult(RecordWriteStatus.Written, written);
+
+        await using var check = _dataSource.CreateCommand("SELECT EXISTS (SELECT 1 FROM account_users WHERE user_id = $1)");
+        check.Parameters.Add(new NpgsqlParameter<string> { Value = userId });
+        return await check.ExecuteScalarAsync().ConfigureAwait(false) is true
+            ? RecordWriteResult.VersionMismatch
+            : RecordWriteResult.AccountMissing;
     }
 
     public async Task<bool> IsReadyAsync(CancellationToken cancellationToken)

@@ -19,15 +19,19 @@ internal sealed class SqliteAccountStore : IAccountStore
         CREATE TABLE IF NOT EXISTS user_datas (
             user_id TEXT PRIMARY KEY NOT NULL,
             json TEXT NOT NULL,
-            updated_at INTEGER NOT NULL
+            updated_at INTEGER NOT NULL,
+            version INTEGER NOT NULL DEFAULT 1
         ) WITHOUT ROWID;
         """;
+
+    // Databases made before records had versions get the column; their records start at version 1.
+    private const string AddVersionColumn = "ALTER TABLE user_datas ADD COLUMN version INTEGER NOT NULL DEFAULT 1";
 
     private readonly string _path;
     private readonly string _readConnectionString;
     private readonly ILogger _logger;
     private SqliteWriteBatcher? _writer;
-    private SqliteCommand? _upsertRecord;
+    private SqliteRecordCommands? _recordCommands;
 
     public SqliteAccountStore(string dataFolder, ILogger logger)
     {
@@ -57,15 +61,16 @@ internal sealed class SqliteAccountStore : IAccountStore
             await setup.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
         }
         foreach (var file in new[] { _path, _path + "-wal", _path + "-shm" }) DataFolderPreparer.RestrictFile(file);
-        _upsertRecord = connection.CreateCommand();
-        _upsertRecord.CommandText = """
-            INSERT INTO user_datas (user_id, json, updated_at)
-            SELECT $id, $json, $now WHERE EXISTS (SELECT 1 FROM accounts WHERE user_id = $id)
-            ON CONFLICT (user_id) DO UPDATE SET json = excluded.json, updated_at = excluded.updated_at
-            """;
-        _upsertRecord.Parameters.Add("$id", SqliteType.Text);
-        _upsertRecord.Parameters.Add("$json", SqliteType.Text);
-        _upsertRecord.Parameters.Add("$now", SqliteType.Integer);
+        using (var probe = connection.CreateCommand())
+        {
+            probe.CommandText = "SELECT count(*) FROM pragma_table_info('user_datas') WHERE name = 'version'";
+            if ((long)(await probe.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false))! == 0)
+            {
+                probe.CommandText = AddVersionColumn;
+                await probe.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+            }
+        }
+        _recordCommands = new SqliteRecordCommands(connection);
         _writer = new SqliteWriteBatcher(connection, _logger);
         _logger.LogInformation("Account store: SQLite at {Path}", _path);
     }
@@ -92,17 +97,9 @@ internal sealed class SqliteAccountStore : IAccountStore
             return command.ExecuteNonQuery() == 1;
         });
 
-    public Task<bool> WriteRecordAsync(string userId, string json, DateTimeOffset now) =>
-        Writer.Enqueue((_, transaction) =>
-        {
-            // Runs on the writer loop only, so the one prepared command is never shared between threads.
-            var command = _upsertRecord!;
-            command.Transaction = transaction;
-            command.Parameters[0].Value = userId;
-            command.Parameters[1].Value = json;
-            command.Parameters[2].Value = now.ToUnixTimeMilliseconds();
-            return command.ExecuteNonQuery() == 1;
-        });
+    public Task<RecordWriteResult> WriteRecordAsync(string userId, string json, DateTimeOffset now, RecordPrecondition precondition) =>
+        // Runs on the writer loop only, so the prepared commands are never shared between threads.
+        Writer.Enqueue((_, transaction) => _recordCommands!.Write(transaction, userId, json, now.ToUnixTimeMilliseconds(), precondition));
 
     public async Task<byte[]?> FindSecretHashAsync(string userId, CancellationToken cancellationToken)
     {
@@ -118,13 +115,15 @@ internal sealed class SqliteAccountStore : IAccountStore
         await using var connection = await OpenReaderAsync(cancellationToken).ConfigureAwait(false);
         await using var command = connection.CreateCommand();
         command.CommandText = """
-            SELECT EXISTS (SELECT 1 FROM accounts WHERE user_id = $id),
-                   (SELECT json FROM user_datas WHERE user_id = $id)
+            SELECT EXISTS (SELECT 1 FROM accounts WHERE user_id = $id), json, version
+            FROM (SELECT 1) LEFT JOIN user_datas ON user_id = $id
             """;
         command.Parameters.AddWithValue("$id", userId);
         await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
         await reader.ReadAsync(cancellationToken).ConfigureAwait(false);
-        return new RecordLookup(reader.GetInt64(0) == 1, reader.IsDBNull(1) ? null : reader.GetString(1));
+        return reader.IsDBNull(1)
+            ? new RecordLookup(reader.GetInt64(0) == 1, null)
+            : new RecordLookup(reader.GetInt64(0) == 1, reader.GetString(1), reader.GetInt64(2));
     }
 
     public async Task<bool> IsReadyAsync(CancellationToken cancellationToken)
@@ -146,7 +145,7 @@ internal sealed class SqliteAccountStore : IAccountStore
     public async ValueTask DisposeAsync()
     {
         if (_writer is not null) await _writer.DisposeAsync().ConfigureAwait(false);
-        _upsertRecord?.Dispose();
+        _recordCommands?.Dispose();
         using var pooled = new SqliteConnection(_readConnectionString);
         SqliteConnection.ClearPool(pooled);
     }

@@ -45,6 +45,34 @@ public sealed class RateLimitTests
             Assert.Equal(HttpStatusCode.NoContent, (await service.PutRecordAsync(account.Token, account.NodePath, account.Record("r", i))).StatusCode);
     }
 
+    [Fact]
+    public async Task Record_writes_are_limited_per_account_with_a_wait_and_refill_as_time_passes()
+    {
+        await using var service = await TestService.StartAsync(StoreKinds.Sqlite, o =>
+        {
+            o.RecordWriteBurst = 3;
+            o.RecordWritesPerSecond = 0.5;
+        });
+        var busy = await service.CreateAccountAsync();
+        var other = await service.CreateAccountAsync();
+        async Task<HttpResponseMessage> Write(TestAccount account, int kills) =>
+            await service.PutRecordAsync(account.Token, account.NodePath, account.Record("k", kills));
+
+        for (var i = 1; i <= 3; i++) Assert.Equal(HttpStatusCode.NoContent, (await Write(busy, i)).StatusCode);
+        using var refused = await Write(busy, 4);
+
+        Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
+        Assert.Equal("rate_limited", await TestService.ErrorCodeAsync(refused));
+        Assert.Equal(TimeSpan.FromSeconds(2), refused.Headers.RetryAfter?.Delta);
+        Assert.Equal(busy.Record("k", 3), await service.ReadStoredAsync(busy));
+        Assert.Equal(HttpStatusCode.NoContent, (await Write(other, 1)).StatusCode);
+
+        service.Clock.Advance(TimeSpan.FromSeconds(2));
+        Assert.Equal(HttpStatusCode.NoContent, (await Write(busy, 5)).StatusCode);
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await Write(busy, 6)).StatusCode);
+        Assert.Equal(busy.Record("k", 5), await service.ReadStoredAsync(busy));
+    }
+
     /// <summary>An HTTP client whose connections leave from the given loopback address.</summary>
     private static HttpClient ClientFrom(string localAddress, Uri baseAddress)
     {

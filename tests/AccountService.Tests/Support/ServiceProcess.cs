@@ -34,7 +34,7 @@ public sealed class ServiceProcess : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { dll, "--urls", "http://127.0.0.1:0", "--data-folder", dataFolder }) info.ArgumentList.Add(arg);
+        foreach (var arg in new[] { dll, "--urls", "http://127.0.0.1:0", "--data-folder", dataFolder, "--record-write-burst", "100000" }) info.ArgumentList.Add(arg);
         if (postgres is not null) info.Environment["ACCOUNTSERVICE_POSTGRES"] = postgres;
         info.Environment["ACCOUNTSERVICE_TOKEN_SIGNING_KEY"] = SharedSigningKey;
         foreach (var (name, value) in environment ?? new Dictionary<string, string>()) info.Environment[name] = value;

@@ -55,6 +55,7 @@ public sealed class TestService : IAsyncDisposable
             TimeProvider = new ManualClock(),
             AccountCreationPermitLimit = 100_000,
             TokenRequestPermitLimit = 100_000,
+            RecordWriteBurst = 100_000,
             ConfigureLogging = logging =>
             {
                 logging.SetMinimumLevel(LogLevel.Trace);

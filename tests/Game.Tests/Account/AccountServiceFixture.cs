@@ -31,6 +31,7 @@ public sealed class AccountServiceFixture : IAsyncLifetime
             DataFolder = _folder,
             AccountCreationPermitLimit = 100_000,
             TokenRequestPermitLimit = 100_000,
+            RecordWriteBurst = 100_000,
             ConfigureLogging = _ => { },
         };
         _service = await AccountServiceHost.StartAsync(Options);

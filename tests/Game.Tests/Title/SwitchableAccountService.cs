@@ -46,6 +46,7 @@ internal sealed class SwitchableAccountService : IAsyncDisposable
             DataFolder = _folder,
             AccountCreationPermitLimit = 1000,
             TokenRequestPermitLimit = 1000,
+            RecordWriteBurst = 1000,
             ConfigureLogging = _ => { },
         };
         _running = AccountServiceHost.StartAsync(options).GetAwaiter().GetResult();
