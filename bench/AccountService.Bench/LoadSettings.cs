@@ -4,11 +4,11 @@ namespace AccountService.Bench;
 
 /// <summary>Command line of the load tool.</summary>
 internal sealed record LoadSettings(int Clients, int BaselineClients, TimeSpan Duration, TimeSpan Warmup,
-    IReadOnlyList<string> Stores, string? Postgres)
+    IReadOnlyList<string> Stores, string? Postgres, IReadOnlyList<bool> Updates)
 {
     public const string Usage = """
         Usage: load [--clients 32] [--baseline-clients 1] [--seconds 10] [--warmup-seconds 2]
-                    [--store sqlite|postgres|all] [--postgres CONNECTION]
+                    [--store sqlite|postgres|all] [--postgres CONNECTION] [--write plain|update|both]
         PostgreSQL is measured when a connection string is given (--postgres or ACCOUNT_TEST_PG).
         """;
 
@@ -17,6 +17,7 @@ internal sealed record LoadSettings(int Clients, int BaselineClients, TimeSpan D
         int clients = 32, baseline = 1;
         double seconds = 10, warmup = 2;
         var store = "all";
+        var write = "plain";
         var postgres = Environment.GetEnvironmentVariable("ACCOUNT_TEST_PG") is { Length: > 0 } pg ? pg : null;
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
@@ -29,6 +30,7 @@ internal sealed record LoadSettings(int Clients, int BaselineClients, TimeSpan D
                 case "--warmup-seconds": warmup = double.Parse(value, CultureInfo.InvariantCulture); break;
                 case "--store": store = value; break;
                 case "--postgres": postgres = value; break;
+                case "--write": write = value; break;
                 default: throw new ArgumentException($"Unknown option {args[i]}.\n{Usage}");
             }
         }
@@ -45,6 +47,13 @@ internal sealed record LoadSettings(int Clients, int BaselineClients, TimeSpan D
         };
         if (stores.Contains("postgres") && postgres is null)
             throw new ArgumentException("PostgreSQL needs --postgres or ACCOUNT_TEST_PG.");
-        return new LoadSettings(clients, baseline, TimeSpan.FromSeconds(seconds), TimeSpan.FromSeconds(warmup), stores, postgres);
+        var updates = write switch
+        {
+            "plain" => [false],
+            "update" => [true],
+            "both" => new[] { false, true },
+            _ => throw new ArgumentException($"Unknown write kind {write}.\n{Usage}"),
+        };
+        return new LoadSettings(clients, baseline, TimeSpan.FromSeconds(seconds), TimeSpan.FromSeconds(warmup), stores, postgres, updates);
     }
 }

@@ -25,25 +25,27 @@ internal static class WriteLoad
 
         Console.WriteLine($"Record writes, {settings.Duration.TotalSeconds:0} s per run after {settings.Warmup.TotalSeconds:0} s warm-up, " +
             $"{Environment.ProcessorCount} cores");
-        Console.WriteLine($"{"store",-9} {"clients",7} {"writes",8} {"writes/s",9} {"p50 ms",7} {"p90 ms",7} {"p99 ms",7} {"max ms",7} {"failed",6}");
+        Console.WriteLine($"{"store",-9} {"write",-6} {"clients",7} {"writes",8} {"writes/s",9} {"p50 ms",7} {"p90 ms",7} {"p99 ms",7} {"max ms",7} {"failed",6}");
         // Baseline: the same number of callers making a request that touches no database.
         var http = await MeasureHealthAsync(settings.Clients, settings);
-        Console.WriteLine($"{"http-only",-9} {settings.Clients,7} {http.Writes,8} {http.WritesPerSecond,9:0} {http.P50Ms,7:0.00} " +
+        Console.WriteLine($"{"http-only",-9} {"-",-6} {settings.Clients,7} {http.Writes,8} {http.WritesPerSecond,9:0} {http.P50Ms,7:0.00} " +
             $"{http.P90Ms,7:0.00} {http.P99Ms,7:0.00} {http.MaxMs,7:0.00} {http.Failures,6}");
         foreach (var store in settings.Stores)
         {
             var counts = settings.BaselineClients > 0 ? new[] { settings.BaselineClients, settings.Clients } : [settings.Clients];
-            foreach (var clients in counts)
+            foreach (var (clients, update) in counts.SelectMany(c => settings.Updates.Select(u => (c, u))))
             {
-                var stats = await MeasureAsync(store, clients, settings);
-                Console.WriteLine($"{store,-9} {clients,7} {stats.Writes,8} {stats.WritesPerSecond,9:0} {stats.P50Ms,7:0.00} " +
+                var stats = await MeasureAsync(store, clients, update, settings);
+                Console.WriteLine($"{store,-9} {(update ? "update" : "plain"),-6} {clients,7} {stats.Writes,8} {stats.WritesPerSecond,9:0} {stats.P50Ms,7:0.00} " +
                     $"{stats.P90Ms,7:0.00} {stats.P99Ms,7:0.00} {stats.MaxMs,7:0.00} {stats.Failures,6}");
             }
         }
         return 0;
     }
 
-    private static async Task<LatencyStats> MeasureAsync(string store, int clientCount, LoadSettings settings)
+    /// <summary>One run: plain writes replace the record whole; updates write on top of the version last seen (what the
+    /// game does for each kill).</summary>
+    private static async Task<LatencyStats> MeasureAsync(string store, int clientCount, bool update, LoadSettings settings)
     {
         var folder = Path.Combine(Path.GetTempPath(), "account-bench-" + Guid.NewGuid().ToString("N"));
         var options = new AccountServiceOptions
@@ -53,6 +55,7 @@ internal static class WriteLoad
             PostgresConnectionString = store == "postgres" ? settings.Postgres : null,
             AccountCreationPermitLimit = 1_000_000,
             TokenRequestPermitLimit = 1_000_000,
+            RecordWriteBurst = 1_000_000,
             ConfigureLogging = _ => { },
         };
         await using var service = await AccountServiceHost.StartAsync(options);
@@ -63,11 +66,11 @@ internal static class WriteLoad
                 clients.Add(new AccountServiceClient(new AccountClientOptions { BaseAddress = service.BaseAddress }, new InMemoryCredentialStore()));
             var users = await Task.WhenAll(clients.Select(c => c.Auth.CreateAnonymousAccountAsync()));
 
-            await RunClientsAsync(clients, users, settings.Warmup, record: null);
+            await RunClientsAsync(clients, users, update, settings.Warmup, record: null);
             var latencies = new List<double>[clientCount];
             for (var i = 0; i < clientCount; i++) latencies[i] = new List<double>(4096);
             var started = Stopwatch.GetTimestamp();
-            var failures = await RunClientsAsync(clients, users, settings.Duration, latencies);
+            var failures = await RunClientsAsync(clients, users, update, settings.Duration, latencies);
             var seconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
             return LatencyStats.From(latencies.SelectMany(l => l).ToList(), seconds, failures);
         }
@@ -113,8 +116,8 @@ internal static class WriteLoad
     }
 
     /// <summary>Each client writes its record over and over until the time is up; returns the failed writes.</summary>
-    private static async Task<int> RunClientsAsync(List<AccountServiceClient> clients, AccountUser[] users, TimeSpan duration,
-        List<double>[]? record)
+    private static async Task<int> RunClientsAsync(List<AccountServiceClient> clients, AccountUser[] users, bool update,
+        TimeSpan duration, List<double>[]? record)
     {
         var until = Stopwatch.GetTimestamp() + (long)(duration.TotalSeconds * Stopwatch.Frequency);
         var failures = await Task.WhenAll(clients.Select((client, index) => Task.Run(async () =>
@@ -128,7 +131,8 @@ internal static class WriteLoad
                 var start = Stopwatch.GetTimestamp();
                 try
                 {
-                    await node.WriteJsonAsync(json);
+                    if (update) await node.UpdateJsonAsync(_ => json);
+                    else await node.WriteJsonAsync(json);
                     record?[index].Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
                 }
                 catch (AccountServiceException)

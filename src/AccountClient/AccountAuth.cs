@@ -90,15 +90,18 @@ public sealed class AccountAuth
     /// <summary>Sends a request as <paramref name="user"/>; a token refused as expired or unknown (the service
     /// restarted with a new key) is replaced once and the request repeated.</summary>
     internal async Task<ServiceResponse> SendAsUserAsync(
-        AccountUser user, HttpMethod method, string path, string? jsonBody, CancellationToken cancellationToken)
+        AccountUser user, HttpMethod method, string path, string? jsonBody, CancellationToken cancellationToken,
+        WriteCondition condition = default)
     {
         var token = await user.Tokens.GetAsync(_transport, user, null, cancellationToken).ConfigureAwait(false);
-        var response = await _transport.SendAsync(method, path, jsonBody, token, cancellationToken).ConfigureAwait(false);
+        var response = await _transport.SendAsync(method, path, jsonBody, token, cancellationToken, condition).ConfigureAwait(false);
         if (response.Status != 401 || Array.IndexOf(RetryWithNewToken, response.ErrorCode) < 0) return response;
 
         token = await user.Tokens.GetAsync(_transport, user, token, cancellationToken).ConfigureAwait(false);
-        return await _transport.SendAsync(method, path, jsonBody, token, cancellationToken).ConfigureAwait(false);
+        return await _transport.SendAsync(method, path, jsonBody, token, cancellationToken, condition).ConfigureAwait(false);
     }
+
+    internal TimeProvider Clock => _transport.Clock;
 
     private async Task DeleteOnServiceAsync(AccountUser user, CancellationToken cancellationToken)
     {

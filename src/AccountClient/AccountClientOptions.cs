@@ -16,6 +16,10 @@ public sealed class AccountClientOptions
     /// disposed by the client.</summary>
     public HttpMessageHandler? MessageHandler { get; init; }
 
-    /// <summary>Clock that decides when a cached access token is due for renewal.</summary>
+    /// <summary>Longest time in all that one record operation waits out "too many writes" refusals (429) before it
+    /// fails with "rate_limited".</summary>
+    public TimeSpan MaxRateLimitWait { get; init; } = TimeSpan.FromMinutes(2);
+
+    /// <summary>Clock that decides when a cached access token is due for renewal and times waits between retries.</summary>
     public TimeProvider TimeProvider { get; init; } = TimeProvider.System;
 }

@@ -24,7 +24,7 @@ public sealed class AccountServiceClient : IDisposable
         ArgumentNullException.ThrowIfNull(credentials);
         _transport = new ServiceTransport(options);
         Auth = new AccountAuth(_transport, credentials);
-        Database = new RecordDatabase(Auth);
+        Database = new RecordDatabase(Auth, options.MaxRateLimitWait);
     }
 
     public AccountAuth Auth { get; }

@@ -31,5 +31,16 @@ public sealed class RecordNode
     public Task WriteJsonAsync(string json, CancellationToken cancellationToken = default) =>
         _database.WriteAsync(Path, json, cancellationToken);
 
+    /// <summary>
+    /// Changes the node on top of what is stored: <paramref name="update"/> gets the node's JSON (null when it holds
+    /// nothing) and returns the JSON to store. The write goes ahead only if nobody wrote the node since this client
+    /// last read or wrote it; otherwise the node is read again and <paramref name="update"/> applied to the fresh
+    /// value, so two devices that each add to a count both count. The task gives the JSON stored. It faults with
+    /// "version_conflict" after <see cref="RecordDatabase.MaxUpdateAttempts"/> lost races in a row, and with whatever
+    /// <paramref name="update"/> throws. <paramref name="update"/> runs on a thread-pool thread, maybe several times.
+    /// </summary>
+    public Task<string> UpdateJsonAsync(Func<string?, string> update, CancellationToken cancellationToken = default) =>
+        _database.UpdateAsync(Path, update, cancellationToken);
+
     public override string ToString() => Path;
 }

@@ -38,11 +38,13 @@ internal sealed class ServiceTransport : IDisposable
     public Uri BaseAddress => _http.BaseAddress!;
 
     public async Task<ServiceResponse> SendAsync(
-        HttpMethod method, string relativePath, string? jsonBody, string? accessToken, CancellationToken cancellationToken)
+        HttpMethod method, string relativePath, string? jsonBody, string? accessToken, CancellationToken cancellationToken,
+        WriteCondition condition = default)
     {
         using var request = new HttpRequestMessage(method, relativePath);
         if (jsonBody is not null) request.Content = new StringContent(jsonBody, Encoding.UTF8, "application/json");
         if (accessToken is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", accessToken);
+        condition.ApplyTo(request);
 
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
         timeout.CancelAfter(_timeout);
@@ -52,9 +54,14 @@ internal sealed class ServiceTransport : IDisposable
                 .ConfigureAwait(false);
             var body = await ReadBodyAsync(response.Content, timeout.Token).ConfigureAwait(false);
             var status = (int)response.StatusCode;
-            if (status is >= 200 and < 300) return new ServiceResponse(status, body, null, null);
+            var etag = response.Headers.ETag is { IsWeak: false } tag ? tag.Tag : null;
+            if (status is >= 200 and < 300) return new ServiceResponse(status, body, null, null) { ETag = etag };
             var error = ParseError(body);
-            return new ServiceResponse(status, body, error?.Error, error?.Message ?? response.ReasonPhrase);
+            return new ServiceResponse(status, body, error?.Error, error?.Message ?? response.ReasonPhrase)
+            {
+                ETag = etag,
+                RetryAfter = response.Headers.RetryAfter?.Delta,
+            };
         }
         catch (OperationCanceledException) when (!cancellationToken.IsCancellationRequested)
         {

@@ -34,9 +34,12 @@ public sealed partial class Mbaas
     }
 
     /// <summary>
-    /// Writes the record to its node, replacing what was there. The record is serialised now, so the write carries
-    /// its values of this moment. <paramref name="onResult"/> runs in the completion handler after a successful
-    /// write; <paramref name="onFailed"/> after a failed one.
+    /// Writes the record to its node. The record is serialised now, so the write carries its values of this moment.
+    /// It is written on top of what the service holds: when another device of the same account wrote in between, the
+    /// kills counted here since the last save are added to the stored count instead of overwriting it (the count in
+    /// memory then stays this device's view until the next sign-in reads the total). <paramref name="onResult"/> runs
+    /// in the completion handler after a successful write; <paramref name="onFailed"/> after a failed one, whose kills
+    /// the next save then carries.
     /// </summary>
     public void SaveUserData(UserData userData, Action? onResult, Action? onFailed = null)
     {
@@ -60,11 +63,14 @@ public sealed partial class Mbaas
             onFailed?.Invoke();
             return;
         }
-        node.WriteJsonAsync(json).ContinueWith(task =>
+        var record = new UserData(userData.userId, userData.playerName, userData.killCount);
+        var kills = userData.TakeUnsavedKills();
+        node.UpdateJsonAsync(stored => record.AddedTo(stored, kills, json)).ContinueWith(task =>
         {
             Log.Info("OnCreateUserData");
             if (!task.IsCompletedSuccessfully)
             {
+                userData.ReturnUnsavedKills(kills);
                 Log.Info(task.IsCanceled ? "Canceled" : "Faulted");
                 LogReason("record write", task.Exception);
                 onFailed?.Invoke();

@@ -36,6 +36,11 @@ public sealed partial class Mbaas
         public string playerName = "";
         public int killCount;
 
+        // The kill count that saves already carry (or that was read from the service): what a save adds on top of the
+        // stored record is killCount minus this. Changed atomically, because a failed save gives its kills back from
+        // a completion handler.
+        private int _savedKillCount;
+
         public UserData() { }
 
         public UserData(string userId, string playerName, int killCount)
@@ -43,6 +48,24 @@ public sealed partial class Mbaas
             this.userId = userId ?? "";
             this.playerName = playerName ?? "";
             this.killCount = killCount;
+        }
+
+        /// <summary>The kills counted since the last save began (or since the record was read), now taken by a save.</summary>
+        internal int TakeUnsavedKills()
+        {
+            var saved = Interlocked.Exchange(ref _savedKillCount, killCount);
+            return (int)Math.Clamp((long)killCount - saved, int.MinValue, int.MaxValue);
+        }
+
+        /// <summary>A save that failed gives its kills back, so the next save carries them.</summary>
+        internal void ReturnUnsavedKills(int kills) => Interlocked.Add(ref _savedKillCount, -kills);
+
+        /// <summary>This record with <paramref name="kills"/> added to the kill count of <paramref name="stored"/>, the
+        /// record the service holds; when nothing readable of this account is stored, this record as it is.</summary>
+        internal string AddedTo(string? stored, int kills, string ownJson)
+        {
+            if (FromJson(stored) is not { } current || current.userId != userId) return ownJson;
+            return new UserData(userId, playerName, (int)Math.Clamp((long)current.killCount + kills, 0, int.MaxValue)).ToJson();
         }
 
         /// <summary>The record's stored text.</summary>
@@ -105,7 +128,12 @@ public sealed partial class Mbaas
             var record = new UserData();
             while (reader.Read())
             {
-                if (reader.TokenType == JsonTokenType.EndObject) return reader.Read() ? null : record;
+                if (reader.TokenType == JsonTokenType.EndObject)
+                {
+                    if (reader.Read()) return null;
+                    record._savedKillCount = record.killCount;
+                    return record;
+                }
                 if (reader.TokenType != JsonTokenType.PropertyName) return null;
                 if (reader.ValueTextEquals("userId"))
                 {

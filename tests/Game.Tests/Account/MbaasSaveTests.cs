@@ -88,6 +88,61 @@ public sealed class MbaasSaveTests(AccountServiceFixture service)
         Assert.False(MbaasTestWorld.IsOpen(world.PopupWith("Saving Score...")));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(15)]
+    public async Task TwoDevicesOfOneAccount_KillingAtTheSameTime_BothCount(int killsEach)
+    {
+        var first = SettingsStore.InMemory();
+        string userId;
+        using (var world = new MbaasTestWorld(first, service.Url))
+        {
+            Assert.Equal(Mbaas.ResultOk, world.Signup("Twin"));
+            userId = Mbaas.userData!.userId;
+        }
+        var second = SettingsStore.InMemory();
+        foreach (var key in first.Keys) second.SetString(key, first.GetString(key));
+
+        // Each device runs its own world on its own thread, as two phones would: sign in, then kill and save.
+        static void Play(SettingsStore settings, Uri url, int kills)
+        {
+            using var world = new MbaasTestWorld(settings, url);
+            Assert.Equal(Mbaas.ResultOk, world.Signin());
+            var done = 0;
+            for (int i = 0; i < kills; i++)
+            {
+                Mbaas.userData!.killCount++;
+                Mbaas.SaveUserData(_ => done++, isPopup: false);
+                world.Host.Step();
+            }
+            world.StepUntil(() => done == kills, "the saves");
+        }
+        var devices = new[] { first, second }.Select(settings =>
+            Task.Factory.StartNew(() => Play(settings, service.Url, killsEach), TaskCreationOptions.LongRunning)).ToArray();
+        await Task.WhenAll(devices);
+
+        Assert.Equal(new Mbaas.UserData(userId, "Twin", 2 * killsEach).ToJson(), service.ReadStoredJson(first, userId));
+    }
+
+    [Fact]
+    public void ASaveThatFailed_LeavesItsKillsToTheNextSave()
+    {
+        var settings = SettingsStore.InMemory();
+        using var world = new MbaasTestWorld(settings, service.Url);
+        Assert.Equal(Mbaas.ResultOk, world.Signup("Retry"));
+        var record = Mbaas.userData!;
+        var name = record.playerName;
+
+        record.killCount = 2;
+        record.playerName = new string('x', service.Options.MaxPlayerNameLength + 1);
+        Assert.Equal(Mbaas.ResultFailed, world.Save(isPopup: false));
+        record.playerName = name;
+        record.killCount = 3;
+        Assert.Equal(Mbaas.ResultOk, world.Save(isPopup: false));
+
+        Assert.Equal(new Mbaas.UserData(record.userId, name, 3).ToJson(), service.ReadStoredJson(settings, record.userId));
+    }
+
     [Fact]
     public void SaveWithoutRecord_EndsWithMinusOne()
     {
