@@ -3,7 +3,7 @@ namespace AccountClient.Internal;
 /// <summary>What a write asks of the stored record: nothing, to still be at a version, or not to exist yet.</summary>
 internal readonly record struct WriteCondition(string? IfMatch, bool OnlyIfAbsent)
 {
-    public static readonly WriteCondition None = default;
+    public static WriteCondition None => default;
 
     public static readonly WriteCondition Absent = new(null, true);
 

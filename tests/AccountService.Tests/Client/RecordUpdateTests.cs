@@ -151,7 +151,7 @@ public sealed class RecordUpdateTests(RecordUpdateTests.Fixture fixture) : IClas
         return store;
     }
 
-    private static Task AddKill(ClientHarness device) => device.OwnNode.UpdateJsonAsync(json => AddOne(json!));
+    private static Task<string> AddKill(ClientHarness device) => device.OwnNode.UpdateJsonAsync(json => AddOne(json!));
 
     private static async Task AddKills(ClientHarness device, int n)
     {
