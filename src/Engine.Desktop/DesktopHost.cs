@@ -32,13 +32,14 @@ public sealed class DesktopHost : IDisposable
     {
         World = world;
         Options = options ?? new DesktopHostOptions();
+        Audio = RecordingAudioBackend.For(world);
     }
 
     public World World { get; }
     public DesktopHostOptions Options { get; }
 
     /// <summary>The audio backend opened with the window (a silent recorder when there is no sound device).</summary>
-    public IAudioBackend Audio { get; private set; } = new RecordingAudioBackend();
+    public IAudioBackend Audio { get; private set; }
     /// <summary>The drawing system, once the window is open.</summary>
     public WorldRenderer Renderer => _renderer ?? throw new InvalidOperationException("The window is not open.");
     public GlyphFont Font => _font ?? throw new InvalidOperationException("The window is not open.");
@@ -84,7 +85,7 @@ public sealed class DesktopHost : IDisposable
 
             if (Options.Audio)
             {
-                Audio = RaylibAudioBackend.Create(World.AudioMixer);
+                Audio = RaylibAudioBackend.Create(World);
                 _deviceAudio = Audio as RaylibAudioBackend;
             }
 
@@ -107,7 +108,7 @@ public sealed class DesktopHost : IDisposable
     public int Run()
     {
         if (!_windowOpen && !Open()) return 1;
-        World.Current = World;
+        World.MakeCurrent();
         var clock = Stopwatch.StartNew();
         float? quitAt = Options.QuitAfterSeconds;
         float? shotAt = Options.ScreenshotPath is null ? null : Options.ScreenshotAtSeconds ?? quitAt ?? 1f;
@@ -140,7 +141,7 @@ public sealed class DesktopHost : IDisposable
         if (_deviceAudio is not null)
         {
             World.RemoveSystem(_deviceAudio);
-            if (ReferenceEquals(World.Audio, _deviceAudio)) World.Audio = new RecordingAudioBackend();
+            if (ReferenceEquals(World.Audio, _deviceAudio)) World.Audio = RecordingAudioBackend.For(World);
             _deviceAudio.Dispose();
             _deviceAudio = null;
         }

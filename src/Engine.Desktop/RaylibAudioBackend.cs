@@ -71,15 +71,15 @@ public sealed class RaylibAudioBackend : IAudioBackend, IWorldSystem, IDisposabl
     /// Opens the sound device. A machine without one gets a <see cref="RecordingAudioBackend"/> (silent, and
     /// sources still report playing for their clip's length) and one log line.
     /// </summary>
-    public static IAudioBackend Create(AudioMixer mixer)
+    public static IAudioBackend Create(World world)
     {
         // Without a device, raylib and the sound library report the failure themselves; the one line below is enough.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         try { AlsaMessages.Silenced(Raylib.InitAudioDevice); }
         finally { Raylib.SetTraceLogLevel(DesktopHost.TraceLevel); }
-        if (Raylib.IsAudioDeviceReady()) return new RaylibAudioBackend(mixer);
+        if (Raylib.IsAudioDeviceReady()) return new RaylibAudioBackend(world.AudioMixer);
         Log.Warning("Audio: no sound device could be opened; the game runs without sound.");
-        return new RecordingAudioBackend();
+        return RecordingAudioBackend.For(world);
     }
 
     public int LoadedClipCount => _clips.Count;

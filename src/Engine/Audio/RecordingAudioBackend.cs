@@ -9,8 +9,15 @@ public sealed class RecordingAudioBackend : IAudioBackend
     private readonly Dictionary<AudioSource, (AudioClip Clip, double StartedAt)> _playing = new(ReferenceEqualityComparer.Instance);
     private readonly Func<double> _clock;
 
-    public RecordingAudioBackend(Func<double>? clock = null) =>
-        _clock = clock ?? (() => World.Current?.Time.RealtimeSinceStartup ?? 0);
+    /// <param name="clock">Seconds of the world's unscaled time, by which clips end.</param>
+    public RecordingAudioBackend(Func<double> clock) => _clock = clock ?? throw new ArgumentNullException(nameof(clock));
+
+    /// <summary>A backend timed by <paramref name="world"/>'s own clock.</summary>
+    public static RecordingAudioBackend For(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return new RecordingAudioBackend(() => world.Time.RealtimeSinceStartup);
+    }
 
     public List<AudioEvent> Events { get; } = new();
     /// <summary>Keeps memory bounded in long headless runs; tests see the latest events.</summary>

@@ -39,6 +39,13 @@ public abstract class Component
     /// <summary>A component that is neither destroyed nor detached (null-safe).</summary>
     public static bool IsAlive(Component? c) => c is not null && !c.IsDestroyed && c._object is not null;
 
+    /// <summary>
+    /// The single instance of <typeparamref name="T"/> registered in the current world's services
+    /// (<see cref="World.Current"/>), while it is alive; null otherwise.
+    /// </summary>
+    protected static T? CurrentInstance<T>() where T : Component =>
+        World.Current?.Services.Get<T>() is { } instance && IsAlive(instance) ? instance : null;
+
     public bool Enabled
     {
         get => _enabled;

@@ -6,7 +6,7 @@ public sealed class ManualHost
     public ManualHost(World? world = null)
     {
         World = world ?? new World();
-        World.Current = World;
+        World.MakeCurrent();
     }
 
     public World World { get; }

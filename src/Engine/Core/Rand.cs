@@ -1,21 +1,20 @@
 namespace Engine;
 
 /// <summary>
-/// The game's random numbers: integers from [min, max) and floats from [min, max].
-/// Seedable so tests can replay a sequence.
+/// The game's random numbers: integers from [min, max) and floats from [min, max]. Each world draws from a
+/// sequence of its own (<see cref="World.Current"/>'s), seedable so tests can replay it; code outside any world
+/// draws from the process's shared generator.
 /// </summary>
 public static class Rand
 {
-    [ThreadStatic] private static System.Random? s_random;
-    private static int s_seed = Environment.TickCount;
+    private static System.Random Source => World.Current?.Random ?? System.Random.Shared;
 
-    private static System.Random Source => s_random ??= new System.Random(s_seed);
-
-    /// <summary>Restarts the sequence of the calling thread from a seed.</summary>
+    /// <summary>Restarts the current world's sequence from a seed.</summary>
+    /// <exception cref="InvalidOperationException">No world is current on this thread.</exception>
     public static void Seed(int seed)
     {
-        s_seed = seed;
-        s_random = new System.Random(seed);
+        var world = World.Current ?? throw new InvalidOperationException("Rand.Seed needs a current world.");
+        world.Random = new System.Random(seed);
     }
 
     /// <summary>An integer in [min, maxExclusive); min when the range is empty.</summary>

@@ -19,7 +19,7 @@ public sealed class RealtimeHost
     /// <summary>Runs frames until quit; returns the world's exit code.</summary>
     public int Run(double? quitAfterSeconds = null, CancellationToken cancel = default)
     {
-        World.Current = World;
+        World.MakeCurrent();
         var pacer = new FramePacer(FramesPerSecond);
         double last = 0;
         while (!World.QuitRequested && !cancel.IsCancellationRequested)

@@ -12,8 +12,8 @@ public sealed partial class World
     /// </summary>
     public void Frame(float unscaledDelta)
     {
-        var previous = Current;
-        Current = this;
+        var previous = t_current;
+        t_current = this;
         try
         {
             Time.BeginFrame(unscaledDelta);
@@ -46,7 +46,8 @@ public sealed partial class World
         }
         finally
         {
-            Current = previous ?? this;
+            // A thread that had no current world keeps this one, so code between frames finds it.
+            t_current = previous ?? this;
         }
     }
 
@@ -79,7 +80,7 @@ public sealed partial class World
     /// </summary>
     public void Boot(string firstScene, IEnumerable<Action<World>>? startupHooks = null)
     {
-        Current = this;
+        MakeCurrent();
         var first = Scenes.LoadSingle(firstScene, activate: false);
         if (first is null) return;
         foreach (var hook in startupHooks ?? [])

@@ -3,8 +3,9 @@ using Engine.Audio;
 namespace Engine;
 
 /// <summary>
-/// All engine state of one role (a server, a client): time, scenes, objects, routines and systems. Several
-/// worlds can live side by side in one process; <see cref="Current"/> points at the one a host is running.
+/// All engine state of one role (a server, a client): time, scenes, objects, routines, systems and the single
+/// instances of the game (<see cref="Services"/>). Several worlds can live side by side in one process, and on one
+/// thread; <see cref="Current"/> is the one whose code runs on this thread.
 /// </summary>
 public sealed partial class World
 {
@@ -22,14 +23,43 @@ public sealed partial class World
         CommandLine = options.CommandLine ?? new CommandLine([]);
         Settings = options.Settings ?? SettingsStore.InMemory();
         Resources = options.Resources ?? new ResourceStore(ResourceStore.DefaultRoot);
-        Audio = options.Audio ?? new RecordingAudioBackend();
+        Audio = options.Audio ?? new RecordingAudioBackend(() => Time.RealtimeSinceStartup);
         IsHeadless = options.IsHeadless;
         Input = new InputState();
         Screen = new Screen();
     }
 
-    /// <summary>The world the running host steps; static conveniences of the game use it.</summary>
-    public static World? Current { get; set; }
+    [ThreadStatic] private static World? t_current;
+
+    /// <summary>
+    /// The world whose code runs on this thread: the one running a frame, booting or entered with
+    /// <see cref="Enter"/>; between frames, the one a host last made current here. The static accessors of single
+    /// instances look them up in its <see cref="Services"/>.
+    /// </summary>
+    public static World? Current => t_current;
+
+    /// <summary>Makes this the thread's current world until another is (a host that runs it on this thread).</summary>
+    public void MakeCurrent() => t_current = this;
+
+    /// <summary>Makes this the thread's current world until the returned scope ends, then restores the one before.</summary>
+    public CurrentScope Enter()
+    {
+        var previous = t_current;
+        t_current = this;
+        return new CurrentScope(previous);
+    }
+
+    /// <summary>Restores the thread's current world of before <see cref="Enter"/>.</summary>
+    public readonly struct CurrentScope(World? previous) : IDisposable
+    {
+        public void Dispose() => t_current = previous;
+    }
+
+    /// <summary>The world's single instances, by type.</summary>
+    public WorldServices Services { get; } = new();
+
+    /// <summary>The world's own random sequence (<see cref="Rand"/> draws from it).</summary>
+    internal System.Random Random { get; set; } = new();
 
     public Time Time { get; }
     public SceneManager Scenes { get; }

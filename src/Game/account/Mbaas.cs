@@ -21,34 +21,26 @@ public sealed partial class Mbaas : Component
     [NotCopied] private AccountAuth? _auth;
     [NotCopied] private RecordNode? _databaseReference;
 
-    // One world per thread runs the game (tests run worlds side by side), so the current record and the instance
-    // belong to the thread that runs the world. Only that thread reads or writes them.
-    [ThreadStatic] private static UserData? t_userData;
-    [ThreadStatic] private static bool t_hasUserData;
-    [ThreadStatic] private static Mbaas? _instance;
-
-    /// <summary>The current user's record: a placeholder until a sign-up or sign-in, then the record written or read
-    /// (null when a sign-in found no record). Kills change it in place on the main thread.</summary>
+    /// <summary>The current world's user record: a placeholder until a sign-up or sign-in, then the record written or
+    /// read (null when a sign-in found no record). Kills change it in place on the main thread. Without a current
+    /// world there is none, and a record set is dropped.</summary>
     public static UserData? userData
     {
-        get
-        {
-            if (!t_hasUserData)
-            {
-                t_userData = NewPlaceholder();
-                t_hasUserData = true;
-            }
-            return t_userData;
-        }
+        get => World.Current?.Services.GetOrAdd<CurrentRecord>().Record;
         set
         {
-            t_userData = value;
-            t_hasUserData = true;
+            if (World.Current is { } world) world.Services.GetOrAdd<CurrentRecord>().Record = value;
         }
     }
 
+    // The record of one world, which only that world's main thread reads or writes.
+    private sealed class CurrentRecord
+    {
+        public UserData? Record = NewPlaceholder();
+    }
+
     /// <summary>The single instance; null when there is none (or it was destroyed).</summary>
-    public static Mbaas? instance => IsAlive(_instance) ? _instance : null;
+    public static Mbaas? instance => CurrentInstance<Mbaas>();
 
     [NotCopied] private AccountAppConfig? _appConfig;
     [NotCopied] private AccountServiceClient? _client;
@@ -74,7 +66,7 @@ public sealed partial class Mbaas : Component
 
     protected override void OnCreated()
     {
-        _instance = this;
+        World.Services.Set(this);
         _mainThreadId = Environment.CurrentManagedThreadId;
     }
 
@@ -93,7 +85,7 @@ public sealed partial class Mbaas : Component
         _client = null;
         foreach (var retired in _retiredClients) retired.Dispose();
         _retiredClients.Clear();
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        World.Services.Remove(this);
     }
 
     /// <summary>Handler of the account's state-changed event.</summary>
@@ -145,7 +137,7 @@ public sealed partial class Mbaas : Component
         if (Environment.CurrentManagedThreadId == _mainThreadId)
         {
             Interlocked.Exchange(ref _pendingUserData, null);
-            userData = record;
+            World.Services.GetOrAdd<CurrentRecord>().Record = record;
         }
         else Volatile.Write(ref _pendingUserData, new PendingRecord(record));
     }
@@ -155,7 +147,7 @@ public sealed partial class Mbaas : Component
     private void TakeStoredUserData(bool succeeded)
     {
         var pending = Interlocked.Exchange(ref _pendingUserData, null);
-        if (pending is not null && succeeded) userData = pending.Record;
+        if (pending is not null && succeeded) World.Services.GetOrAdd<CurrentRecord>().Record = pending.Record;
     }
 
     private sealed record PendingRecord(UserData? Record);

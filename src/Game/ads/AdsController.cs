@@ -13,11 +13,8 @@ public sealed class AdsController : Component
     private string _gameId = "";
     private bool _isTestMode;
 
-    // One world per thread runs the game; tests run worlds side by side on their own threads.
-    [ThreadStatic] private static AdsController? _instance;
-
     /// <summary>The single controller; null when there is none (or it was destroyed).</summary>
-    public static AdsController? instance => IsAlive(_instance) ? _instance : null;
+    public static AdsController? instance => CurrentInstance<AdsController>();
 
     private bool _failWhenUnavailable = true;
     [NotCopied] private IAdvertisingService? _service;
@@ -39,7 +36,7 @@ public sealed class AdsController : Component
 
     protected override void OnCreated()
     {
-        _instance = this;
+        World.Services.Set(this);
         // A top-level object survives scene changes; one placed under another object follows its parent.
         if (Object.Parent is null) World.KeepAcrossScenes(Object);
         _service = GetComponent<IAdvertisingService>();
@@ -52,7 +49,7 @@ public sealed class AdsController : Component
 
     protected override void OnDestroyed()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        World.Services.Remove(this);
     }
 
     /// <summary>Begins showing one advertisement; returns at once. The callback is told how it ended.</summary>

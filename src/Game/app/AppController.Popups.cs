@@ -13,12 +13,12 @@ public sealed partial class AppController : Component
     /// popup object; closing one only hides it.
     /// </summary>
     public static Popup? AddPopupCommonMessage(string message, Popup.Style style, Action<Popup, UIButton, int>? callback = null)
-        => _instance is { } hub && IsAlive(hub) ? hub.AddPopupCommonMessageInternal(message, style, callback) : null;
+        => Instance is { } hub ? hub.AddPopupCommonMessageInternal(message, style, callback) : null;
 
     /// <summary>Adds a click listener to the button that passes the button to the callback; earlier listeners stay.</summary>
     public static void AddButtonClickEvent(UIButton button, Action<UIButton> callback)
     {
-        if (_instance is { } hub && IsAlive(hub)) hub.AddButtonClickEventInternal(button, callback);
+        if (Instance is { } hub) hub.AddButtonClickEventInternal(button, callback);
     }
 
     private Popup? AddPopupCommonMessageInternal(string message, Popup.Style style, Action<Popup, UIButton, int>? callback)

@@ -40,11 +40,8 @@ public sealed partial class AppController : Component
     [NotCopied] private AudioSource? _audioSource;
     [NotCopied] private bool _started;
 
-    // One world per thread runs the game; tests run worlds side by side on their own threads.
-    [ThreadStatic] private static AppController? _instance;
-
     /// <summary>The hub; null without one.</summary>
-    public static AppController? Instance => IsAlive(_instance) ? _instance : null;
+    public static AppController? Instance => CurrentInstance<AppController>();
 
     /// <summary>Connects the hub to the parts of its scene (the scene does this when it is built).</summary>
     public void Setup(SceneObject mainPage, UIImage imageFader, IEnumerable<AudioClip?> audioClips, string loadSceneName = "Title",
@@ -73,7 +70,7 @@ public sealed partial class AppController : Component
 
     protected override void OnCreated()
     {
-        _instance = this;
+        World.Services.Set(this);
         bool fullScreen = World.Settings.GetString(FullScreenSetting) == "1" || GameOptions.FullScreen.IsSet(World.CommandLine);
         World.Screen.SetResolution(ScreenWidth, ScreenHeight, fullScreen);
     }
@@ -98,7 +95,7 @@ public sealed partial class AppController : Component
 
     protected override void OnDestroyed()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        World.Services.Remove(this);
     }
 
     /// <summary>

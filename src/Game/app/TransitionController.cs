@@ -12,13 +12,11 @@ public sealed class TransitionController : Component
     /// <summary>The only top-level object a loaded content scene keeps.</summary>
     public const string RootObjectName = "Root";
 
-    [ThreadStatic] private static TransitionController? _instance;
-
     [NotCopied] private Scene? _currentScene;
     [NotCopied] private RoutineHandle? _lastLoad;
 
     /// <summary>The single loader; null without one.</summary>
-    public static TransitionController? Instance => IsAlive(_instance) ? _instance : null;
+    public static TransitionController? Instance => CurrentInstance<TransitionController>();
 
     /// <summary>The name of the content scene loaded last, while it is loaded; otherwise null.</summary>
     public string? CurretSceneName => _currentScene is { IsLoaded: true } scene ? scene.Name : null;
@@ -26,11 +24,11 @@ public sealed class TransitionController : Component
     /// <summary>True while a load started here has not finished.</summary>
     public bool IsLoading => _lastLoad is { IsDone: false };
 
-    protected override void OnCreated() => _instance = this;
+    protected override void OnCreated() => World.Services.Set(this);
 
     protected override void OnDestroyed()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        World.Services.Remove(this);
     }
 
     /// <summary>The first load: clears the parent's children, then loads the scene with no callback.</summary>

@@ -31,11 +31,8 @@ public sealed class AudioController : Component
     [NotCopied] private bool _created;
     [NotCopied] private bool _duplicate;
 
-    // One world per thread runs the game; tests run worlds side by side on their own threads.
-    [ThreadStatic] private static AudioController? s_instance;
-
     /// <summary>The running service; null until it has started (and on a dedicated server, where it is off).</summary>
-    public static AudioController? Instance => IsAlive(s_instance) ? s_instance : null;
+    public static AudioController? Instance => CurrentInstance<AudioController>();
 
     /// <summary>Gives the service its tables and the clips they may name (the scene does this when it is built).</summary>
     public void Setup(Entity_Voice voiceParam, IEnumerable<AudioClip> clipVoices, Entity_Bgm bgmParam, IEnumerable<AudioClip> clipBgms,
@@ -69,7 +66,7 @@ public sealed class AudioController : Component
     protected override void OnStarted()
     {
         if (_duplicate) return;
-        s_instance = this;
+        World.Services.Set(this);
         World.KeepAcrossScenes(Object);
         _audioSourceBgm = GetComponent<AudioSource>();
         Register(_voiceParam.FirstSheetRows, _clipVoices, _dictClipVoice, RegistVoicePrefix);
@@ -79,7 +76,7 @@ public sealed class AudioController : Component
 
     protected override void OnDestroyed()
     {
-        if (ReferenceEquals(s_instance, this)) s_instance = null;
+        World.Services.Remove(this);
     }
 
     // The first row whose clip is missing ends its table's registration: later rows stay unregistered.

@@ -13,8 +13,6 @@ namespace StreetPanic;
 /// </summary>
 public sealed partial class Game : Component
 {
-    [ThreadStatic] private static Game? _instance;
-
     /// <summary>Covers the screen; the local avatar takes its pointer-down and pointer-up slots.</summary>
     public PointerEventTrigger? pointerEventTriggerScreen;
     /// <summary>The stick base, in the touch area's local space; its first child is the knob.</summary>
@@ -40,7 +38,7 @@ public sealed partial class Game : Component
     [NotCopied] private RoutineHandle? _startRoutine;
 
     /// <summary>The scene's controller, from its creation until the scene goes away; null otherwise.</summary>
-    public static Game? instance => IsAlive(_instance) ? _instance : null;
+    public static Game? instance => CurrentInstance<Game>();
 
     /// <summary>The drawn part of the city, which the role shows or hides.</summary>
     public SceneObject? stageObject => _stage;
@@ -54,7 +52,7 @@ public sealed partial class Game : Component
     /// <summary>True once the client start routine has seen an active client and looked up the local player.</summary>
     public bool isClientStarted { get; private set; }
 
-    protected override void OnCreated() => _instance = this;
+    protected override void OnCreated() => World.Services.Set(this);
 
     /// <summary>Connects the controller to the city the scene built (the scene does this when it is built).</summary>
     public void SetStage(SceneObject? stageObject, StageInstance? built)
@@ -65,7 +63,7 @@ public sealed partial class Game : Component
 
     protected override void OnDestroyed()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        World.Services.Remove(this);
     }
 
     /// <summary>Sets the maximum life, then shows <paramref name="value"/> of it.</summary>

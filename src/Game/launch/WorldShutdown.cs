@@ -12,15 +12,10 @@ public static class WorldShutdown
     public static void Run(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        var previous = World.Current;
-        World.Current = world;
-        try
-        {
-            NetSession.Of(world)?.Shutdown();
-            foreach (var scene in world.AllScenes().ToArray())
-                foreach (var root in scene.GetRootObjects())
-                    if (!root.IsDestroyed) world.DestroyImmediate(root);
-        }
-        finally { World.Current = previous; }
+        using var _ = world.Enter();
+        NetSession.Of(world)?.Shutdown();
+        foreach (var scene in world.AllScenes().ToArray())
+            foreach (var root in scene.GetRootObjects())
+                if (!root.IsDestroyed) world.DestroyImmediate(root);
     }
 }

@@ -21,9 +21,6 @@ public sealed partial class NetworkController : NetSession
     /// <summary>Builds with another key cannot talk to this one.</summary>
     public const string GameVersionKey = "street-panic-2";
 
-    // One world per thread runs the game; tests run worlds side by side on their own threads.
-    [ThreadStatic] private static NetworkController? _instance;
-
     [NotCopied] private string _serverAddress = DefaultServerAddress;
     [NotCopied] private int _serverPort = DefaultPort;
     [NotCopied] private int _listenPort = DefaultPort;
@@ -36,7 +33,7 @@ public sealed partial class NetworkController : NetSession
     [NotCopied] public Action<Player>? onRemovePlayer;
 
     /// <summary>The single controller; null without one.</summary>
-    public static NetworkController? instance => IsAlive(_instance) ? _instance : null;
+    public static NetworkController? instance => CurrentInstance<NetworkController>();
 
     /// <summary>The address the client connects to.</summary>
     public string serverAddress
@@ -69,7 +66,7 @@ public sealed partial class NetworkController : NetSession
 
     protected override void OnCreated()
     {
-        _instance = this;
+        World.Services.Set(this);
         base.OnCreated();
         VersionKey = GameVersionKey;
         ReadCommandLine();
@@ -86,7 +83,7 @@ public sealed partial class NetworkController : NetSession
     protected override void OnDestroyed()
     {
         base.OnDestroyed();
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        World.Services.Remove(this);
     }
 
     /// <summary>Starts listening on <see cref="listenPort"/>, whatever <see cref="serverPort"/> holds; false when it fails.</summary>

@@ -28,10 +28,7 @@ public sealed partial class NpcManager : Component
     [NotCopied] private readonly Queue<NpcBase> _entryDeads = new();
     [NotCopied] private bool _isServerStarted;
 
-    // One world per thread runs the game; tests run worlds side by side on their own threads.
-    [ThreadStatic] private static NpcManager? _instance;
-
-    public static NpcManager? instance => IsAlive(_instance) ? _instance : null;
+    public static NpcManager? instance => CurrentInstance<NpcManager>();
 
     /// <summary>Server: every NPC created and not yet destroyed, in creation order.</summary>
     public IReadOnlyList<NpcBase> npcs => _npcs;
@@ -46,7 +43,7 @@ public sealed partial class NpcManager : Component
     /// <summary>The manager took the server's role when it started.</summary>
     public bool isServerStarted => _isServerStarted;
 
-    protected override void OnCreated() => _instance = this;
+    protected override void OnCreated() => World.Services.Set(this);
 
     protected override void OnStarted()
     {
@@ -57,7 +54,7 @@ public sealed partial class NpcManager : Component
     protected override void OnDestroyed()
     {
         UnregisterDamageHandlers();
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        World.Services.Remove(this);
     }
 
     private static bool IsClientConnected => NetworkController.instance?.isClientConnected == true;

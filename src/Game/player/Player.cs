@@ -16,8 +16,20 @@ namespace StreetPanic;
 /// </summary>
 public sealed partial class Player : NetComponent
 {
-    // The name the next avatar that becomes this client's own claims; the title screen sets it.
-    [ThreadStatic] private static string? _staticPlayerName;
+    // The name the next avatar that becomes this client's own claims; the title screen sets it. One per world.
+    private static string? _staticPlayerName
+    {
+        get => World.Current?.Services.Get<NextPlayerName>()?.Value;
+        set
+        {
+            if (World.Current is { } world) world.Services.GetOrAdd<NextPlayerName>().Value = value;
+        }
+    }
+
+    private sealed class NextPlayerName
+    {
+        public string? Value;
+    }
 
     /// <summary>The stick's largest knob offset in UI units.</summary>
     public const float HandleRadius = 70f;

@@ -9,8 +9,8 @@ namespace StreetPanic;
 /// </summary>
 public class WeaponManager : Component
 {
-    // One world per thread runs the game; tests run worlds side by side on their own threads.
-    [ThreadStatic] public static WeaponManager? instance;
+    /// <summary>The current world's catalogue: the last one created there (it stays until another is).</summary>
+    public static WeaponManager? instance => World.Current?.Services.Get<WeaponManager>();
 
     private SceneObject?[] _prefabs = [];
     public Entity_Weapon? weaponParams;
@@ -25,7 +25,7 @@ public class WeaponManager : Component
         weaponParams = table ?? throw new ArgumentNullException(nameof(table));
     }
 
-    protected override void OnCreated() => instance = this;
+    protected override void OnCreated() => World.Services.Set(this);
 
     /// <summary>The first row of the first sheet whose id is <paramref name="id"/>; null when it has none. Other sheets are not searched.</summary>
     public Entity_Weapon.Param? GetWeaponParam(int id)

@@ -6,21 +6,12 @@ using Engine.UI;
 
 namespace StreetPanic.Tests.App;
 
-/// <summary>Tests that install the hub's static instance share it, so they do not run in parallel.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class HubCollection
-{
-    public const string Name = "Hub instance";
-}
-
 /// <summary>
 /// A stepped world with a canvas whose popup root holds the popups, and a hub that knows the popup template.
-/// The hub is put in place the way its scene would set it: its popup fields and its static instance.
+/// The hub is put in place the way its scene would set it: its popup fields, and it is the world's hub.
 /// </summary>
 internal sealed class PopupTestWorld : IDisposable
 {
-    private static readonly FieldInfo InstanceField = HubField("_instance", BindingFlags.Static);
-
     public PopupTestWorld(bool withHub = true)
     {
         Host = new ManualHost(new World());
@@ -34,9 +25,8 @@ internal sealed class PopupTestWorld : IDisposable
             var hub = new SceneObject("Hub").AddComponent<AppController>();
             HubField("_popupBase", BindingFlags.Instance).SetValue(hub, Template);
             HubField("_popupRoot", BindingFlags.Instance).SetValue(hub, PopupRoot);
-            InstanceField.SetValue(null, hub);
+            World.Services.Set(hub);
         }
-        else InstanceField.SetValue(null, null);
         Host.Step();
     }
 
@@ -46,7 +36,7 @@ internal sealed class PopupTestWorld : IDisposable
     public UIRect PopupRoot { get; }
     public SceneObject Template { get; }
 
-    public void Dispose() => InstanceField.SetValue(null, null);
+    public void Dispose() => World.Services.Set<AppController>(null);
 
     /// <summary>Presses and releases the mouse over the middle of a UI element, one frame each.</summary>
     public void ClickOn(Component element)

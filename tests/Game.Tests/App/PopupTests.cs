@@ -3,7 +3,6 @@ using Engine.UI;
 
 namespace StreetPanic.Tests.App;
 
-[Collection(HubCollection.Name)]
 public class PopupTests
 {
     private static readonly string[] GroupNames = ["YesNo", "YesNoCancel", "Ok"];

@@ -5,7 +5,6 @@ using Engine.Rendering;
 
 namespace StreetPanic.Tests.App;
 
-[Collection(HubCollection.Name)] // reads the static current world
 public class UtilityTests
 {
     private static ManualHost NewHost()
@@ -25,7 +24,7 @@ public class UtilityTests
     {
         var host = NewHost();
         host.StepFrames(120, 1f / fps); // the smoothed delta settles on the steady rate
-        World.Current = host.World;
+        using var _ = host.World.Enter();
         Assert.Equal(60f, Utility.baseFps);
         Assert.Equal(expected, Utility.TimeScaleValue(v), 2);
     }

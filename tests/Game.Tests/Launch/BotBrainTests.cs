@@ -112,7 +112,7 @@ public sealed class BotBrainTests : IDisposable
     {
         Log.RemoveSink(_sink);
         if (_world is null) return;
-        World.Current = _world;
+        using var _ = _world.Enter();
         foreach (var scene in _world.AllScenes().ToArray())
             foreach (var root in scene.GetRootObjects())
                 _world.DestroyImmediate(root);

@@ -89,10 +89,10 @@ internal sealed class TitleWorld : IDisposable
 
     /// <summary>The name the next local avatar will claim, as the title handed it over.</summary>
     public static string? ClaimedName() =>
-        (string?)typeof(Player).GetField("_staticPlayerName", BindingFlags.NonPublic | BindingFlags.Static)!.GetValue(null);
+        (string?)typeof(Player).GetProperty("_staticPlayerName", BindingFlags.NonPublic | BindingFlags.Static)!.GetValue(null);
 
     public static void ResetClaimedName() =>
-        typeof(Player).GetField("_staticPlayerName", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, null);
+        typeof(Player).GetProperty("_staticPlayerName", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, null);
 
     public void Step(int frames = 1) => Host.StepFrames(frames, Dt);
 
