@@ -60,6 +60,7 @@ public sealed class ContainerDaemon
     {
         Directory.CreateDirectory(OwnRoot);
         Directory.CreateDirectory(OwnData);
+        RemoveStalePidFile(OwnRoot + "/dockerd.pid");
         var start = new ProcessStartInfo("dockerd")
         {
             UseShellExecute = false,
@@ -88,6 +89,15 @@ public sealed class ContainerDaemon
         if (listening.Wait(TimeSpan.FromSeconds(60)) && Answers(socket)) return new ContainerDaemon(socket, null);
         Stop(daemon);
         return new ContainerDaemon(null, "dockerd could not start here: " + string.Join(" | ", log.TakeLast(3)));
+    }
+
+    /// <summary>A daemon of an earlier test run that was killed leaves its pid file, and a new one refuses to start
+    /// beside it; the file goes when no process of that id runs any more.</summary>
+    private static void RemoveStalePidFile(string path)
+    {
+        if (!File.Exists(path)) return;
+        if (int.TryParse(File.ReadAllText(path).Trim(), out var pid) && Directory.Exists("/proc/" + pid)) return;
+        File.Delete(path);
     }
 
     private static void Stop(Process daemon)
