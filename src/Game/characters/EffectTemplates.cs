@@ -7,9 +7,36 @@ namespace StreetPanic;
 public static class EffectTemplates
 {
     private static readonly Lazy<SceneObject> s_blood = new(BuildBlood);
+    private static readonly Lazy<SceneObject> s_spark = new(BuildSpark);
 
     /// <summary>For the <c>_bloodPrefab</c> of players and NPCs: a burst and two seconds of dripping, then gone.</summary>
     public static SceneObject Blood => s_blood.Value;
+
+    /// <summary>Where a blade lands: a short bright burst of sparks, then gone.</summary>
+    public static SceneObject Spark => s_spark.Value;
+
+    private static SceneObject BuildSpark()
+    {
+        var root = new SceneObject("HitSpark");
+        var burst = root.AddComponent<ParticleEffect>();
+        burst.MaxParticles = 40;
+        burst.BurstCount = 26;
+        burst.RatePerSecond = 0f;
+        burst.Duration = 0.1f;
+        burst.Looping = false;
+        burst.LifetimeMin = 0.12f;
+        burst.LifetimeMax = 0.3f;
+        burst.SpeedMin = 2.5f;
+        burst.SpeedMax = 6f;
+        burst.Spread = 1f;
+        burst.Gravity = 4f;
+        burst.StartSize = 0.07f;
+        burst.EndSize = 0.02f;
+        burst.StartColor = Color.FromBytes(255, 244, 200);
+        burst.EndColor = Color.FromBytes(255, 150, 40, 0);
+        root.AddComponent<OneshotParticle>();
+        return root;
+    }
 
     private static SceneObject BuildBlood()
     {

@@ -26,6 +26,10 @@ public sealed partial class Game : Component
     public SceneObject? transSpawns;
     /// <summary>The HUD's canvas: hidden on a connected client until its own avatar is set up.</summary>
     public UICanvas? hudCanvas;
+    /// <summary>The red flash of a hit the local avatar takes.</summary>
+    public HitFlash? hitFlash;
+    /// <summary>The banner over the view when the player's game ends.</summary>
+    public DeathBanner? deathBanner;
     /// <summary>What is drawn of the city: shown on clients, hidden on the server.</summary>
     private SceneObject? _stage;
     [NotCopied] private StageInstance? _stageInstance;
@@ -108,6 +112,13 @@ public sealed partial class Game : Component
     }
 
     [NotCopied] private bool _hudReady;
+
+    /// <summary>The local avatar took a hit: the view flashes red.</summary>
+    public void FlashHit() => hitFlash?.Flash();
+
+    /// <summary>The player's game ends: the banner with this life's kills and all of them, until the game goes.</summary>
+    public void ShowDeathBanner(int killsThisLife, int killsInAll, float secondsUntilGone) =>
+        deathBanner?.Show(killsThisLife, killsInAll, secondsUntilGone);
 
     /// <summary>Shows the count followed by "KILL" (3KILL).</summary>
     public void SetKillCount(int count)

@@ -20,12 +20,16 @@ public static class HudBuilder
         var canvas = UIBuild.Canvas(parent, CanvasName);
         var root = canvas.Object;
 
+        // The red flash of a hit taken lies under everything else, which stays clear to read.
+        var flash = HudFeedbackBuilder.BuildFlash(root);
         var touch = UIBuild.Rect(root, "TouchScreen").Object.AddComponent<PointerEventTrigger>();
         var (axis, handle) = BuildStick(touch.Object);
         touch.Object.AddComponent<HudStickHome>().Axis = axis;
         var (lifeText, lifeImage, killText) = BuildStatus(root);
         var attack = BuildAttackButton(root);
-        return new HudParts(canvas, touch, axis, handle, attack, lifeText, lifeImage, killText);
+        // The death banner lies over everything.
+        var banner = HudFeedbackBuilder.BuildDeathBanner(root);
+        return new HudParts(canvas, touch, axis, handle, attack, lifeText, lifeImage, killText, flash, banner);
     }
 
     // The base sits in the touch area's local space, anchored at its centre: a touch moves it under the finger.

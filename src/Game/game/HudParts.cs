@@ -12,4 +12,6 @@ public sealed record HudParts(
     UIButton ButtonAttack,
     UIText TextGaugeLife,
     UIImage ImageGaugeLife,
-    UIText TextKillCount);
+    UIText TextKillCount,
+    HitFlash HitFlash,
+    DeathBanner DeathBanner);

@@ -21,6 +21,11 @@ public static class HudStyle
     public static readonly Color AttackRing = new(1f, 0.92f, 0.86f, 0.95f);
     public static readonly Color Icon = new(1f, 1f, 1f);
     public static readonly Color KillIcon = new(0.95f, 0.35f, 0.3f);
+    /// <summary>The tint of a hit taken (its opacity comes from the flash).</summary>
+    public static readonly Color HitFlash = new(0.85f, 0.02f, 0.02f);
+    public static readonly Color DeathVeil = new(0.02f, 0f, 0f);
+    public static readonly Color DeathBand = new(0.08f, 0.01f, 0.01f, 0.82f);
+    public static readonly Color DeathCaption = new(0.95f, 0.16f, 0.12f);
 
     /// <summary>The gauge's colour for a fill fraction: green above a half, amber above a quarter, red below.</summary>
     public static Color LifeColor(float fraction) => fraction > 0.5f ? LifeHigh : fraction > 0.25f ? LifeMiddle : LifeLow;

@@ -26,6 +26,9 @@ public abstract partial class NpcBase
         // Hunters' weapons carry "Hunter" and never hurt NPCs.
         if (other.Layer != s_attackLayer || !other.CompareTag(PlayerWeaponTag)) return;
         _life = 0;
+        // Sparks where the blade landed, seen by the striker at once.
+        var landed = _collider is not null ? ContactPoint.Between(_collider, other) : Object.Position + new System.Numerics.Vector3(0f, 1.2f, 0f);
+        World.Instantiate(EffectTemplates.Spark, landed, System.Numerics.Quaternion.Identity);
         // The same NPC is not struck twice on this client.
         if (_collider is not null) _collider.Enabled = false;
         if (other.Object.GetComponentInParent<Player>() is { } player)

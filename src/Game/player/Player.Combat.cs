@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Engine;
 using Engine.Animation;
 using Engine.Net.Replication;
@@ -23,9 +24,17 @@ public sealed partial class Player
     private static readonly Action<int> s_ignoreSaveResult = static _ => { };
 
     [NotCopied] private SceneObject? _blood;
+    [NotCopied] private SceneObject? _spark;
+    [NotCopied] private int _killsThisLife;
 
     /// <summary>The last blood effect shown on this avatar.</summary>
     public SceneObject? blood => _blood;
+
+    /// <summary>The sparks where the last blade that struck this avatar landed.</summary>
+    public SceneObject? spark => _spark;
+
+    /// <summary>The kills this avatar's player made since this avatar came into play.</summary>
+    public int killsThisLife => _killsThisLife;
     /// <summary>The attack button's listener: every click asks for a swing; the animation decides whether one starts.</summary>
     public void OnButtonClick(UIButton button)
     {
@@ -79,9 +88,20 @@ public sealed partial class Player
         }
         if (attacker.NetId == NetId) return;
 
-        if (_bloodPrefab is not null) _blood = World.Instantiate(_bloodPrefab, Object);
+        // Blood and sparks burst where the blade landed, and the blood moves with the avatar.
+        var landed = _body is not null ? ContactPoint.Between(_body, other) : Object.Position + new Vector3(0f, 1.2f, 0f);
+        if (_bloodPrefab is not null)
+        {
+            _blood = World.Instantiate(_bloodPrefab, Object);
+            _blood.Position = landed;
+        }
+        _spark = World.Instantiate(EffectTemplates.Spark, landed, Quaternion.Identity);
         AudioController.Instance?.PlayVoice(_audioSource, Constant.VoiceType.Damage);
         if (!IsLocalPlayer) return;
+
+        // The player feels it: the view flashes red and shakes.
+        Game.instance?.FlashHit();
+        _camera?.Shake();
 
         // The same swing cannot hit again on this client; the attacker's next swing switches it on again.
         Utility.ChangeColliderEnable(other.Object, false);
@@ -103,6 +123,7 @@ public sealed partial class Player
     private IEnumerator OpDead()
     {
         _isGame = false;
+        Game.instance?.ShowDeathBanner(_killsThisLife, Mbaas.userData?.killCount ?? 0, DeadWaitSeconds);
         yield return new WaitSeconds(DeadWaitSeconds);
         // Shutting down also disconnects the clients of a server run here; the server then removes this avatar.
         NetworkController.instance?.Shutdown();
@@ -120,6 +141,7 @@ public sealed partial class Player
             return;
         }
         record.killCount++;
+        _killsThisLife++;
         Mbaas.SaveUserData(s_ignoreSaveResult, false);
         Game.instance?.SetKillCount(record.killCount);
     }

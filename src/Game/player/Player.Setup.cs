@@ -47,6 +47,7 @@ public sealed partial class Player
             events.onDeadComplete.AddListener(OnDeadComplete);
         }
         Log.Info($"OpSetupGame:{NetId} weapon:{_weaponId}");
+        ShowNameTag();
 
         // Other players' avatars only show what their owners do.
         if (!IsLocalPlayer)

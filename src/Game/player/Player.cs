@@ -5,6 +5,7 @@ using Engine.Audio;
 using Engine.Navigation;
 using Engine.Net.Replication;
 using Engine.Physics;
+using Engine.Rendering;
 using Engine.UI;
 
 namespace StreetPanic;
@@ -64,6 +65,10 @@ public sealed partial class Player : NetComponent
     [NotCopied] private AudioSource? _audioSource;
     [NotCopied] private Entity_Weapon.Param? _weaponParam;
     [NotCopied] private SceneObject? _weapon;
+    // The trigger body that weapons meet.
+    [NotCopied] private Collider? _body;
+    // The label over the head of another player's avatar.
+    [NotCopied] private TextLabel3D? _nameTag;
 
     // Set once this copy was spawned, so its end is announced exactly once.
     [NotCopied] private bool _wasSpawned;
@@ -108,6 +113,8 @@ public sealed partial class Player : NetComponent
         // Off on the server and for other players' avatars; the local set-up switches it on.
         _navMeshAgent = GetComponent<NavAgent>();
         if (_navMeshAgent is not null) _navMeshAgent.Enabled = false;
+        _body = Object.Find(PlayerAvatarTemplate.BodyName)?.GetComponent<Collider>();
+        _nameTag = Object.Find(PlayerAvatarTemplate.NameTagName)?.GetComponent<TextLabel3D>();
     }
 
     protected override void OnStarted() => Log.Info("Player.OnStarted");
@@ -125,6 +132,8 @@ public sealed partial class Player : NetComponent
     protected override void OnSpawnedOnServer()
     {
         _wasSpawned = true;
+        // Nobody looks at the server's labels: they need not turn every frame.
+        if (_nameTag?.GetComponent<LookCamera>() is { } look) look.Enabled = false;
         Log.Info($"OnSpawnedOnServer:{NetId}");
     }
 
@@ -187,6 +196,26 @@ public sealed partial class Player : NetComponent
         }
         Network_playerName = value;
         Log.Info("OnHookPlayerName:" + LogText.Printable(_playerName));
+        ShowNameTag();
+    }
+
+    /// <summary>The text over the avatar's head: its player's name on another player's avatar, nothing on one's own.</summary>
+    public string nameTag => _nameTag?.Text ?? "";
+
+    /// <summary>Another player's avatar carries its player's name over its head; the local player's carries none.</summary>
+    private void ShowNameTag()
+    {
+        if (_nameTag is null) return;
+        _nameTag.Text = IsLocalPlayer || !IsClientActive ? "" : NameTagText(_playerName);
+    }
+
+    /// <summary>A name as a one-line label: control characters (a name comes from the network) become spaces.</summary>
+    public static string NameTagText(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return "";
+        Span<char> chars = name.Length <= 64 ? stackalloc char[name.Length] : new char[name.Length];
+        for (int i = 0; i < name.Length; i++) chars[i] = char.IsControl(name[i]) ? ' ' : name[i];
+        return new string(chars).Trim();
     }
 
     private void AnnounceRemoval() => NetworkController.instance?.RemovePlayer(this);

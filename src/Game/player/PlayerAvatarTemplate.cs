@@ -4,6 +4,7 @@ using Engine.Audio;
 using Engine.Navigation;
 using Engine.Net.Replication;
 using Engine.Physics;
+using Engine.Rendering;
 
 namespace StreetPanic;
 
@@ -16,6 +17,11 @@ namespace StreetPanic;
 public static class PlayerAvatarTemplate
 {
     public const string Name = "Player";
+    public const string BodyName = "Body";
+    public const string NameTagName = "NameTag";
+
+    /// <summary>The name tag's height above the avatar's feet: just over its head.</summary>
+    public const float NameTagHeight = 2.15f;
 
     /// <summary>The camera's look point above the avatar's feet, turned with the avatar.</summary>
     public static readonly Vector3 CameraLookOffset = new(0f, 1.3f, 0f);
@@ -44,7 +50,7 @@ public static class PlayerAvatarTemplate
         agent.Speed = 7f;
         root.AddComponent<AudioSource>().Channel = AudioChannel.Effects;
 
-        var body = new SceneObject("Body");
+        var body = new SceneObject(BodyName);
         body.SetParent(root, keepWorldPosition: false);
         var collider = body.AddComponent<CapsuleCollider>();
         collider.IsTrigger = true;
@@ -53,6 +59,23 @@ public static class PlayerAvatarTemplate
         collider.Center = new Vector3(0f, 0.9f, 0f);
 
         HumanoidBuilder.Build(CharacterTemplates.PlayerOutfit).SetParent(root, keepWorldPosition: false);
+
+        BuildNameTag().SetParent(root, keepWorldPosition: false);
         return root;
+    }
+
+    /// <summary>
+    /// The label over the head of every other player's avatar, a template of its own: its player's name (empty
+    /// until the avatar is set up).
+    /// </summary>
+    public static SceneObject BuildNameTag()
+    {
+        var tag = new SceneObject(NameTagName) { LocalPosition = new Vector3(0f, NameTagHeight, 0f) };
+        var label = tag.AddComponent<TextLabel3D>();
+        label.Size = 0.38f;
+        label.Color = new Color(1f, 1f, 1f);
+        label.Outline = new Color(0.05f, 0.05f, 0.1f);
+        tag.AddComponent<LookCamera>();
+        return tag;
     }
 }

@@ -31,6 +31,12 @@ public sealed class PlayerCamera : Component
     /// <summary>How fast the camera backs out again once the way behind it is clear, units per second.</summary>
     public const float EaseOutSpeed = 4f;
 
+    /// <summary>How long the view shakes after a hit taken, and how far at first (units).</summary>
+    public const float ShakeSeconds = 0.25f;
+    public const float ShakeAmplitude = 0.1f;
+
+    [NotCopied] private float _shakeLeft;
+
     // How far from the look point the camera stands now; below the full distance while a wall pushed it in.
     [NotCopied] private float _distance = float.PositiveInfinity;
     [NotCopied] private int _stageMask = -1;
@@ -77,11 +83,27 @@ public sealed class PlayerCamera : Component
         var a = Turn(_offsetPos, rotation);
         var b = Turn(_offsetTargetPos, _targetTrans.Rotation);
         var look = _targetTrans.Position + b;
-        Position = look + a * (KeepClear(look, a) / MathF.Max(a.Length(), MathX.Epsilon));
+        Position = look + a * (KeepClear(look, a) / MathF.Max(a.Length(), MathX.Epsilon)) + NextShake(rotation);
 
         if (_player is null || !IsAlive(_player) || _player.animParamSpeed > MovingSpeed) return;
         var wanted = MathX.LookRotation(Vector3.Transform(-_offsetPos, _player.Rotation), MathX.Up);
         Rotation = MathX.SlerpUnclamped(rotation, wanted, _interpolationRotate);
+    }
+
+    /// <summary>The avatar took a hit: the view shakes for a moment.</summary>
+    public void Shake() => _shakeLeft = ShakeSeconds;
+
+    /// <summary>Whether the view is shaking now.</summary>
+    public bool isShaking => _shakeLeft > 0f;
+
+    /// <summary>This frame's shake: a quick wobble across the view that dies away.</summary>
+    private Vector3 NextShake(Quaternion rotation)
+    {
+        if (_shakeLeft <= 0f) return Vector3.Zero;
+        _shakeLeft = MathF.Max(0f, _shakeLeft - World.Time.DeltaTime);
+        float reach = ShakeAmplitude * _shakeLeft / ShakeSeconds;
+        float t = _shakeLeft * 60f;
+        return Vector3.Transform(new Vector3(MathF.Sin(t * 1.7f), 0.6f * MathF.Cos(t * 1.3f), 0f) * reach, rotation);
     }
 
     /// <summary>How far from the look point along <paramref name="back"/> the camera stands this frame.</summary>

@@ -54,5 +54,7 @@ public static class GameScene
         game.imageGaugeLife = hud.ImageGaugeLife;
         game.textKillCount = hud.TextKillCount;
         game.hudCanvas = hud.Canvas;
+        game.hitFlash = hud.HitFlash;
+        game.deathBanner = hud.DeathBanner;
     }
 }

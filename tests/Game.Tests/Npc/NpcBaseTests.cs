@@ -46,6 +46,29 @@ public sealed class NpcBaseTests
     }
 
     [Fact]
+    public void The_striker_sees_sparks_where_its_blade_landed_on_the_body()
+    {
+        using var net = new GameNet();
+        var server = NpcNet.StartServerInGame(net);
+        var striker = NpcNet.JoinGame(net, "striker");
+        uint npcId = ServerNpcs.SpawnCivilian(server);
+        Assert.True(net.StepUntil(() => ServerNpcs.Find(striker, npcId)?.modelController is not null));
+        var copy = ServerNpcs.Find(striker, npcId)!;
+        Assert.Empty(striker.Run(() => Sparks(striker)));
+
+        NpcNet.StrikeWith(net, striker, npcId, "Attack", "Player", heldByAvatar: true);
+        var (sparks, body) = striker.Run(() => (Sparks(striker), copy.Object.Position));
+        var spark = Assert.Single(sparks);
+        // The blade was held at the body's middle, a unit above its feet.
+        Assert.True(Vector3.Distance(body + new Vector3(0f, 1f, 0f), spark) < 0.3f, $"sparks at {spark}, the body at {body}");
+    }
+
+    private static List<Vector3> Sparks(GamePeer peer) =>
+        peer.World.FindComponents<Engine.Rendering.ParticleEffect>()
+            .Where(p => p.Object.Name.StartsWith(EffectTemplates.Spark.Name, StringComparison.Ordinal))
+            .Select(p => p.Object.Position).ToList();
+
+    [Fact]
     public void A_second_strike_on_a_body_this_client_already_killed_sends_nothing()
     {
         using var net = new GameNet();

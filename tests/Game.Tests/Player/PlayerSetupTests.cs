@@ -131,6 +131,15 @@ public sealed class PlayerSetupTests
         Assert.Equal(inPlayAt, shownAt);
     }
 
+    [Theory]
+    [InlineData("Taro", "Taro")]
+    [InlineData("  たろう ", "たろう")]
+    [InlineData("A\nB\tC", "A B C")]
+    [InlineData("", "")]
+    [InlineData(null, "")]
+    public void A_name_tag_is_one_line_without_control_characters(string? name, string shown) =>
+        Assert.Equal(shown, Player.NameTagText(name));
+
     [Fact]
     public void Other_players_avatars_are_armed_and_in_play_but_never_wired_and_show_their_names()
     {
@@ -147,6 +156,9 @@ public sealed class PlayerSetupTests
             {
                 var other = AvatarGame.CopyOf(peer, otherId);
                 Assert.Equal(name, other.playerName);
+                // Its player's name floats over the other avatar; none over one's own.
+                Assert.Equal(name, other.nameTag);
+                Assert.Equal("", AvatarGame.LocalOf(peer)!.nameTag);
                 Assert.True(other.isGame);
                 Assert.NotNull(other.weapon);
                 Assert.Null(other.playerCamera);
