@@ -38,6 +38,9 @@ public static class TitleCanvas
         start.Interactable = false;
         start.Object.AddComponent<TitleStartPulse>().shadow = shadow.GetComponent<UIRect>();
 
+        // The signed-in player's name and kills, above the start button.
+        TitlePlayerCard.Build(canvas.Object);
+
         var debug = TitleDebugPanel.Build(canvas.Object);
         var nameEntry = TitleNameEntry.Build(canvas.Object);
         return new TitleParts(start, debug.Panel, debug.ButtonServer, debug.ButtonClient, debug.InputIp, debug.ButtonSetIp,

@@ -24,6 +24,8 @@ internal static class TitleStyle
     public static readonly Color PanelText = new(0.92f, 0.93f, 0.96f);
     public static readonly Color PanelHint = new(0.65f, 0.67f, 0.72f);
     public static readonly Color BottomShade = new(0f, 0f, 0f, 0.42f);
+    public static readonly Color CardPlate = new(0.05f, 0.06f, 0.09f, 0.62f);
+    public static readonly Color CardKills = new(1f, 0.83f, 0.32f);
 
     public const float TitleFontSize = 112f;
     public const int PlayerNameLimit = 16;

@@ -38,6 +38,24 @@ public sealed class TitleSigninTests(AccountServiceFixture service)
     }
 
     [Fact]
+    public void Signed_in_the_title_shows_the_players_name_and_kills_in_all_above_the_start_button()
+    {
+        using var w = new TitleWorld(service.Url);
+        w.StepUntilNameEntry();
+        var card = w.World.FindComponent<TitlePlayerCard>()!;
+        Assert.Equal(("", ""), (card.shownName, card.shownKills));
+
+        w.EnterName("たろう");
+        w.StepUntilSignedIn();
+        w.Step();
+        Assert.Equal(("たろう", "0KILL"), (card.shownName, card.shownKills));
+        // Back from a game with more kills, the card reads the record again.
+        Mbaas.userData!.killCount = 12;
+        w.Step();
+        Assert.Equal("12KILL", card.shownKills);
+    }
+
+    [Fact]
     public void Ok_OnAnEmptyField_SignsUpWithAnEmptyName()
     {
         using var w = new TitleWorld(service.Url);
