@@ -12,5 +12,6 @@ public static partial class DemoScenes
         world.Scenes.Register(AdDemoScene.SceneName, AdDemoScene.Build);
         WorldDemo.Register(world);
         world.Scenes.Register(ViewerScene.SceneName, ViewerScene.Build);
+        CombatDemo.Register(world);
     }
 }
