@@ -115,7 +115,7 @@ internal abstract class Flood
         private long _ticks;
         public RawClient? Latecomer { get; private set; }
         public override string Name => "slots";
-        public override string Description => "40 connections that never become ready, then one real join 6 s later";
+        public override string Description => "40 connections that never become ready, then one real join 3 s later";
 
         public override void Begin(int port)
         {
@@ -126,7 +126,7 @@ internal abstract class Flood
         public override void Tick()
         {
             foreach (var c in _idle) c.Pump();
-            if (++_ticks == 6000) Latecomer = RawClient.Start(_port, NetworkController.GameVersionKey);
+            if (++_ticks == 3000) Latecomer = RawClient.Start(_port, NetworkController.GameVersionKey);
             Latecomer?.Pump();
         }
 

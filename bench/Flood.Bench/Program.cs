@@ -37,7 +37,7 @@ int failed = 0;
 foreach (var flood in floods)
 {
     Console.WriteLine($"  {flood.Name}: {flood.Description}");
-    var r = FloodRun.Run(flood, port, quiet, seconds, [GameOptions.NpcNum.Name, npcNum.ToString(c)], keep: cl.HasFlag("--keep"));
+    var r = FloodRun.Run(flood, port, quiet, seconds, [GameOptions.NpcNum.Name, npcNum.ToString(c), GameOptions.MaxPerAddress.Name, "64"], keep: cl.HasFlag("--keep"));
     if (r is null) { failed++; continue; }
     Console.WriteLine(string.Create(c,
         $"    frame work p99: quiet {r.QuietP99Ms:0.000} ms, flood {r.FloodP99Ms:0.000} ms (x{(r.QuietP99Ms > 0 ? r.FloodP99Ms / r.QuietP99Ms : 0):0.0}), " +

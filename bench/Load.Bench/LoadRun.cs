@@ -37,6 +37,8 @@ internal static class LoadRun
         {
             var server = LoadChild.Start("server", ["-server", GameOptions.Stats.Name, "--port", portText,
                 GameOptions.NpcNum.Name, npcNum.ToString(CultureInfo.InvariantCulture),
+                // Every bot connects from loopback.
+                GameOptions.MaxPerAddress.Name, Math.Max(botCount, NetworkController.DefaultMaxConnectionsPerAddress).ToString(CultureInfo.InvariantCulture),
                 "--config-dir", Sub(folder, "server"), GameOptions.QuitWithInput.Name]);
             children.Add(server);
             if (!server.WaitForLine(LocalServerProcess.ReadyLine, startPatience))

@@ -30,6 +30,9 @@ public sealed class NullTransport : INetTransport
     }
 
     public int GetMaxPacketSize(int connectionId, NetChannel channel) => 1200;
+    public string? RemoteAddress(int connectionId) => null;
+    public int QueuedReliablePackets(int connectionId) => 0;
+    public IConnectionGate? Gate { get; set; }
     public void Disconnect(int connectionId, NetDisconnectReason reason = NetDisconnectReason.None) { }
     public void Poll() { }
     public void Flush() { }

@@ -25,6 +25,8 @@ public static class GameOptions
     /// <summary>A client never starts a server of its own, even when none answers on this machine.</summary>
     public static readonly FlagOption NoLocalServer = Table.Flag("--no-local-server", "never start a local server when none answers");
     public static readonly FlagOption Stats = Table.Flag("--stats", "log frame times and traffic once a second (headless)");
+    public static readonly IntOption MaxPerAddress = Table.Int("--max-per-address", "N", 1, 1024,
+        "server: connections one address may hold, 1 to 1024 (default 4)");
     public static readonly IntOption NpcNum = Table.Int("--npc-num", "N", 0, 2000, "server: civilians on the stage, 0 to 2000 (default 100)");
     public static readonly IntOption BotSeed = Table.Int("--bot-seed", "N", int.MinValue, int.MaxValue, "bot: seed of its choices, to repeat a run");
     public static readonly TextOption LogFile = Table.Text("--log-file", "PATH", "also write the log to a file");

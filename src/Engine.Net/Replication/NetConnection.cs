@@ -54,6 +54,17 @@ public sealed class NetConnection
     /// </summary>
     public LogRateLimiter LogLimit { get; }
 
+    /// <summary>Server side: the address (without port) the client connects from, when the transport knows it.</summary>
+    public string? Address { get; internal set; }
+
+    /// <summary>Server side: it has been ready at least once (a scene change makes it not ready again for a while).</summary>
+    public bool HasBeenReady { get; internal set; }
+
+    /// <summary>Server side, in the session's real time: when it connected, last became ready and was last heard from.</summary>
+    internal double ConnectedAt { get; set; }
+    internal double ReadyAt { get; set; }
+    internal double LastHeardAt { get; set; }
+
     internal bool IsServerSide => _isServerSide;
     internal LocalLink? Link => _link;
     internal Snapshots.SnapshotPeer? SnapshotPeer { get; set; }

@@ -21,6 +21,11 @@ public sealed partial class NetServer
     private void OnReady(NetConnection connection, NetReader reader)
     {
         if (connection.IsReady) return;
+        if (!connection.HasBeenReady)
+        {
+            connection.HasBeenReady = true;
+            connection.ReadyAt = _session.Now;
+        }
         _session.OnClientReadied(connection);
     }
 

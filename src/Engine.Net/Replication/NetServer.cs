@@ -68,6 +68,7 @@ public sealed partial class NetServer : ITransportListener
     internal bool Start(INetTransport transport, int port)
     {
         transport.Listener = this;
+        transport.Gate = this;
         if (!transport.StartServer(port))
         {
             Log.Error($"Server could not listen on port {port}.");
@@ -114,6 +115,7 @@ public sealed partial class NetServer : ITransportListener
             _connections.Add(_local);
             _session.OnClientJoined(_local);
         }
+        CloseLateJoiners();
         var link = _local?.Link;
         if (link != null)
         {
@@ -139,7 +141,16 @@ public sealed partial class NetServer : ITransportListener
 
     void ITransportListener.OnTransportConnected(int connectionId)
     {
-        var connection = new NetConnection(connectionId, _transport, null, isServerSide: true, _dispatcher, Clock) { IsConnected = true };
+        double now = _session.Now;
+        var connection = new NetConnection(connectionId, _transport, null, isServerSide: true, _dispatcher, Clock)
+        {
+            IsConnected = true,
+            Address = _transport?.RemoteAddress(connectionId),
+            ConnectedAt = now,
+            LastHeardAt = now,
+        };
+        int admitted = _admitted.FindIndex(a => a.Address == connection.Address);
+        if (admitted >= 0) _admitted.RemoveAt(admitted);
         _connections.Add(connection);
         _connectionsById[connectionId] = connection;
         _session.OnClientJoined(connection);
@@ -155,7 +166,9 @@ public sealed partial class NetServer : ITransportListener
 
     void ITransportListener.OnTransportData(int connectionId, ArraySegment<byte> data, NetChannel channel)
     {
-        if (_connectionsById.TryGetValue(connectionId, out var connection)) _dispatcher.DispatchPacket(connection, data);
+        if (!_connectionsById.TryGetValue(connectionId, out var connection)) return;
+        connection.LastHeardAt = _session.Now;
+        _dispatcher.DispatchPacket(connection, data);
     }
 
     void ITransportListener.OnTransportError(int connectionId, string message)
@@ -190,6 +203,7 @@ public sealed partial class NetServer : ITransportListener
         if (connection.IsLocal) return true; // our own client: a bug here, not an attack
         Log.Warning($"Disconnecting {connection}: it keeps sending bad data ({connection.BadData.Total} dropped messages).");
         connection.Disconnect(NetDisconnectReason.BadData);
+        HoldOff(connection);
         return false;
     }
 }

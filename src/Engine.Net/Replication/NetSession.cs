@@ -27,6 +27,16 @@ public partial class NetSession : Component
 
     public int MaxConnections { get; set; } = 32;
 
+    /// <summary>Server: connections one address may hold at once (players behind one router share an address).</summary>
+    public int MaxConnectionsPerAddress { get; set; } = DefaultMaxConnectionsPerAddress;
+    public const int DefaultMaxConnectionsPerAddress = 4;
+
+    /// <summary>Server: a new connection that has not become ready this long after connecting is closed.</summary>
+    public double ReadyDeadlineSeconds { get; set; } = 5;
+
+    /// <summary>Server: after a connection is cut off for bad data or flooding, its address is refused this long.</summary>
+    public double HoldOffSeconds { get; set; } = 10;
+
     /// <summary>Checked on every connect request; builds with another key are refused.</summary>
     public string VersionKey { get; set; } = new TransportSettings().VersionKey;
 

@@ -24,6 +24,21 @@ public interface INetTransport : IDisposable
     /// <summary>Largest packet <see cref="Send"/> takes on a channel without splitting.</summary>
     int GetMaxPacketSize(int connectionId, NetChannel channel);
 
+    /// <summary>The address (without port) a server-side connection comes from, or null when unknown.</summary>
+    string? RemoteAddress(int connectionId);
+
+    /// <summary>
+    /// Reliable packets queued for a connection and not yet taken by the other side: grows while a slow or stalled
+    /// peer does not keep up.
+    /// </summary>
+    int QueuedReliablePackets(int connectionId);
+
+    /// <summary>
+    /// A server's admission rules for connect requests that passed the version check; without one, the transport
+    /// accepts up to its connection limit.
+    /// </summary>
+    IConnectionGate? Gate { get; set; }
+
     /// <summary>
     /// Closes one connection, telling the other side <paramref name="reason"/>; its disconnected event follows in
     /// a later poll.

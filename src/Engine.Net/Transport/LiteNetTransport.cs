@@ -16,6 +16,11 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
     private readonly Dictionary<int, NetPeer> _peersById = new();
     private readonly Dictionary<NetPeer, int> _idsByPeer = new();
     private readonly Stopwatch _clock = new();
+    /// <summary>Connections past the limit that a gate may briefly hold while it frees a slot.</summary>
+    private const int GateMargin = 4;
+    private static readonly string?[] s_refusalKinds = new string?[256];
+    private static readonly Stopwatch s_uptime = Stopwatch.StartNew();
+    private readonly LogRateLimiter _refusalLog;
     private NetManager? _manager;
     private int _nextConnectionId = 1;
     private long _lastUpdateTicks;
@@ -25,11 +30,13 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
     public LiteNetTransport(TransportSettings? settings = null)
     {
         _settings = settings ?? new TransportSettings();
+        _refusalLog = new LogRateLimiter("the transport", static () => s_uptime.Elapsed.TotalSeconds);
         if (_settings.VersionKey.Length > TransportSettings.MaxVersionKeyLength)
             throw new ArgumentException("Version key is too long.", nameof(settings));
     }
 
     public ITransportListener? Listener { get; set; }
+    public IConnectionGate? Gate { get; set; }
     public bool IsActive => _manager?.IsRunning == true;
     public bool IsServer { get; private set; }
     public int ConnectionCount => _peersById.Count;
@@ -107,8 +114,15 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
     public void Poll()
     {
         _manager?.PollEvents();
+        _refusalLog.Report();
         TransportLog.Shared.Report();
     }
+
+    public string? RemoteAddress(int connectionId) =>
+        _peersById.TryGetValue(connectionId, out var peer) ? peer.Address.ToString() : null;
+
+    public int QueuedReliablePackets(int connectionId) =>
+        _peersById.TryGetValue(connectionId, out var peer) ? peer.GetPacketsCountInReliableQueue(0, ordered: true) : 0;
 
     public void Flush()
     {
@@ -170,29 +184,41 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
             request.Reject();
             return;
         }
-        if (_manager.ConnectedPeersCount >= _settings.MaxConnections)
+        var refusal = CheckRequest(request);
+        if (refusal == NetDisconnectReason.None)
         {
-            Log.Warning($"Connection from {request.RemoteEndPoint} refused: server full ({_settings.MaxConnections}).");
-            request.Reject(DisconnectReasonCodec.Encode(NetDisconnectReason.ServerFull));
-            _settings.Refused?.Invoke(NetDisconnectReason.ServerFull);
+            request.Accept();
             return;
         }
-        if (!request.Data.TryGetString(out string? key) || key == null || key.Length > TransportSettings.MaxVersionKeyLength)
-        {
-            Log.Warning($"Connection from {request.RemoteEndPoint} refused: malformed connect request.");
-            request.Reject(DisconnectReasonCodec.Encode(NetDisconnectReason.BadHandshake));
-            _settings.Refused?.Invoke(NetDisconnectReason.BadHandshake);
-            return;
-        }
-        if (!string.Equals(key, _settings.VersionKey, StringComparison.Ordinal))
-        {
-            Log.Warning($"Connection from {request.RemoteEndPoint} refused: wrong version key.");
-            request.Reject(DisconnectReasonCodec.Encode(NetDisconnectReason.WrongVersion));
-            _settings.Refused?.Invoke(NetDisconnectReason.WrongVersion);
-            return;
-        }
-        request.Accept();
+        if (_refusalLog.Allow(RefusalLogKind(refusal), LogLevel.Warning))
+            Log.Warning($"Connection from {request.RemoteEndPoint} refused: {RefusalText(refusal)}.");
+        request.Reject(DisconnectReasonCodec.Encode(refusal));
+        _settings.Refused?.Invoke(refusal);
     }
+
+    private NetDisconnectReason CheckRequest(ConnectionRequest request)
+    {
+        if (!request.Data.TryGetString(out string? key) || key == null || key.Length > TransportSettings.MaxVersionKeyLength)
+            return NetDisconnectReason.BadHandshake;
+        if (!string.Equals(key, _settings.VersionKey, StringComparison.Ordinal)) return NetDisconnectReason.WrongVersion;
+        if (Gate is { } gate)
+        {
+            // The gate may free a slot for this request; the hard limit leaves room for that swap.
+            if (_manager!.ConnectedPeersCount >= _settings.MaxConnections + GateMargin) return NetDisconnectReason.ServerFull;
+            return gate.Admit(request.RemoteEndPoint.Address.ToString());
+        }
+        return _manager!.ConnectedPeersCount >= _settings.MaxConnections ? NetDisconnectReason.ServerFull : NetDisconnectReason.None;
+    }
+
+    private string RefusalText(NetDisconnectReason reason) => reason switch
+    {
+        NetDisconnectReason.ServerFull => $"server full ({_settings.MaxConnections})",
+        NetDisconnectReason.BadHandshake => "malformed connect request",
+        NetDisconnectReason.WrongVersion => "wrong version key",
+        _ => reason.ToString(),
+    };
+
+    private static string RefusalLogKind(NetDisconnectReason reason) => s_refusalKinds[(byte)reason] ??= "connection refused: " + reason;
 
     void INetEventListener.OnPeerConnected(NetPeer peer)
     {

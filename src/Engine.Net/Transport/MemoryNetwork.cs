@@ -9,6 +9,7 @@ public sealed class MemoryNetwork
 {
     private readonly Dictionary<int, MemoryTransport> _listeners = new();
     private long _sequence;
+    private int _transports;
 
     public MemoryNetwork(int seed = 1) => Random = new Random(seed);
 
@@ -35,7 +36,15 @@ public sealed class MemoryNetwork
         Now += seconds;
     }
 
-    public MemoryTransport CreateTransport(TransportSettings? settings = null) => new(this, settings ?? new TransportSettings());
+    /// <param name="address">
+    /// The address the transport's connections come from, as a server sees it; by default each transport has its
+    /// own ("10.0.x.y"), so only tests that ask for it share one.
+    /// </param>
+    public MemoryTransport CreateTransport(TransportSettings? settings = null, string? address = null)
+    {
+        int n = ++_transports;
+        return new(this, settings ?? new TransportSettings(), address ?? $"10.0.{(n >> 8) & 255}.{n & 255}");
+    }
 
     internal long NextSequence() => ++_sequence;
 

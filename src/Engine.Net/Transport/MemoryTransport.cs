@@ -14,13 +14,24 @@ public sealed class MemoryTransport : INetTransport
     private int _listenPort = -1;
     private int _nextConnectionId = 1;
 
-    internal MemoryTransport(MemoryNetwork network, TransportSettings settings)
+    internal MemoryTransport(MemoryNetwork network, TransportSettings settings, string address)
     {
         _network = network;
         _settings = settings;
+        Address = address;
     }
 
+    /// <summary>Where this transport's connections come from, as a server sees them.</summary>
+    public string Address { get; }
+
+    /// <summary>
+    /// A stalled transport takes nothing out of its inbox (a frozen or hopelessly slow peer): what is sent to it
+    /// piles up as the sender's queued reliable packets.
+    /// </summary>
+    public bool Stalled { get; set; }
+
     public ITransportListener? Listener { get; set; }
+    public IConnectionGate? Gate { get; set; }
     public bool IsActive { get; private set; }
     public bool IsServer { get; private set; }
     public int ConnectionCount
@@ -96,6 +107,8 @@ public sealed class MemoryTransport : INetTransport
             ref double last = ref fromClient ? ref link.LastReliableToServer : ref link.LastReliableToClient;
             deliverAt = Math.Max(now + _network.Latency, last);
             last = deliverAt;
+            if (fromClient) link.ReliableQueuedToServer++;
+            else link.ReliableQueuedToClient++;
         }
         else
         {
@@ -108,6 +121,15 @@ public sealed class MemoryTransport : INetTransport
 
     public int GetMaxPacketSize(int connectionId, NetChannel channel) => channel == NetChannel.Reliable ? 64 * 1024 : 1200;
 
+    public string? RemoteAddress(int connectionId) =>
+        IsServer && _links.TryGetValue(connectionId, out var link) ? link.Client.Address : null;
+
+    public int QueuedReliablePackets(int connectionId)
+    {
+        if (!_links.TryGetValue(connectionId, out var link)) return 0;
+        return ReferenceEquals(link.Client, this) ? link.ReliableQueuedToServer : link.ReliableQueuedToClient;
+    }
+
     public void Disconnect(int connectionId, NetDisconnectReason reason = NetDisconnectReason.None)
     {
         if (!_links.TryGetValue(connectionId, out var link) || link.Closed) return;
@@ -116,7 +138,7 @@ public sealed class MemoryTransport : INetTransport
 
     public void Poll()
     {
-        if (!IsActive) return;
+        if (!IsActive || Stalled) return;
         double now = _network.Now;
         _due.Clear();
         for (int i = _inbox.Count - 1; i >= 0; i--)
@@ -167,6 +189,11 @@ public sealed class MemoryTransport : INetTransport
                 Listener?.OnTransportConnected(0);
                 break;
             case PendingKind.Data:
+                if (item.Channel == NetChannel.Reliable)
+                {
+                    if (ReferenceEquals(item.Link!.Client, this)) item.Link.ReliableQueuedToClient--;
+                    else item.Link!.ReliableQueuedToServer--;
+                }
                 if (item.Link!.Closed || !_links.ContainsKey(item.ConnectionId)) break;
                 Listener?.OnTransportData(item.ConnectionId, new ArraySegment<byte>(item.Data!), item.Channel);
                 break;
@@ -183,8 +210,9 @@ public sealed class MemoryTransport : INetTransport
         var client = link.Client;
         double arrival = _network.Now + _network.Latency;
         if (link.Closed) return;
-        var refusal = ConnectionCount >= _settings.MaxConnections ? NetDisconnectReason.ServerFull
-            : !string.Equals(key, _settings.VersionKey, StringComparison.Ordinal) ? NetDisconnectReason.WrongVersion
+        var refusal = !string.Equals(key, _settings.VersionKey, StringComparison.Ordinal) ? NetDisconnectReason.WrongVersion
+            : Gate is { } gate ? gate.Admit(client.Address)
+            : ConnectionCount >= _settings.MaxConnections ? NetDisconnectReason.ServerFull
             : NetDisconnectReason.None;
         if (refusal != NetDisconnectReason.None)
         {
@@ -242,5 +270,7 @@ public sealed class MemoryTransport : INetTransport
         public bool Closed;
         public double LastReliableToServer;
         public double LastReliableToClient;
+        public int ReliableQueuedToServer;
+        public int ReliableQueuedToClient;
     }
 }

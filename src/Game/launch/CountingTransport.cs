@@ -47,6 +47,10 @@ public sealed class CountingTransport : INetTransport, ITransportListener
     }
 
     public int GetMaxPacketSize(int connectionId, NetChannel channel) => _inner.GetMaxPacketSize(connectionId, channel);
+    public string? RemoteAddress(int connectionId) => _inner.RemoteAddress(connectionId);
+    public int QueuedReliablePackets(int connectionId) => _inner.QueuedReliablePackets(connectionId);
+    public IConnectionGate? Gate { get => _inner.Gate; set => _inner.Gate = value; }
+
     public void Disconnect(int connectionId, NetDisconnectReason reason = NetDisconnectReason.None)
     {
         if (reason != NetDisconnectReason.None) _totals.ClosedWithReason?.Invoke(reason);

@@ -24,6 +24,8 @@ public sealed partial class NetworkController
             _listenPort = p;
             _serverPort = p;
         }
+        try { MaxConnectionsPerAddress = GameOptions.MaxPerAddress.Get(World.CommandLine) ?? DefaultMaxConnectionsPerAddress; }
+        catch (CommandLineException e) { Log.Error(e.Message + $" Allowing {DefaultMaxConnectionsPerAddress} connections per address."); }
     }
 
     private void ReadSettings()

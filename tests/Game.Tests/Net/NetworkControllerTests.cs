@@ -50,6 +50,23 @@ public sealed class NetworkControllerTests
         Assert.True(found.Run(() => found.Network.isClientConnected));
     }
 
+    [Theory]
+    [InlineData(new string[0], 4)]
+    [InlineData(new[] { "--max-per-address", "2" }, 2)]
+    public void The_server_takes_as_many_connections_from_one_address_as_the_command_line_allows(string[] args, int allowed)
+    {
+        using var net = new GameNet();
+        var server = net.StartServer(args);
+        var clients = Enumerable.Range(0, allowed + 1)
+            .Select(i => net.ConnectClient($"home {i}", waitForAvatar: false, address: "192.168.1.20")).ToList();
+        var elsewhere = net.ConnectClient("elsewhere", address: "192.168.1.21");
+        net.Step(30);
+
+        Assert.Equal(allowed + 1, server.Run(() => server.Network.Server!.Connections.Count));
+        Assert.Equal(allowed, clients.Count(c => c.Run(() => c.Network.isClientConnected)));
+        Assert.True(elsewhere.Run(() => elsewhere.Network.isClientConnected));
+    }
+
     [Fact]
     public void A_port_on_the_command_line_moves_both_ends()
     {

@@ -40,9 +40,10 @@ internal sealed class GameNet : IDisposable
     /// A client connected straight from its base scene (no lobby) that has its own avatar; for tests of the
     /// network classes rather than of the scene flow.
     /// </summary>
-    public GamePeer ConnectClient(string name, string? playerName = null, Action<NetworkController>? configure = null, bool waitForAvatar = true)
+    public GamePeer ConnectClient(string name, string? playerName = null, Action<NetworkController>? configure = null, bool waitForAvatar = true, string? address = null)
     {
         var client = Boot(name);
+        client.Address = address;
         client.Run(() =>
         {
             var network = client.Network;

@@ -28,12 +28,15 @@ internal sealed class GamePeer : IDisposable
             var world = new World(new WorldOptions { CommandLine = commandLine, IsHeadless = true });
             _host = new ManualHost(world);
             GameBoot.Boot(world, LaunchOptions.Parse(commandLine));
-            Network.TransportFactory = (_, settings) => network.CreateTransport(settings);
+            Network.TransportFactory = (_, settings) => network.CreateTransport(settings, Address);
         });
     }
 
     public string Name { get; }
     public PeerLog Log { get; }
+
+    /// <summary>The address the peer's connections come from; null: one of its own.</summary>
+    public string? Address { get; set; }
 
     /// <summary>The peer's network controller; only for use inside <see cref="Run{T}"/>.</summary>
     public NetworkController Network => NetworkController.instance ?? throw new InvalidOperationException($"{Name} has no network controller");
