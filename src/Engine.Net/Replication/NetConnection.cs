@@ -54,6 +54,9 @@ public sealed class NetConnection
     /// </summary>
     public LogRateLimiter LogLimit { get; }
 
+    /// <summary>Server side: what the client may still send (null for a host's own client).</summary>
+    public MessageBudget? Budget { get; internal set; }
+
     /// <summary>Server side: the address (without port) the client connects from, when the transport knows it.</summary>
     public string? Address { get; internal set; }
 

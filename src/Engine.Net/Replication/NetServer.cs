@@ -21,7 +21,7 @@ public sealed partial class NetServer : ITransportListener
     internal NetServer(NetSession session)
     {
         _session = session;
-        _dispatcher = new MessageDispatcher<NetConnection>("server", OnBadMessage, static c => c.LogLimit);
+        _dispatcher = new MessageDispatcher<NetConnection>("server", OnBadMessage, static c => c.LogLimit) { Admitter = AdmitFrame };
         RegisterBuiltInHandlers();
     }
 
@@ -129,10 +129,12 @@ public sealed partial class NetServer : ITransportListener
         if (!IsActive) return;
         SendStateChanges();
         SendSnapshotsIfDue();
-        foreach (var connection in _connections)
+        for (int i = _connections.Count - 1; i >= 0; i--)
         {
+            var connection = _connections[i];
             connection.Flush();
             connection.LogLimit.Report();
+            CloseIfTooSlow(connection);
         }
         _transport?.Flush();
     }
@@ -148,6 +150,7 @@ public sealed partial class NetServer : ITransportListener
             Address = _transport?.RemoteAddress(connectionId),
             ConnectedAt = now,
             LastHeardAt = now,
+            Budget = new MessageBudget(_session.Budget, now),
         };
         int admitted = _admitted.FindIndex(a => a.Address == connection.Address);
         if (admitted >= 0) _admitted.RemoveAt(admitted);

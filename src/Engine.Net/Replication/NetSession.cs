@@ -34,6 +34,9 @@ public partial class NetSession : Component
     /// <summary>Server: a new connection that has not become ready this long after connecting is closed.</summary>
     public double ReadyDeadlineSeconds { get; set; } = 5;
 
+    /// <summary>Server: what each client may send, and how far behind it may fall.</summary>
+    public MessageBudgetSettings Budget { get; set; } = new();
+
     /// <summary>Server: after a connection is cut off for bad data or flooding, its address is refused this long.</summary>
     public double HoldOffSeconds { get; set; } = 10;
 

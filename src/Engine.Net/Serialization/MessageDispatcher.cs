@@ -9,6 +9,19 @@ public delegate void NetMessageHandler<in TSender>(TSender sender, NetReader rea
 /// </summary>
 public delegate bool NetDropHandler<in TSender>(TSender sender, NetDropReason reason);
 
+/// <summary>What to do with one frame before it is handled (a sender's budget).</summary>
+public enum FrameAdmission
+{
+    Handle,
+    /// <summary>Skip this frame, read on.</summary>
+    Skip,
+    /// <summary>The sender has been cut off: stop reading its packet.</summary>
+    Stop,
+}
+
+/// <summary>Asked before each frame is handled, with its type and payload length.</summary>
+public delegate FrameAdmission NetFrameAdmitter<in TSender>(TSender sender, ushort type, int payloadLength);
+
 /// <summary>
 /// Splits incoming packets into frames and hands each payload to the handler registered for its type.
 /// Bad frames (truncated, oversized, unknown type, a handler's <see cref="NetDecodeException"/>) are logged,
@@ -26,6 +39,7 @@ public sealed class MessageDispatcher<TSender>
     private readonly Func<TSender, LogRateLimiter?>? _limiterOf;
     private readonly string _name;
 
+
     /// <param name="limiterOf">The log limiter of a sender, or null to log every drop.</param>
     public MessageDispatcher(string name, NetDropHandler<TSender>? onDrop = null, Func<TSender, LogRateLimiter?>? limiterOf = null)
     {
@@ -35,6 +49,9 @@ public sealed class MessageDispatcher<TSender>
     }
 
     public int HandlerCount => _handlers.Count;
+
+    /// <summary>Asked before every frame (a budget); null lets every frame through.</summary>
+    public NetFrameAdmitter<TSender>? Admitter { get; set; }
 
     /// <summary>Registers (or replaces) the handler for a message type.</summary>
     public void Register(ushort type, NetMessageHandler<TSender> handler)
@@ -72,6 +89,12 @@ public sealed class MessageDispatcher<TSender>
                 return;
             }
             _packet.ReadSubReader(length, _payload);
+            if (Admitter is { } admit)
+            {
+                var admission = admit(sender, type, length);
+                if (admission == FrameAdmission.Stop) return;
+                if (admission == FrameAdmission.Skip) continue;
+            }
             if (!_handlers.TryGetValue(type, out var handler))
             {
                 if (!Drop(sender, type, NetDropReason.UnknownType, "no handler")) return;

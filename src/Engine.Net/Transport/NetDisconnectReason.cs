@@ -29,4 +29,8 @@ public enum NetDisconnectReason : byte
     BadData = 9,
     /// <summary>The client is leaving (its player quit or its program is closing).</summary>
     ClientLeaving = 10,
+    /// <summary>The client did not take what the server sent fast enough (its reliable queue passed its cap).</summary>
+    TooSlow = 11,
+    /// <summary>The server sent more objects (or more of the client's own avatars) than a client accepts.</summary>
+    TooManyObjects = 12,
 }

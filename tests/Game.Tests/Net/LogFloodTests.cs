@@ -56,8 +56,9 @@ public sealed class LogFloodTests
 
         var lines = server.Log.Lines.Skip(before).ToList();
         Assert.InRange(lines.Count(l => l.StartsWith($"CmdAddPlayer:{id} ", StringComparison.Ordinal)), 1, 25);
-        var summary = Assert.Single(lines, l => l.StartsWith("Suppressed ", StringComparison.Ordinal));
-        Assert.Matches(@"^Suppressed \d+ similar lines from connection \d+: CmdAddPlayer$", summary);
+        var summaries = lines.Where(l => l.StartsWith("Suppressed ", StringComparison.Ordinal)).ToList();
+        Assert.True(summaries.Count(l => l.EndsWith(": CmdAddPlayer", StringComparison.Ordinal)) == 1, string.Join("\n", summaries));
+        Assert.Matches(@"^Suppressed \d+ similar lines from connection \d+: CmdAddPlayer$", summaries.First(l => l.EndsWith(": CmdAddPlayer", StringComparison.Ordinal)));
         Assert.Equal(longName[..Player.MaxPlayerNameLength], server.Run(() => server.Network.GetPlayer(new NetId(id))!.playerName));
         Assert.True(net.StepUntil(() => client.Run(() => client.Network.GetLocalPlayer()!.playerName) == longName[..Player.MaxPlayerNameLength]));
     }
