@@ -52,28 +52,24 @@ public sealed class BudgetTests
     }
 
     [Fact]
-    public void A_flood_of_plain_messages_is_throttled_then_cut_off_and_other_messages_still_count()
+    public void A_flood_of_plain_messages_is_throttled_then_cut_off()
     {
         var server = _net.StartServer();
         var sender = _net.StartClient();
         var connection = sender.Client.Connection!;
         var writer = new NetWriter();
-        void Acks(int count)
+        // A client that is ready already may say so again: harmless, but each one is a message.
+        void ReadyAgain(int count)
         {
             writer.Reset();
-            for (int i = 0; i < count; i++)
-            {
-                int start = MessageFrame.Begin(writer, MessageTypes.SnapshotAck);
-                writer.WritePackedUInt32(1);
-                MessageFrame.End(writer, start);
-            }
+            for (int i = 0; i < count; i++) MessageFrame.End(writer, MessageFrame.Begin(writer, MessageTypes.Ready));
             connection.SendFrame(writer.WrittenSpan);
         }
 
-        Acks(2200);
+        ReadyAgain(2200);
         _net.Step(5);
         Assert.True(connection.IsConnected, "200 messages past the burst only throttle");
-        Acks(3000);
+        ReadyAgain(3000);
         Assert.True(_net.StepUntil(() => !connection.IsConnected));
         Assert.Equal(NetDisconnectReason.RateLimited, connection.EndInfo?.Reason);
         Assert.Empty(server.Server.Connections);

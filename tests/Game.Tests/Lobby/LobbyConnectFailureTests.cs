@@ -55,7 +55,7 @@ public sealed class LobbyConnectFailureTests
 
     public static TheoryData<string, int, string, string> Refusals => new()
     {
-        { "full", 0, "street-panic-1", "The server is full. Try again later." },
+        { "full", 0, NetworkController.GameVersionKey, "The server is full. Try again later." },
         { "other version", 32, "street-panic-0", "This game's version does not match the server's. Update the game." },
     };
 
