@@ -27,16 +27,16 @@ public sealed class NpcSteadyStateTests
             hunters.Add((Hunter)ServerNpcs.Find(server, NpcNet.SpawnHunter(server, new Vector3(0f, 0f, 3f) + offset, target: avatar))!);
         net.Step(20 * 60);
 
-        // Each peer's frame runs on its own thread; the bytes counted are the server's alone.
+        // The server is the only peer, so the thread's bytes are the server's frames (and the loop's, which are none).
         int swinging = 0;
         var allocated = AllocationProbe.BytesPerRun(() =>
         {
             for (int i = 0; i < 600; i++)
             {
                 net.Step();
-                foreach (var hunter in hunters) if (server.Run(() => hunter.mode) == Hunter.Mode.Attack) swinging++;
+                foreach (var hunter in hunters) if (hunter.mode == Hunter.Mode.Attack) swinging++;
             }
-        }, () => server.Run(() => GC.GetAllocatedBytesForCurrentThread()));
+        }, GC.GetAllocatedBytesForCurrentThread);
         int walking = server.Run(() => NpcManager.instance!.npcs.OfType<Npc>().Count(n => n.mode == Npc.Mode.Walk && n.navMeshAgent!.Velocity.Length() > 0.1f));
         AllocationProbe.AssertNone(allocated);
         Assert.True(swinging > 0, "no hunter was swinging");

@@ -4,29 +4,27 @@ using Engine.Net.Transport;
 namespace StreetPanic.Tests.Net.Support;
 
 /// <summary>
-/// One program booted the way it boots (scene registry, start-up hooks, "Main" first) on its own thread, with a
-/// hand-stepped clock and the in-memory network in place of sockets. Every look at its objects goes through
-/// <see cref="Run{T}"/>, on the peer's thread, where its single instances live.
+/// One program booted the way it boots (scene registry, start-up hooks, "Main" first) with a hand-stepped clock and
+/// the in-memory network in place of sockets. Every peer of a test runs on the test's thread; a look at a peer's
+/// objects goes through <see cref="Run{T}"/>, which makes its world the current one so its single instances answer.
 /// </summary>
 internal sealed class GamePeer : IDisposable
 {
     public const float Dt = 1f / 60f;
 
-    private readonly PeerThread _thread;
     private readonly float _frameSeconds;
-    private ManualHost _host = null!;
+    private readonly ManualHost _host;
 
     public GamePeer(string name, MemoryNetwork network, string[] args, float frameSeconds = Dt)
     {
         Name = name;
         _frameSeconds = frameSeconds;
-        _thread = new PeerThread(name);
-        Log = new PeerLog(_thread.ManagedThreadId);
-        _thread.Run(() =>
+        var commandLine = new CommandLine(args);
+        var world = new World(new WorldOptions { CommandLine = commandLine, IsHeadless = true });
+        Log = new PeerLog(world);
+        _host = new ManualHost(world);
+        Run(() =>
         {
-            var commandLine = new CommandLine(args);
-            var world = new World(new WorldOptions { CommandLine = commandLine, IsHeadless = true });
-            _host = new ManualHost(world);
             GameBoot.Boot(world, LaunchOptions.Parse(commandLine));
             Network.TransportFactory = (_, settings) => network.CreateTransport(settings, Address);
         });
@@ -45,27 +43,35 @@ internal sealed class GamePeer : IDisposable
 
     public string? CurrentScene => Run(() => TransitionController.Instance?.CurretSceneName);
 
-    public T Run<T>(Func<T> work) => _thread.Run(work);
+    public T Run<T>(Func<T> work)
+    {
+        using var _ = World.Enter();
+        return work();
+    }
 
-    public void Run(Action work) => _thread.Run(work);
+    public void Run(Action work)
+    {
+        using var _ = World.Enter();
+        work();
+    }
 
-    public void Step() => _thread.Run(() => _host.Step(_frameSeconds));
+    public void Step()
+    {
+        using var _ = World.Enter();
+        _host.Step(_frameSeconds);
+    }
 
     public void Dispose()
     {
         try
         {
-            _thread.Run(() =>
+            Run(() =>
             {
                 foreach (var scene in World.AllScenes().ToArray())
                     foreach (var root in scene.GetRootObjects())
                         World.DestroyImmediate(root);
             });
         }
-        finally
-        {
-            _thread.Dispose();
-            Log.Dispose();
-        }
+        finally { Log.Dispose(); }
     }
 }

@@ -2,21 +2,21 @@ using Engine;
 
 namespace StreetPanic.Tests.Net.Support;
 
-/// <summary>The log lines one peer's thread writes, in order.</summary>
+/// <summary>The log lines one peer's world writes (while it is the current world), in order.</summary>
 internal sealed class PeerLog : ILogSink, IDisposable
 {
-    private readonly int _thread;
+    private readonly World _world;
     private readonly List<LogEntry> _entries = new();
 
-    public PeerLog(int managedThreadId)
+    public PeerLog(World world)
     {
-        _thread = managedThreadId;
+        _world = world;
         Log.AddSink(this);
     }
 
     public void Write(in LogEntry entry)
     {
-        if (Environment.CurrentManagedThreadId != _thread) return;
+        if (!ReferenceEquals(World.Current, _world)) return;
         lock (_entries) _entries.Add(entry);
     }
 
