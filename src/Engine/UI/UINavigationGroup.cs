@@ -19,6 +19,8 @@ public sealed class UINavigationGroup : Component, IUIDrawableAfterChildren
     [NotCopied] private readonly UIEvent _onCancel = new();
     [NotCopied] private readonly List<Component> _members = new();
     [NotCopied] private Component? _selected;
+    // Set when the group comes on: its elements come on after it, so the first is picked once they are there.
+    [NotCopied] private bool _selectFirstPending;
     [NotCopied] private int _repeatDirection;
     [NotCopied] private bool _repeatSideways;
     [NotCopied] private double _repeatAt;
@@ -31,7 +33,14 @@ public sealed class UINavigationGroup : Component, IUIDrawableAfterChildren
     public UIEvent OnCancel => _onCancel;
 
     /// <summary>The selected element (a component that is <see cref="IUINavigable"/>), or null.</summary>
-    public Component? Selected => _selected is { } s && IsMember(s) ? s : null;
+    public Component? Selected
+    {
+        get
+        {
+            if (_selectFirstPending) SelectFirst();
+            return _selected is { } s && IsMember(s) ? s : null;
+        }
+    }
 
     /// <summary>Whether this group takes the navigation keys now.</summary>
     public bool IsActiveGroup => HasWorld && ReferenceEquals(UIEventSystem.Of(World).ActiveNavigation, this);
@@ -39,6 +48,7 @@ public sealed class UINavigationGroup : Component, IUIDrawableAfterChildren
     /// <summary>Selects an element under this group; an element that is not one is ignored.</summary>
     public void Select(Component? element)
     {
+        _selectFirstPending = false;
         if (element is null) { _selected = null; return; }
         if (element is IUINavigable && IsUnder(element)) _selected = element;
     }
@@ -46,6 +56,7 @@ public sealed class UINavigationGroup : Component, IUIDrawableAfterChildren
     /// <summary>Selects the first element that can be selected now.</summary>
     public void SelectFirst()
     {
+        _selectFirstPending = false;
         Collect();
         _selected = _members.Count > 0 ? _members[0] : null;
     }
@@ -53,7 +64,8 @@ public sealed class UINavigationGroup : Component, IUIDrawableAfterChildren
     protected override void OnEnabled()
     {
         UIEventSystem.Of(World).PushNavigation(this);
-        SelectFirst();
+        _selected = null;
+        _selectFirstPending = true;
     }
 
     protected override void OnDisabled()
@@ -70,21 +82,16 @@ public sealed class UINavigationGroup : Component, IUIDrawableAfterChildren
             _onCancel.Invoke();
             return;
         }
+        // Moves first: a move and Enter that land in one frame press the element moved to.
+        if (input.TakeKeyPress(Key.Tab)) Move(input.IsKeyDown(Key.LeftShift) || input.IsKeyDown(Key.RightShift) ? -1 : 1);
+        int vertical = Direction(input, now, Key.Down, Key.Up, GamepadButton.DPadDown, GamepadButton.DPadUp, sideways: false);
+        if (vertical != 0) Move(vertical);
+        int sideways = Direction(input, now, Key.Right, Key.Left, GamepadButton.DPadRight, GamepadButton.DPadLeft, sideways: true);
+        if (sideways != 0 && !(Selected is IUINavigable selected && selected.NavigateSideways(sideways))) Move(sideways);
         if (input.TakeKeyPress(Key.Enter) | input.TakeGamepadButtonPress(GamepadButton.South))
         {
             if (Selected is IUINavigable target) target.NavigateSubmit();
-            return;
         }
-        if (input.TakeKeyPress(Key.Tab))
-        {
-            Move(input.IsKeyDown(Key.LeftShift) || input.IsKeyDown(Key.RightShift) ? -1 : 1);
-            return;
-        }
-
-        int vertical = Direction(input, now, Key.Down, Key.Up, GamepadButton.DPadDown, GamepadButton.DPadUp, sideways: false);
-        if (vertical != 0) { Move(vertical); return; }
-        int sideways = Direction(input, now, Key.Right, Key.Left, GamepadButton.DPadRight, GamepadButton.DPadLeft, sideways: true);
-        if (sideways != 0 && !(Selected is IUINavigable selected && selected.NavigateSideways(sideways))) Move(sideways);
     }
 
     // +1 / -1 on a fresh press of either key, and again while it is held, after a delay; 0 otherwise.
@@ -112,6 +119,7 @@ public sealed class UINavigationGroup : Component, IUIDrawableAfterChildren
 
     private void Move(int direction)
     {
+        if (_selectFirstPending) SelectFirst();
         Collect();
         if (_members.Count == 0) { _selected = null; return; }
         int index = _selected is null ? -1 : _members.IndexOf(_selected);

@@ -147,6 +147,22 @@ public class UINavigationTests
     }
 
     [Fact]
+    public void A_panel_switched_on_with_its_group_selects_its_first_element_once_they_are_on()
+    {
+        var f = new UIFixture();
+        var panel = UIBuild.Rect(f.Root, "Panel");
+        var group = panel.Object.AddComponent<UINavigationGroup>();
+        UIBuild.Button(panel.Object, "First", "First", new Vector2(100, 40));
+        UIBuild.Button(panel.Object, "Second", "Second", new Vector2(100, 40)).GetComponent<UIRect>()!.AnchoredPosition = new Vector2(0, -60);
+        panel.Object.SetActive(false);
+        f.Host.Step();
+        panel.Object.SetActive(true);   // the group comes on before the buttons under it
+        Assert.Equal("First", SelectedName(group));
+        f.Key(Key.Down);
+        Assert.Equal("Second", SelectedName(group));
+    }
+
+    [Fact]
     public void A_held_arrow_repeats_after_a_delay()
     {
         var (f, group, _, _) = Menu();
