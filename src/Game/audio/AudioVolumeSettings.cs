@@ -4,19 +4,29 @@ using Engine;
 namespace StreetPanic;
 
 /// <summary>
-/// The stored music and effects volumes ("MusicVolume", "EffectsVolume", numbers from 0 to 1) and their
-/// application to the world's mixer. A missing or unreadable value keeps the mixer's default.
+/// The stored music and effects volumes ("MusicVolume", "EffectsVolume", numbers from 0 to 1), the mute switch
+/// ("AudioMuted", "1" or "0") and their application to the world's mixer. A missing or unreadable value keeps the
+/// mixer's default.
 /// </summary>
 public static class AudioVolumeSettings
 {
     public const string MusicKey = "MusicVolume";
     public const string EffectsKey = "EffectsVolume";
+    public const string MutedKey = "AudioMuted";
 
     /// <summary>Sets the mixer's volumes from the stored settings.</summary>
     public static void Apply(World world)
     {
         if (TryRead(world.Settings, MusicKey, out var music)) world.AudioMixer.MusicVolume = music;
         if (TryRead(world.Settings, EffectsKey, out var effects)) world.AudioMixer.EffectsVolume = effects;
+        world.AudioMixer.Muted = world.Settings.GetString(MutedKey) == "1";
+    }
+
+    /// <summary>Stores the mute switch and applies it at once; the volumes stay as they are for when it is off.</summary>
+    public static void SetMuted(World world, bool muted)
+    {
+        world.Settings.SetString(MutedKey, muted ? "1" : "0");
+        world.AudioMixer.Muted = muted;
     }
 
     /// <summary>Stores a music volume (clamped to 0..1) and applies it at once.</summary>

@@ -9,7 +9,8 @@ namespace StreetPanic;
 /// <summary>
 /// The base scene, loaded for the whole run: the hub, the scene loader, the network controller, the audio
 /// service, the objects of the account and advertising services, the hub's canvas (main page, popup root,
-/// debug controls and the full-screen fader) and the in-game log viewer.
+/// debug controls and the full-screen fader), the in-game log viewer and, on a client, the menu that Escape
+/// opens.
 /// </summary>
 public static class MainScene
 {
@@ -45,8 +46,11 @@ public static class MainScene
         fader.RaycastTarget = true;
 
         var reporter = scene.CreateObject("Reporter");
-        reporter.AddComponent<LogViewer>();
+        var logViewer = reporter.AddComponent<LogViewer>();
         reporter.SetActive(false);
+
+        // The dedicated server has no one to show a menu to.
+        if (!AppMode.IsServer(world)) scene.CreateObject("GameMenu").AddComponent<GameMenu>().Setup(logViewer);
 
         hub.Setup(mainPage, fader, [sounds?.Ok], TitleScene.Name, PopupTemplate.Build(), popupRoot, debugRoot, reporter);
         hub.SetClientOnlyServices(adsObject, audioObject, accountObject);

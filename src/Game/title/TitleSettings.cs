@@ -21,10 +21,17 @@ public static class TitleSettings
         ArgumentNullException.ThrowIfNull(settings);
         var address = settings.GetString(NetworkController.ServerAddressSetting, "").Trim();
         if (address.Length == 0) return NetworkController.DefaultServerAddress;
-        if (address.Length <= MaxServerAddressLength && !HasSpaceOrControl(address)) return address;
+        if (IsServerAddress(address)) return address;
         Log.Warning($"Setting {NetworkController.ServerAddressSetting} is not a server address; using {NetworkController.DefaultServerAddress}.");
         return NetworkController.DefaultServerAddress;
     }
+
+    /// <summary>
+    /// Whether a (trimmed) text can be a server address: 1 to <see cref="MaxServerAddressLength"/> characters, no
+    /// spaces or control characters inside. The settings screen checks what is typed with the same rule.
+    /// </summary>
+    public static bool IsServerAddress(string address) =>
+        address.Length is > 0 and <= MaxServerAddressLength && !HasSpaceOrControl(address);
 
     private static bool HasSpaceOrControl(string text)
     {
