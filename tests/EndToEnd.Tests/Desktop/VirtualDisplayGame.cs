@@ -10,8 +10,9 @@ namespace EndToEnd.Tests.Desktop;
 public static class VirtualDisplayGame
 {
     /// <summary>The running game, once the virtual server is up; <paramref name="display"/> is its name (":99").</summary>
+    /// <param name="screen">The virtual screen's size, "WIDTHxHEIGHT" (a full-screen game takes all of it).</param>
     public static WatchedProcess Start(IEnumerable<string> gameArgs, TimeSpan patience, out string display,
-        Action<IDictionary<string, string?>>? environment = null)
+        Action<IDictionary<string, string?>>? environment = null, string screen = "1280x720")
     {
         var xvfb = GameProcess.XvfbRun ?? throw new InvalidOperationException("This test needs xvfb-run (apt-get install xvfb xauth).");
         var game = GameCommand.WithArguments(gameArgs);
@@ -19,7 +20,7 @@ public static class VirtualDisplayGame
         {
             var start = new ProcessStartInfo(xvfb) { WorkingDirectory = AppContext.BaseDirectory };
             // The shell says which display the server got, then becomes the game; -ac lets this process connect.
-            string[] args = ["-a", "-s", "-screen 0 1280x720x24 -ac", "sh", "-c", "echo \"display=$DISPLAY\"; exec \"$@\"", "sh", .. game];
+            string[] args = ["-a", "-s", $"-screen 0 {screen}x24 -ac", "sh", "-c", "echo \"display=$DISPLAY\"; exec \"$@\"", "sh", .. game];
             foreach (var a in args) start.ArgumentList.Add(a);
             environment?.Invoke(start.Environment);
             var watched = new WatchedProcess(start);

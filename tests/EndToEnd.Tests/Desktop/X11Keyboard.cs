@@ -12,7 +12,11 @@ public sealed class X11Keyboard : IDisposable
     private const int KeyPress = 2, KeyRelease = 3;
     private const long KeyPressMask = 1L << 0, KeyReleaseMask = 1L << 1;
     public const ulong F11 = 0xFFC8;
+    public const ulong F1 = 0xFFBE;
     public const ulong Return = 0xFF0D;
+    public const ulong Escape = 0xFF1B;
+    public const ulong Tab = 0xFF09;
+    public const ulong Left = 0xFF51, Up = 0xFF52, Right = 0xFF53, Down = 0xFF54;
 
     private nint _display;
 
@@ -34,11 +38,18 @@ public sealed class X11Keyboard : IDisposable
     public ulong FindWindow(string title) => Find(XDefaultRootWindow(_display), title);
 
     /// <summary>Presses and releases the key with X key symbol <paramref name="keysym"/> in <paramref name="window"/>.</summary>
-    public void Tap(ulong window, ulong keysym)
+    public void Tap(ulong window, ulong keysym) => Send(window, keysym, (KeyPress, KeyPressMask), (KeyRelease, KeyReleaseMask));
+
+    /// <summary>Presses the key and keeps it down, until <see cref="Release"/>.</summary>
+    public void Press(ulong window, ulong keysym) => Send(window, keysym, (KeyPress, KeyPressMask));
+
+    public void Release(ulong window, ulong keysym) => Send(window, keysym, (KeyRelease, KeyReleaseMask));
+
+    private void Send(ulong window, ulong keysym, params (int Type, long Mask)[] events)
     {
         byte keycode = XKeysymToKeycode(_display, keysym);
         if (keycode == 0) throw new InvalidOperationException($"The X server has no key for symbol 0x{keysym:X}.");
-        foreach (var (type, mask) in new[] { (KeyPress, KeyPressMask), (KeyRelease, KeyReleaseMask) })
+        foreach (var (type, mask) in events)
         {
             var e = new KeyEvent
             {
