@@ -37,5 +37,7 @@ public static class GameOptions
     public static readonly IntOption MaxPlayers = Table.Int("--max-players", "N", 1, 1000, "server: players it takes at once (default 32)");
     public static readonly TextOption LogFormat = Table.Text("--log-format", "FORMAT",
         "headless roles: text (default) or json, one object\nper line, on standard output and in the log file");
+    public static readonly FloatOption StopGrace = Table.Float("--stop-grace", "SECONDS", 0f,
+        "headless roles: on SIGTERM or SIGINT, time to let\nplayers go and finish record writes (default 5)");
     public static readonly FlagOption Help = Table.Flag("--help", "print this text and exit", "-h");
 }

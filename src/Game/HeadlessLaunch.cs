@@ -17,21 +17,20 @@ public static class HeadlessLaunch
             Log.Error(e.Message);
             return 2;
         }
+        var stop = GracefulStop.Attach(world, GracefulStop.GraceFrom(commandLine, settings));
         GameBoot.Boot(world, options);
-        ops?.Start(world);
+        // A server that could not open its ports has asked to quit already: nothing more to start.
+        if (!world.QuitRequested) ops?.Start(world);
         var host = new RealtimeHost(world, 60);
         using var cancel = new CancellationTokenSource();
-        ConsoleCancelEventHandler onCancelKey = (_, e) => { e.Cancel = true; cancel.Cancel(); };
-        Console.CancelKeyPress += onCancelKey;
+        using var signals = StopSignals.Register(stop, cancel.Cancel);
         if (options.QuitWithInput)
             InputClosedWatcher.Watch(() =>
             {
                 Log.Info("Standard input closed: stopping");
-                cancel.Cancel();
+                stop.Request("standard input closed");
             });
-        int code;
-        try { code = host.Run(options.QuitAfterSeconds, cancel.Token); }
-        finally { Console.CancelKeyPress -= onCancelKey; }
+        int code = host.Run(options.QuitAfterSeconds, cancel.Token);
         // Out of the directory and the fleet before the players are let go.
         ops?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         WorldShutdown.Run(world);

@@ -134,9 +134,10 @@ public sealed class NetConnection
     {
         if (!IsConnected) return;
         Flush();
+        // Before the transport is told: it may report the close from inside the call.
+        EndInfo ??= new NetDisconnectInfo(DisconnectCause.Closed, reason);
         if (_link != null) _link.Closed = true;
         else _transport?.Disconnect(Id, reason);
-        EndInfo ??= new NetDisconnectInfo(DisconnectCause.Closed, reason);
         IsConnected = false;
     }
 

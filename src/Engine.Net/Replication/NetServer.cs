@@ -59,6 +59,12 @@ public sealed partial class NetServer : ITransportListener
             if (connection.IsReady) connection.Send(type, message, channel);
     }
 
+    /// <summary>From now on refuses every new client with <paramref name="reason"/>; connected ones stay.</summary>
+    public void RefuseNewConnections(NetDisconnectReason reason) => _transport?.RefuseNewConnections(reason);
+
+    /// <summary>Connections closed here whose close the client has not confirmed yet.</summary>
+    public int ClosingConnectionCount => _transport?.ClosingConnectionCount ?? 0;
+
     /// <summary>Closes every client connection (the host's own included), telling each client why.</summary>
     public void DisconnectAll(NetDisconnectReason reason = NetDisconnectReason.None)
     {
@@ -71,7 +77,7 @@ public sealed partial class NetServer : ITransportListener
         transport.Gate = this;
         if (!transport.StartServer(port))
         {
-            Log.Error($"Server could not listen on port {port}.");
+            Log.Warning($"Server could not listen on port {port}.");
             transport.Dispose();
             return false;
         }

@@ -45,6 +45,15 @@ public interface INetTransport : IDisposable
     /// </summary>
     void Disconnect(int connectionId, NetDisconnectReason reason = NetDisconnectReason.None);
 
+    /// <summary>
+    /// Server: from now on every new connect request is refused with <paramref name="reason"/> (a server that is
+    /// stopping); the connections already open stay. A transport without refusals at the door ignores it.
+    /// </summary>
+    void RefuseNewConnections(NetDisconnectReason reason) { }
+
+    /// <summary>Connections this side has closed whose close the other side has not confirmed yet.</summary>
+    int ClosingConnectionCount => 0;
+
     /// <summary>Receives and reports events and data.</summary>
     void Poll();
 

@@ -22,6 +22,8 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
     private static readonly Stopwatch s_uptime = Stopwatch.StartNew();
     private readonly LogRateLimiter _refusalLog;
     private NetManager? _manager;
+    private NetDisconnectReason _refuseAll;
+    private readonly HashSet<NetPeer> _closing = new();
     private int _nextConnectionId = 1;
     private long _lastUpdateTicks;
 
@@ -108,7 +110,10 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
     public void Disconnect(int connectionId, NetDisconnectReason reason = NetDisconnectReason.None)
     {
         if (_manager != null && _peersById.TryGetValue(connectionId, out var peer))
+        {
+            _closing.Add(peer);
             _manager.DisconnectPeer(peer, DisconnectReasonCodec.Encode(reason));
+        }
     }
 
     public void Poll()
@@ -145,6 +150,8 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
         }
         _peersById.Clear();
         _idsByPeer.Clear();
+        _closing.Clear();
+        _refuseAll = NetDisconnectReason.None;
         _clock.Reset();
     }
 
@@ -177,6 +184,21 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
     private static DeliveryMethod ToDelivery(NetChannel channel) =>
         channel == NetChannel.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable;
 
+    public void RefuseNewConnections(NetDisconnectReason reason) => _refuseAll = reason == NetDisconnectReason.None ? NetDisconnectReason.Kicked : reason;
+
+    /// <summary>
+    /// Connections closed here whose close the other side has not confirmed: only those this side had accepted,
+    /// not refused requests (whose senders often go without confirming, and are no one's player).
+    /// </summary>
+    public int ClosingConnectionCount
+    {
+        get
+        {
+            _closing.RemoveWhere(static peer => peer.ConnectionState != ConnectionState.ShutdownRequested);
+            return _closing.Count;
+        }
+    }
+
     void INetEventListener.OnConnectionRequest(ConnectionRequest request)
     {
         if (!IsServer || _manager == null)
@@ -198,6 +220,8 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
 
     private NetDisconnectReason CheckRequest(ConnectionRequest request)
     {
+        // A stopping server takes no one, whoever asks.
+        if (_refuseAll != NetDisconnectReason.None) return _refuseAll;
         if (!request.Data.TryGetString(out string? key) || key == null || key.Length > TransportSettings.MaxVersionKeyLength)
             return NetDisconnectReason.BadHandshake;
         if (!string.Equals(key, _settings.VersionKey, StringComparison.Ordinal)) return NetDisconnectReason.WrongVersion;

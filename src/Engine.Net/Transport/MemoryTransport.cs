@@ -13,6 +13,7 @@ public sealed class MemoryTransport : INetTransport
     private readonly Dictionary<int, Link> _links = new();
     private int _listenPort = -1;
     private int _nextConnectionId = 1;
+    private NetDisconnectReason _refuseAll;
 
     internal MemoryTransport(MemoryNetwork network, TransportSettings settings, string address)
     {
@@ -119,6 +120,8 @@ public sealed class MemoryTransport : INetTransport
         return true;
     }
 
+    public void RefuseNewConnections(NetDisconnectReason reason) => _refuseAll = reason == NetDisconnectReason.None ? NetDisconnectReason.Kicked : reason;
+
     public int GetMaxPacketSize(int connectionId, NetChannel channel) => channel == NetChannel.Reliable ? 64 * 1024 : 1200;
 
     public string? RemoteAddress(int connectionId) =>
@@ -210,7 +213,8 @@ public sealed class MemoryTransport : INetTransport
         var client = link.Client;
         double arrival = _network.Now + _network.Latency;
         if (link.Closed) return;
-        var refusal = !string.Equals(key, _settings.VersionKey, StringComparison.Ordinal) ? NetDisconnectReason.WrongVersion
+        var refusal = _refuseAll != NetDisconnectReason.None ? _refuseAll
+            : !string.Equals(key, _settings.VersionKey, StringComparison.Ordinal) ? NetDisconnectReason.WrongVersion
             : Gate is { } gate ? gate.Admit(client.Address)
             : ConnectionCount >= _settings.MaxConnections ? NetDisconnectReason.ServerFull
             : NetDisconnectReason.None;

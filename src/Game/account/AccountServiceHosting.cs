@@ -15,7 +15,12 @@ public sealed class AccountServiceHosting : Component
     /// <summary>The service this component started; null on a client or when it could not start.</summary>
     public RunningAccountService? Hosted => _hosted;
 
-    protected override void OnCreated() => _hosted = AccountServiceLauncher.StartIfServer(World);
+    protected override void OnCreated()
+    {
+        _hosted = AccountServiceLauncher.StartIfServer(World);
+        // Clients of this server sign in here: without its port the server is of no use, so it ends at once.
+        if (_hosted is null && AccountServiceLauncher.LastUnusablePort is not null) World.RequestQuit(ExitCodes.PortUnavailable);
+    }
 
     protected override void OnDestroyed()
     {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using AccountService;
 using AccountService.Security;
 using Engine;
@@ -11,6 +12,10 @@ namespace StreetPanic;
 /// </summary>
 public static class AccountServiceLauncher
 {
+    /// <summary>Every IPv4 address of the machine, as the game's port listens.</summary>
+    private const string EveryAddress = "0.0.0.0";
+    private const string HostLifetimeCategory = "Microsoft.Extensions.Hosting.Internal.Host";
+
     private static readonly object s_gate = new();
     private static RunningAccountService? s_running;
     private static bool s_exitHooked;
@@ -33,6 +38,7 @@ public static class AccountServiceLauncher
     public static RunningAccountService? StartIfServer(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
+        LastUnusablePort = null;
         if (!AppMode.IsServer(world.CommandLine)) return null;
         if (!AccountSettings.HostService(world.Settings))
         {
@@ -68,9 +74,17 @@ public static class AccountServiceLauncher
                 Log.Error("AccountService: the settings are not usable: " + e.Message);
                 return null;
             }
+            LastUnusablePort = null;
             try
             {
                 s_running = AccountServiceHost.StartAsync(options).GetAwaiter().GetResult();
+            }
+            catch (Exception e) when (IsBindFailure(e))
+            {
+                LastUnusablePort = options.Port;
+                Log.Error($"Account service port {ListenDescription(options)} (TCP) could not be opened: another program holds it, or it is "
+                    + $"not allowed here ({InnermostMessage(e)}). Choose another with {AccountSettings.ServicePortKey}.");
+                return null;
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -82,6 +96,9 @@ public static class AccountServiceLauncher
                 AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
                 s_exitHooked = true;
             }
+            Log.Info("AccountService: listening on " + ListenDescription(options)
+                + (options.Urls.Count == 0 ? " (this machine only)" : options.Urls.Any(u => u.Contains("://" + EveryAddress + ":", StringComparison.Ordinal))
+                    ? " (every address of this machine)" : ""));
             foreach (var address in s_running.Addresses) Log.Info("AccountService: " + address);
             Log.Info(options.TokenSigningKeys.Count == 0
                 ? "AccountService: Token signing: a random key made for this run; sign-ins end with this server (set "
@@ -89,6 +106,34 @@ public static class AccountServiceLauncher
                 : $"AccountService: Token signing: {options.TokenSigningKeys.Count} key(s) from {options.TokenSigningKeySource}");
             return s_running;
         }
+    }
+
+    /// <summary>The port of the last start that failed because its port could not be opened; null otherwise.</summary>
+    public static int? LastUnusablePort { get; private set; }
+
+    private static string ListenDescription(AccountServiceOptions options) =>
+        options.Urls.Count > 0 ? string.Join(", ", options.Urls) : "http://127.0.0.1:" + options.Port.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The web server could not bind its address (in use, not allowed, not on this machine).</summary>
+    private static bool IsBindFailure(Exception e)
+    {
+        for (var inner = e; inner is not null; inner = inner.InnerException)
+        {
+            if (inner is System.Net.Sockets.SocketException
+                {
+                    SocketErrorCode: System.Net.Sockets.SocketError.AddressAlreadyInUse
+                or System.Net.Sockets.SocketError.AccessDenied or System.Net.Sockets.SocketError.AddressNotAvailable
+                }) return true;
+            if (inner.GetType().Name == "AddressInUseException") return true;
+            if (inner is IOException && inner.Message.StartsWith("Failed to bind to address", StringComparison.Ordinal)) return true;
+        }
+        return false;
+    }
+
+    private static string InnermostMessage(Exception e)
+    {
+        while (e.InnerException is not null) e = e.InnerException;
+        return e.Message;
     }
 
     /// <summary>Stops the hosted service, waiting a few seconds at most; nothing when none runs.</summary>
@@ -119,7 +164,12 @@ public static class AccountServiceLauncher
         {
             Port = AccountSettings.ServicePort(settings, gamePort),
             DataFolder = DataFolderOf(settings),
-            ConfigureLogging = logging => logging.AddProvider(new EngineLogProvider()),
+            ConfigureLogging = logging =>
+            {
+                logging.AddProvider(new EngineLogProvider());
+                // A start that fails is reported once, by the launcher, in words that name the port.
+                logging.AddFilter(HostLifetimeCategory, Microsoft.Extensions.Logging.LogLevel.None);
+            },
         };
         var urls = settings.GetString(AccountSettings.ListenUrlsKey);
         foreach (var url in urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
@@ -128,6 +178,9 @@ public static class AccountServiceLauncher
                 throw new ArgumentException($"{AccountSettings.ListenUrlsKey} holds an entry that is not an http or https address.");
             options.Urls.Add(url);
         }
+        // Clients look for the service on the game server's host: it listens wherever the game's port does.
+        if (options.Urls.Count == 0 && !AccountSettings.LoopbackOnly(settings))
+            options.Urls.Add("http://" + EveryAddress + ":" + options.Port.ToString(CultureInfo.InvariantCulture));
         var postgres = settings.GetString(AccountSettings.PostgresKey).Trim();
         if (postgres.Length > 0) options.PostgresConnectionString = postgres;
         var keyFile = settings.GetString(AccountSettings.SigningKeyFileKey).Trim();

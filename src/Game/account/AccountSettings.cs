@@ -33,9 +33,13 @@ public static class AccountSettings
     /// <summary>Whether "-server" hosts the service in its own process ("true" or "false").</summary>
     public const string HostServiceKey = "AccountServiceHosted";
 
-    /// <summary>Listen addresses of the hosted service, separated by ";" (for example "http://0.0.0.0:7778" to serve
-    /// other machines). Empty: loopback only, on <see cref="ServicePortKey"/>.</summary>
+    /// <summary>Listen addresses of the hosted service, separated by ";" (for example "http://10.0.0.5:7778").
+    /// Empty: where the game port listens (every IPv4 address of the machine), on <see cref="ServicePortKey"/>, or
+    /// loopback only with <see cref="LoopbackOnlyKey"/>.</summary>
     public const string ListenUrlsKey = "AccountServiceListenUrls";
+
+    /// <summary>"true": the hosted service listens on loopback only (other machines cannot sign in here).</summary>
+    public const string LoopbackOnlyKey = "AccountServiceLoopbackOnly";
 
     /// <summary>Folder of the hosted service's database. Empty: "accounts" next to the settings file.</summary>
     public const string DataFolderKey = "AccountServiceDataFolder";
@@ -62,4 +66,6 @@ public static class AccountSettings
         TimeSpan.FromSeconds(SettingValues.ReadFloat(settings, RequestTimeoutKey, DefaultRequestTimeoutSeconds, 0.5f, 300f));
 
     public static bool HostService(SettingsStore settings) => SettingValues.ReadBool(settings, HostServiceKey, true);
+
+    public static bool LoopbackOnly(SettingsStore settings) => SettingValues.ReadBool(settings, LoopbackOnlyKey, false);
 }

@@ -6,6 +6,12 @@ namespace StreetPanic;
 
 public sealed partial class Mbaas
 {
+    // Record writes sent and not answered yet; their completions may come on any thread.
+    [NotCopied] private int _writesUnderway;
+
+    /// <summary>Record writes sent to the service that have not completed yet (a stopping program waits for them).</summary>
+    public int writesUnderway => Volatile.Read(ref _writesUnderway);
+
     /// <summary>
     /// Saves the current <see cref="userData"/>, with the popup "Saving Score..." while it is written when
     /// <paramref name="isPopup"/> is set. The callback gets 0 once the write completed, -1 when it failed or there is
@@ -65,8 +71,10 @@ public sealed partial class Mbaas
         }
         var record = new UserData(userData.userId, userData.playerName, userData.killCount);
         var kills = userData.TakeUnsavedKills();
+        Interlocked.Increment(ref _writesUnderway);
         node.UpdateJsonAsync(stored => record.AddedTo(stored, kills, json)).ContinueWith(task =>
         {
+            Interlocked.Decrement(ref _writesUnderway);
             Log.Info("OnCreateUserData");
             if (!task.IsCompletedSuccessfully)
             {

@@ -56,6 +56,8 @@ public sealed class CountingTransport : INetTransport, ITransportListener
         if (reason != NetDisconnectReason.None) _totals.ClosedWithReason?.Invoke(reason);
         _inner.Disconnect(connectionId, reason);
     }
+    public void RefuseNewConnections(NetDisconnectReason reason) => _inner.RefuseNewConnections(reason);
+    public int ClosingConnectionCount => _inner.ClosingConnectionCount;
     public void Poll() => _inner.Poll();
     public void Flush() => _inner.Flush();
     public void Shutdown(NetDisconnectReason reason = NetDisconnectReason.None) => _inner.Shutdown(reason);

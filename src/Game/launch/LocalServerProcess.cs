@@ -28,6 +28,7 @@ public sealed class LocalServerProcess : IDisposable
     // Both output streams reached their end: every line the server wrote has been seen.
     private readonly CountdownEvent _outputEnded = new(2);
     private volatile bool _ready;
+    private string? _lastError;
     private int _stopped;
 
     private readonly TimeSpan _stopGrace;
@@ -44,6 +45,12 @@ public sealed class LocalServerProcess : IDisposable
     public int Port { get; }
     public string LogPath { get; }
     public int ProcessId { get; }
+    /// <summary>The last line the server wrote to its error stream, or null.</summary>
+    public string? LastError => Volatile.Read(ref _lastError);
+
+    /// <summary>The server ended before it was ready, without being asked to stop.</summary>
+    public bool FailedToStart => !_ready && Volatile.Read(ref _stopped) == 0 && HasExited;
+
     /// <summary>The server has written <see cref="ReadyLine"/>.</summary>
     public bool IsReady => _ready;
     public bool HasExited
@@ -158,7 +165,12 @@ public sealed class LocalServerProcess : IDisposable
             if (!_outputEnded.IsSet) _outputEnded.Signal();
             return;
         }
-        if (relay && line.Length > 0) Log.Warning("LocalServer: " + line);
+        if (relay && line.Length > 0)
+        {
+            Log.Warning("LocalServer: " + line);
+            // Only errors reach the error stream; the last one says why a server that ended on its own did.
+            Volatile.Write(ref _lastError, line);
+        }
         if (!_ready && line.Contains(ReadyLine, StringComparison.Ordinal))
         {
             _ready = true;

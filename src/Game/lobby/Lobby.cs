@@ -47,7 +47,11 @@ public sealed class Lobby : Component
             network.onAddPlayer += OnAddPlayer;
             network.onRemovePlayer += OnRemovePlayer;
             _subscribed = network;
-            if (network.isServerMode) network.ExecutetServer();
+            if (network.isServerMode)
+            {
+                // A dedicated server that cannot listen has nothing to wait for: it says so and ends.
+                if (!network.ExecutetServer()) StopForUnusablePort(network.listenPort);
+            }
             else network.ConnectServer();
         }
         else Log.Error("Lobby: no network controller.");
@@ -72,6 +76,13 @@ public sealed class Lobby : Component
             StopRoutine(_processSetup);
             _processSetup = null;
         }
+    }
+
+    private void StopForUnusablePort(int port)
+    {
+        Log.Error($"Game port {port.ToString(CultureInfo.InvariantCulture)} (UDP) could not be opened: another program holds it, or it "
+            + "is not allowed here. The server stops; choose another port with --port.");
+        World.RequestQuit(ExitCodes.PortUnavailable);
     }
 
     /// <summary>Adds a row for the player, named with its network id and showing its name.</summary>

@@ -19,7 +19,7 @@ public sealed partial class NetworkController
 
     protected override void OnClientLeft(NetConnection connection)
     {
-        Log.Info($"B OnClientLeft():{connection.Id}");
+        Log.Info($"B OnClientLeft():{connection.Id} {connection.EndInfo}");
         // Announce the avatar while it still exists; the default behaviour then destroys it.
         if (connection.PlayerObjects.Count > 0 && IsAlive(connection.PlayerObjects[0]) &&
             connection.PlayerObjects[0].Object.GetComponent<Player>() is { } player)

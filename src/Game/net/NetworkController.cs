@@ -91,7 +91,9 @@ public sealed partial class NetworkController : NetSession
     {
         Log.Info("ExecutetServer()");
         Port = _listenPort;
-        return StartServer();
+        if (!StartServer()) return false;
+        Log.Info($"GameServer: listening on UDP port {_listenPort} on every address of this machine");
+        return true;
     }
 
     /// <summary>Starts connecting to <see cref="serverAddress"/>:<see cref="serverPort"/>; the outcome arrives later.</summary>

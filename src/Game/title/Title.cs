@@ -58,6 +58,7 @@ public sealed partial class Title : Component
         _popupDebug?.SetActive(false);
         if (NetworkController.instance is { } network) network.serverAddress = TitleSettings.DefaultServerAddress(World.Settings);
         _processSignin = StartRoutine(ProcessSignin());
+        StartRoutine(LocalServerNotice.Watch());
         if (_buttonOkPlayerName is not null) AppController.AddButtonClickEvent(_buttonOkPlayerName, OnButtonClick);
         if (_buttonStart is not null) AppController.AddButtonClickEvent(_buttonStart, OnButtonClick);
         // Enter in the name field does what the OK button does.

@@ -110,6 +110,19 @@ public sealed class GameChild : IDisposable
         return _process.ExitCode;
     }
 
+    public const int SigInt = 2;
+    public const int SigTerm = 15;
+
+    /// <summary>Sends a POSIX signal (<see cref="SigTerm"/>, <see cref="SigInt"/>) to the process, as an operator would.</summary>
+    public void Signal(int signal)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) throw new PlatformNotSupportedException("Signals are POSIX only.");
+        if (SendSignal(_process.Id, signal) != 0) throw new InvalidOperationException($"{Name}: signal {signal} could not be sent.");
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int SendSignal(int pid, int signal);
+
     /// <summary>Ends the process at once, as a crash would.</summary>
     public void Kill()
     {

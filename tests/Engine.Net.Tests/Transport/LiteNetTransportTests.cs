@@ -113,4 +113,30 @@ public class LiteNetTransportTests
         Assert.Equal("disconnected 0 RemoteClosed ServerStopping", a.Events[1]);
         Assert.Equal("disconnected 0 RemoteClosed ServerStopping", b.Events[1]);
     }
+
+    [Fact]
+    public void A_stopping_server_refuses_newcomers_with_its_reason_and_counts_a_close_until_the_client_confirms_it()
+    {
+        var serverEvents = new RecordingListener();
+        using var server = new LiteNetTransport() { Listener = serverEvents };
+        Assert.True(server.StartServer(0));
+        var stayingEvents = new RecordingListener();
+        using var staying = new LiteNetTransport() { Listener = stayingEvents };
+        staying.StartClient("127.0.0.1", server.LocalPort);
+        Assert.True(PumpUntil(() => stayingEvents.Events.Contains("connected 0"), server, staying));
+
+        server.RefuseNewConnections(NetDisconnectReason.ServerStopping);
+        var lateEvents = new RecordingListener();
+        using var late = new LiteNetTransport() { Listener = lateEvents };
+        late.StartClient("127.0.0.1", server.LocalPort);
+        Assert.True(PumpUntil(() => lateEvents.Events.Count > 0, server, staying, late));
+        Assert.Equal(["disconnected 0 Rejected ServerStopping"], lateEvents.Events);
+        // A refused request is no one's connection to wait for, even before its sender confirms the refusal.
+        Assert.Equal(0, server.ClosingConnectionCount);
+
+        server.Disconnect(1, NetDisconnectReason.ServerStopping);
+        Assert.Equal(1, server.ClosingConnectionCount);
+        Assert.True(PumpUntil(() => server.ClosingConnectionCount == 0, server, staying));
+        Assert.Contains("disconnected 0 RemoteClosed ServerStopping", stayingEvents.Events);
+    }
 }

@@ -176,4 +176,19 @@ public class MemoryTransportTests
         Assert.Contains("data 0 Reliable 03", events.Events);
         Assert.Equal(3, _server.ReliableBytesSent + client.UnreliableBytesSent);
     }
+
+    [Fact]
+    public void A_server_that_refuses_newcomers_names_its_reason_and_keeps_who_is_connected()
+    {
+        var (first, firstEvents) = Client();
+        Step(0.2, first);
+        Step(0.2, first);
+        _server.RefuseNewConnections(NetDisconnectReason.ServerStopping);
+        var (second, secondEvents) = Client();
+        Step(0.2, first, second);
+        Step(0.2, first, second);
+        Assert.Equal(["disconnected 0 Rejected ServerStopping"], secondEvents.Events);
+        Assert.Equal(["connected 0"], firstEvents.Events);
+        Assert.Equal(1, _server.ConnectionCount);
+    }
 }

@@ -129,7 +129,7 @@ public sealed class AccountServiceLauncherTests : IDisposable
     }
 
     [Fact]
-    public void AServiceThatCannotStart_IsLoggedAndTheServerGoesOn()
+    public void AServiceWhosePortIsTaken_IsReportedOnceWithItsPort()
     {
         using var taken = new TcpListener(IPAddress.Loopback, 0);
         taken.Start();
@@ -143,7 +143,9 @@ public sealed class AccountServiceLauncherTests : IDisposable
         });
 
         Assert.Null(AccountServiceLauncher.StartIfServer(server));
-        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("AccountService: could not start", StringComparison.Ordinal));
+        Assert.Equal(port, AccountServiceLauncher.LastUnusablePort);
+        var error = Assert.Single(log.Entries, e => e.Level == LogLevel.Error);
+        Assert.StartsWith($"Account service port http://0.0.0.0:{port} (TCP) could not be opened", error.Message);
     }
 
     [Fact]
