@@ -6,8 +6,9 @@ namespace Engine.UI;
 /// Keyboard and gamepad navigation among the elements under its object (<see cref="IUINavigable"/>, in hierarchy
 /// order): Tab / Down / d-pad down select the next, Shift+Tab / Up / d-pad up the previous, Left and Right step
 /// the selected element (a slider) or else move like Up and Down, Enter or the south button press the selected
-/// element, and Escape or the east button call <see cref="OnCancel"/>. Only the group enabled last among those
-/// enabled takes input (a dialog opened over a menu takes it from the menu), and none does while an input field
+/// element, and Escape or the east button call <see cref="OnCancel"/> (a group nobody listens to for that leaves
+/// those presses to others). Until something is selected, or when the selected element can no longer be used, the
+/// first usable element is. Only the group enabled last among those enabled takes input (a dialog opened over a menu takes it from the menu), and none does while an input field
 /// is being typed into. Presses it acts on are taken from the input, so nothing else acts on them in that frame.
 /// A frame is drawn around the selected element.
 /// </summary>
@@ -19,8 +20,6 @@ public sealed class UINavigationGroup : Component, IUIDrawableAfterChildren
     [NotCopied] private readonly UIEvent _onCancel = new();
     [NotCopied] private readonly List<Component> _members = new();
     [NotCopied] private Component? _selected;
-    // Set when the group comes on: its elements come on after it, so the first is picked once they are there.
-    [NotCopied] private bool _selectFirstPending;
     [NotCopied] private int _repeatDirection;
     [NotCopied] private bool _repeatSideways;
     [NotCopied] private double _repeatAt;
@@ -37,8 +36,10 @@ public sealed class UINavigationGroup : Component, IUIDrawableAfterChildren
     {
         get
         {
-            if (_selectFirstPending) SelectFirst();
-            return _selected is { } s && IsMember(s) ? s : null;
+            // A group's elements come on after the group itself, and a button may become usable later (a start
+            // button after signing in): the first usable one stands in until another is chosen.
+            if (_selected is not { } s || !IsMember(s)) SelectFirst();
+            return _selected;
         }
     }
 
@@ -48,7 +49,6 @@ public sealed class UINavigationGroup : Component, IUIDrawableAfterChildren
     /// <summary>Selects an element under this group; an element that is not one is ignored.</summary>
     public void Select(Component? element)
     {
-        _selectFirstPending = false;
         if (element is null) { _selected = null; return; }
         if (element is IUINavigable && IsUnder(element)) _selected = element;
     }
@@ -56,7 +56,6 @@ public sealed class UINavigationGroup : Component, IUIDrawableAfterChildren
     /// <summary>Selects the first element that can be selected now.</summary>
     public void SelectFirst()
     {
-        _selectFirstPending = false;
         Collect();
         _selected = _members.Count > 0 ? _members[0] : null;
     }
@@ -65,7 +64,6 @@ public sealed class UINavigationGroup : Component, IUIDrawableAfterChildren
     {
         UIEventSystem.Of(World).PushNavigation(this);
         _selected = null;
-        _selectFirstPending = true;
     }
 
     protected override void OnDisabled()
@@ -77,7 +75,7 @@ public sealed class UINavigationGroup : Component, IUIDrawableAfterChildren
     /// <summary>Acts on this frame's navigation input; called by the event system for the active group.</summary>
     internal void HandleInput(InputState input, double now)
     {
-        if (input.TakeKeyPress(Key.Escape) | input.TakeGamepadButtonPress(GamepadButton.East))
+        if (_onCancel.ListenerCount > 0 && (input.TakeKeyPress(Key.Escape) | input.TakeGamepadButtonPress(GamepadButton.East)))
         {
             _onCancel.Invoke();
             return;
@@ -119,10 +117,10 @@ public sealed class UINavigationGroup : Component, IUIDrawableAfterChildren
 
     private void Move(int direction)
     {
-        if (_selectFirstPending) SelectFirst();
+        var from = Selected;
         Collect();
         if (_members.Count == 0) { _selected = null; return; }
-        int index = _selected is null ? -1 : _members.IndexOf(_selected);
+        int index = from is null ? -1 : _members.IndexOf(from);
         if (index < 0) index = direction > 0 ? -1 : 0;
         index = ((index + direction) % _members.Count + _members.Count) % _members.Count;
         _selected = _members[index];

@@ -39,7 +39,11 @@ public sealed partial class AppController : Component
         }
         // What the player is shown, for the log (and the tests that read it); one line whatever the text holds.
         Log.Info(PopupLogPrefix + LogText.Printable(message));
-        return popup.Open(message, style, callback);
+        popup.Open(message, style, callback);
+        // A popup with buttons takes the keys while it is up: the arrows choose, Enter or a gamepad's south button
+        // presses, as a pointer would.
+        if (style is Popup.Style.Ok or Popup.Style.YesNo or Popup.Style.YesNoCancel) copy.AddComponent<UINavigationGroup>();
+        return popup;
     }
 
     private void AddButtonClickEventInternal(UIButton button, Action<UIButton> callback)

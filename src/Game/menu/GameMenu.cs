@@ -153,7 +153,7 @@ public sealed class GameMenu : Component
             return;
         }
         // The question takes the keys from the menu while it is up: Enter answers, Escape says no.
-        var keys = popup.Object.AddComponent<UINavigationGroup>();
+        var keys = popup.GetComponent<UINavigationGroup>() ?? popup.Object.AddComponent<UINavigationGroup>();
         keys.OnCancel.AddListener(() => Decline(popup));
         _quitPopup = popup;
         Log.Info(QuitAskedLogLine);

@@ -8,7 +8,7 @@ namespace StreetPanic;
 /// <summary>
 /// Builds the title screen's canvas: the game's name as title art across the top, a shade along the bottom with
 /// the start button on it (not usable until a sign-in succeeds), the first-use name entry and the developer
-/// panel (both hidden by the controller when the screen starts).
+/// panel (both hidden by the controller when the screen starts). Keys and a gamepad reach its buttons as well.
 /// </summary>
 public static class TitleCanvas
 {
@@ -43,6 +43,9 @@ public static class TitleCanvas
 
         var debug = TitleDebugPanel.Build(canvas.Object);
         var nameEntry = TitleNameEntry.Build(canvas.Object);
+        // Enter or a gamepad's south button presses what can be pressed (the start button, once usable), so the
+        // screen works without a pointer too.
+        canvas.Object.AddComponent<UINavigationGroup>();
         return new TitleParts(start, debug.Panel, debug.ButtonServer, debug.ButtonClient, debug.InputIp, debug.ButtonSetIp,
             nameEntry.Popup, nameEntry.ButtonOk, nameEntry.InputField);
     }

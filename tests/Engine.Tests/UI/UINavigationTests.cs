@@ -163,6 +163,28 @@ public class UINavigationTests
     }
 
     [Fact]
+    public void A_group_nobody_backs_out_of_leaves_escape_to_others_and_picks_a_button_once_it_is_usable()
+    {
+        var f = new UIFixture();
+        var panel = UIBuild.Rect(f.Root, "Screen");
+        var start = UIBuild.Button(panel.Object, "Start", "Start", new Vector2(200, 50));
+        start.Interactable = false;
+        var group = panel.Object.AddComponent<UINavigationGroup>();
+        int clicks = 0;
+        start.OnClick.AddListener(() => clicks++);
+        var reader = f.Root.AddComponent<PressReader>();
+        f.Host.Step();
+
+        f.Key(Key.Escape);
+        Assert.Equal(1, reader.Seen);         // not taken: the group has no way back to offer
+        f.Key(Key.Enter);
+        Assert.Null(group.Selected);
+        start.Interactable = true;            // usable later: it is what Enter presses now
+        f.Key(Key.Enter);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void A_held_arrow_repeats_after_a_delay()
     {
         var (f, group, _, _) = Menu();

@@ -57,6 +57,38 @@ public class PopupTests
     }
 
     [Fact]
+    public void A_popup_with_buttons_takes_the_keys_while_it_is_up()
+    {
+        using var t = new PopupTestWorld();
+        var feed = t.World.AddSystem(new KeyFeed());
+        var reports = new List<int>();
+        var popup = AppController.AddPopupCommonMessage("choose", Popup.Style.YesNoCancel, (_, _, i) => reports.Add(i))!;
+        t.Host.Step();
+        foreach (var key in new[] { Key.Enter, Key.Right, Key.Right, Key.Enter })
+        {
+            feed.Next = key;
+            t.Host.Step();
+            t.World.Input.SetKey(key, false);
+        }
+        Assert.Equal([0, 2], reports);
+        // A popup without buttons offers nothing to press and takes no keys.
+        Assert.Null(AppController.AddPopupCommonMessage("wait", Popup.Style.None)!.GetComponent<UINavigationGroup>());
+        Assert.NotNull(popup.GetComponent<UINavigationGroup>());
+    }
+
+    private sealed class KeyFeed : IWorldSystem
+    {
+        public Key Next;
+        public int Order => SystemOrder.Input;
+
+        public void Poll(World world)
+        {
+            if (Next != Key.None) world.Input.SetKey(Next, true);
+            Next = Key.None;
+        }
+    }
+
+    [Fact]
     public void A_click_leaves_the_popup_open_unless_the_callback_closes_it()
     {
         using var t = new PopupTestWorld();

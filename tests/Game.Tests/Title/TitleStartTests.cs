@@ -27,6 +27,33 @@ public sealed class TitleStartTests(AccountServiceFixture service)
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Enter_or_a_gamepads_south_button_presses_the_start_button_once_it_is_usable(bool gamepad)
+    {
+        using var w = SignedInDrawingWorld(adFails: false);
+        var press = w.World.AddSystem(new OnePress(gamepad));
+        w.Step(2);
+        Assert.Contains("ShowAds", w.Log.Lines);
+        Assert.True(press.Done);
+    }
+
+    // Presses Enter, or the gamepad's south button, in the next input poll and lets go in the one after.
+    private sealed class OnePress(bool gamepad) : IWorldSystem
+    {
+        private int _frame;
+        public bool Done => _frame > 1;
+        public int Order => SystemOrder.Input;
+
+        public void Poll(World world)
+        {
+            bool down = _frame++ == 0;
+            if (gamepad) world.Input.SetGamepadButton(GamepadButton.South, down);
+            else world.Input.SetKey(Key.Enter, down);
+        }
+    }
+
+    [Theory]
     [InlineData(Outcome.Finished)]
     [InlineData(Outcome.Skipped)]
     [InlineData(Outcome.Failed)]
