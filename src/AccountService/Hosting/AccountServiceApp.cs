@@ -61,6 +61,7 @@ internal static class AccountServiceApp
             ExceptionHandler = context => ErrorResults.Refuse(StatusCodes.Status500InternalServerError, "internal_error",
                 "The account service failed to handle the request.").ExecuteAsync(context),
         });
+        app.UseStoreDamageRefusals();
         app.UseRateLimiter();
         app.MapAccountHealthChecks();
         AccountEndpoints.Map(app);

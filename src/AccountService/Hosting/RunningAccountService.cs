@@ -1,3 +1,4 @@
+using AccountService.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -10,11 +11,13 @@ namespace AccountService;
 public sealed class RunningAccountService : IAsyncDisposable
 {
     private readonly WebApplication _app;
+    private readonly StoreDamage _damage;
     private int _stopped;
 
     internal RunningAccountService(WebApplication app)
     {
         _app = app;
+        _damage = app.Services.GetRequiredService<IAccountStore>().Damage;
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses
             ?? throw new InvalidOperationException("The web server reported no addresses.");
         Addresses = addresses.Select(ToConnectable).ToArray();
@@ -27,6 +30,17 @@ public sealed class RunningAccountService : IAsyncDisposable
 
     /// <summary>Every bound address, wildcard hosts shown as loopback.</summary>
     public IReadOnlyList<Uri> Addresses { get; }
+
+    /// <summary>Why the database cannot be used (it was found damaged), or null while it is sound. A damaged
+    /// database is reported here from the start-up check as well as from a failed request later.</summary>
+    public string? StoreProblem => _damage.Reason;
+
+    /// <summary>Raised once, on the thread that found it, when the database is found damaged while the service runs.</summary>
+    public event Action<string>? StoreDamaged
+    {
+        add => _damage.Found += value;
+        remove => _damage.Found -= value;
+    }
 
     public async Task StopAsync(CancellationToken cancellationToken = default)
     {

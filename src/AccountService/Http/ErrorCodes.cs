@@ -17,4 +17,5 @@ internal static class ErrorCodes
     public const string RateLimited = "rate_limited";
     public const string InvalidPrecondition = "invalid_precondition";
     public const string VersionConflict = "version_conflict";
+    public const string StoreDamaged = "store_damaged";
 }

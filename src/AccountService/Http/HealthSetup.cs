@@ -1,6 +1,7 @@
 using AccountService.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Diagnostics.HealthChecks;
+using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Diagnostics.HealthChecks;
@@ -18,14 +19,26 @@ internal static class HealthSetup
     public static void MapAccountHealthChecks(this IEndpointRouteBuilder routes)
     {
         routes.MapHealthChecks("/health", new HealthCheckOptions { Predicate = _ => false });
-        routes.MapHealthChecks("/ready", new HealthCheckOptions { Predicate = check => check.Tags.Contains(ReadyTag) });
+        routes.MapHealthChecks("/ready", new HealthCheckOptions
+        {
+            Predicate = check => check.Tags.Contains(ReadyTag),
+            ResponseWriter = WriteReadinessAsync,
+        });
+    }
+
+    /// <summary>{"status":"Healthy"} or {"status":"Unhealthy","reason":"..."}: an operator sees why without the log.</summary>
+    private static Task WriteReadinessAsync(HttpContext context, HealthReport report)
+    {
+        var reason = report.Entries.Values.Select(entry => entry.Description).FirstOrDefault(text => text is not null);
+        return context.Response.WriteAsJsonAsync(new ReadinessBody(report.Status.ToString(), reason),
+            ApiJsonContext.Default.ReadinessBody);
     }
 
     private sealed class StoreHealthCheck(IAccountStore store) : IHealthCheck
     {
         public async Task<HealthCheckResult> CheckHealthAsync(HealthCheckContext context, CancellationToken cancellationToken) =>
-            await store.IsReadyAsync(cancellationToken)
-                ? HealthCheckResult.Healthy()
-                : HealthCheckResult.Unhealthy("The account database does not answer.");
+            await store.CheckReadinessAsync(cancellationToken) is { } reason
+                ? HealthCheckResult.Unhealthy(reason)
+                : HealthCheckResult.Healthy();
     }
 }

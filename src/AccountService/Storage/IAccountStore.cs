@@ -56,6 +56,10 @@ internal interface IAccountStore : IAsyncDisposable
     /// (two writers that read the same version cannot both succeed).</summary>
     Task<RecordWriteResult> WriteRecordAsync(string userId, string json, DateTimeOffset now, RecordPrecondition precondition);
 
-    /// <summary>True when the database answers.</summary>
-    Task<bool> IsReadyAsync(CancellationToken cancellationToken);
+    /// <summary>Null when the database answers and is sound; otherwise why the service is not ready.</summary>
+    Task<string?> CheckReadinessAsync(CancellationToken cancellationToken);
+
+    /// <summary>Whether the database was found damaged; once it is, every operation throws
+    /// <see cref="StoreDamagedException"/>.</summary>
+    StoreDamage Damage { get; }
 }

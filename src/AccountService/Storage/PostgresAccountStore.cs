@@ -31,6 +31,10 @@ internal sealed class PostgresAccountStore : IAccountStore
         ALTER TABLE account_user_datas ADD COLUMN IF NOT EXISTS version bigint NOT NULL DEFAULT 1;
         """;
 
+    // The server's error codes for pages and indexes it found damaged.
+    private const string DataCorrupted = "XX001";
+    private const string IndexCorrupted = "XX002";
+
     private readonly NpgsqlDataSource _dataSource;
     private readonly ILogger _logger;
 
@@ -39,6 +43,8 @@ internal sealed class PostgresAccountStore : IAccountStore
         _dataSource = NpgsqlDataSource.Create(connectionString);
         _logger = logger;
     }
+
+    public StoreDamage Damage { get; } = new();
 
     public async Task InitializeAsync(CancellationToken cancellationToken)
     {
@@ -56,7 +62,10 @@ internal sealed class PostgresAccountStore : IAccountStore
             connection.Database, connection.Host);
     }
 
-    public async Task<bool> TryCreateAccountAsync(string userId, byte[] secretHash, DateTimeOffset now)
+    public Task<bool> TryCreateAccountAsync(string userId, byte[] secretHash, DateTimeOffset now) =>
+        GuardAsync(() => TryCreateAccountCoreAsync(userId, secretHash, now));
+
+    private async Task<bool> TryCreateAccountCoreAsync(string userId, byte[] secretHash, DateTimeOffset now)
     {
         await using var command = _dataSource.CreateCommand("""
             INSERT INTO account_users (user_id, secret_hash, created_at) VALUES ($1, $2, $3)
@@ -68,21 +77,30 @@ internal sealed class PostgresAccountStore : IAccountStore
         return await command.ExecuteNonQueryAsync().ConfigureAwait(false) == 1;
     }
 
-    public async Task<byte[]?> FindSecretHashAsync(string userId, CancellationToken cancellationToken)
+    public Task<byte[]?> FindSecretHashAsync(string userId, CancellationToken cancellationToken) =>
+        GuardAsync(() => FindSecretHashCoreAsync(userId, cancellationToken));
+
+    private async Task<byte[]?> FindSecretHashCoreAsync(string userId, CancellationToken cancellationToken)
     {
         await using var command = _dataSource.CreateCommand("SELECT secret_hash FROM account_users WHERE user_id = $1");
         command.Parameters.Add(new NpgsqlParameter<string> { Value = userId });
         return await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false) as byte[];
     }
 
-    public async Task<bool> DeleteAccountAsync(string userId)
+    public Task<bool> DeleteAccountAsync(string userId) =>
+        GuardAsync(() => DeleteAccountCoreAsync(userId));
+
+    private async Task<bool> DeleteAccountCoreAsync(string userId)
     {
         await using var command = _dataSource.CreateCommand("DELETE FROM account_users WHERE user_id = $1");
         command.Parameters.Add(new NpgsqlParameter<string> { Value = userId });
         return await command.ExecuteNonQueryAsync().ConfigureAwait(false) == 1;
     }
 
-    public async Task<RecordLookup> ReadRecordAsync(string userId, CancellationToken cancellationToken)
+    public Task<RecordLookup> ReadRecordAsync(string userId, CancellationToken cancellationToken) =>
+        GuardAsync(() => ReadRecordCoreAsync(userId, cancellationToken));
+
+    private async Task<RecordLookup> ReadRecordCoreAsync(string userId, CancellationToken cancellationToken)
     {
         await using var command = _dataSource.CreateCommand("""
             SELECT EXISTS (SELECT 1 FROM account_users WHERE user_id = $1), d.json, d.version
@@ -119,7 +137,10 @@ internal sealed class PostgresAccountStore : IAccountStore
         RETURNING version
         """;
 
-    public async Task<RecordWriteResult> WriteRecordAsync(string userId, string json, DateTimeOffset now, RecordPrecondition precondition)
+    public Task<RecordWriteResult> WriteRecordAsync(string userId, string json, DateTimeOffset now, RecordPrecondition precondition) =>
+        GuardAsync(() => WriteRecordCoreAsync(userId, json, now, precondition));
+
+    private async Task<RecordWriteResult> WriteRecordCoreAsync(string userId, string json, DateTimeOffset now, RecordPrecondition precondition)
     {
         await using var command = _dataSource.CreateCommand(precondition.RequiredVersion switch
         {
@@ -142,17 +163,39 @@ internal sealed class PostgresAccountStore : IAccountStore
             : RecordWriteResult.AccountMissing;
     }
 
-    public async Task<bool> IsReadyAsync(CancellationToken cancellationToken)
+    public async Task<string?> CheckReadinessAsync(CancellationToken cancellationToken)
     {
+        if (Damage.Reason is { } damaged) return damaged;
         try
         {
             await using var command = _dataSource.CreateCommand("SELECT 1");
-            return await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false) is 1;
+            return await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false) is 1
+                ? null
+                : "The account database gave an unexpected answer.";
         }
         catch (Exception e) when (e is NpgsqlException or TimeoutException)
         {
             _logger.LogWarning(e, "Readiness check of the PostgreSQL store failed");
-            return false;
+            return "The account database does not answer.";
+        }
+    }
+
+    /// <summary>Runs a store operation; once the server has reported damaged data, refuses instead.</summary>
+    private async Task<T> GuardAsync<T>(Func<Task<T>> operation)
+    {
+        Damage.ThrowIfDamaged();
+        try
+        {
+            return await operation().ConfigureAwait(false);
+        }
+        catch (PostgresException e) when (e.SqlState is DataCorrupted or IndexCorrupted)
+        {
+            // The server's own copy is the one to restore from: its backups, not a file this service could copy.
+            if (Damage.TryMark(StoreDamage.DamagedDatabase))
+                _logger.LogError("PostgreSQL reports damaged data ({SqlState}: {Message}). Sign-in is unavailable: this instance "
+                    + "refuses every request that needs the database until it is restarted after the database is restored",
+                    e.SqlState, e.MessageText);
+            throw new StoreDamagedException(Damage.Reason!);
         }
     }
 

@@ -15,14 +15,18 @@ internal sealed class SqliteWriteBatcher : IAsyncDisposable
 
     private readonly SqliteConnection _connection;
     private readonly ILogger _logger;
+    private readonly Func<Exception, bool> _isDamage;
     private readonly Channel<PendingWrite> _queue = Channel.CreateUnbounded<PendingWrite>(
         new UnboundedChannelOptions { SingleReader = true, AllowSynchronousContinuations = false });
     private readonly Task _loop;
 
-    public SqliteWriteBatcher(SqliteConnection openConnection, ILogger logger)
+    /// <param name="isDamage">Tells errors that mean the file is damaged: a batch that fails with one is failed whole,
+    /// not retried write by write, and the store (which hears of it from each write) says why.</param>
+    public SqliteWriteBatcher(SqliteConnection openConnection, ILogger logger, Func<Exception, bool>? isDamage = null)
     {
         _connection = openConnection;
         _logger = logger;
+        _isDamage = isDamage ?? (_ => false);
         _loop = Task.Run(RunAsync);
     }
 
@@ -61,6 +65,11 @@ internal sealed class SqliteWriteBatcher : IAsyncDisposable
             foreach (var pending in batch) pending.Execute(_connection, transaction);
             transaction.Commit();
         }
+        catch (Exception e) when (e is StoreDamagedException || _isDamage(e))
+        {
+            foreach (var pending in batch) pending.Fail(e);
+            return;
+        }
         catch (Exception e)
         {
             // One bad write must not fail its neighbours: retry each alone so only the faulty one fails.
@@ -79,6 +88,10 @@ internal sealed class SqliteWriteBatcher : IAsyncDisposable
             pending.Execute(_connection, transaction);
             transaction.Commit();
             pending.Complete();
+        }
+        catch (Exception e) when (e is StoreDamagedException || _isDamage(e))
+        {
+            pending.Fail(e);
         }
         catch (Exception e)
         {

@@ -104,6 +104,8 @@ public static class AccountServiceLauncher
                 ? "AccountService: Token signing: a random key made for this run; sign-ins end with this server (set "
                   + AccountSettings.SigningKeyFileKey + " to keep them)"
                 : $"AccountService: Token signing: {options.TokenSigningKeys.Count} key(s) from {options.TokenSigningKeySource}");
+            if (s_running.StoreProblem is { } problem) LogSigninUnavailable(problem);
+            s_running.StoreDamaged += LogSigninUnavailable;
             return s_running;
         }
     }
@@ -135,6 +137,11 @@ public static class AccountServiceLauncher
         while (e.InnerException is not null) e = e.InnerException;
         return e.Message;
     }
+
+    /// <summary>The service runs but its database is damaged: players cannot sign in here until an operator restores it
+    /// (the service's own error line above says what was found and where the copy is).</summary>
+    private static void LogSigninUnavailable(string problem) =>
+        Log.Error("AccountService: sign-in is unavailable on this server: " + problem);
 
     /// <summary>Stops the hosted service, waiting a few seconds at most; nothing when none runs.</summary>
     public static void Stop()

@@ -26,6 +26,7 @@ public sealed partial class Mbaas
     {
         var popup = isPopup ? AppController.AddPopupCommonMessage("Saving Score...", Popup.Style.None) : null;
         var result = new CloudResult();
+        BeginOperation();
         if (userData is { } record) SaveUserData(record, () => result.Complete(ResultOk), () => result.Complete(ResultFailed));
         else
         {
@@ -36,6 +37,7 @@ public sealed partial class Mbaas
         while (!result.IsComplete) yield return null;
 
         popup?.Close();
+        EndOperation(result.Code);
         onComplete?.Invoke(result.Code);
     }
 

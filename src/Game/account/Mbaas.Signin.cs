@@ -22,6 +22,7 @@ public sealed partial class Mbaas
     {
         var popup = AppController.AddPopupCommonMessage("Signin...", Popup.Style.None);
         var result = new CloudResult();
+        BeginOperation();
         ConnectService();
 
         var auth = _auth;
@@ -29,6 +30,7 @@ public sealed partial class Mbaas
         if (auth is null || user is null)
         {
             popup?.Close();
+            EndOperation(ResultNoUser);
             onComplete?.Invoke(ResultNoUser);
             yield break;
         }
@@ -45,6 +47,7 @@ public sealed partial class Mbaas
 
         TakeStoredUserData(result.Code >= 0);
         popup?.Close();
+        EndOperation(result.Code);
         onComplete?.Invoke(result.Code);
     }
 

@@ -17,6 +17,7 @@ public sealed partial class Mbaas
     {
         var popup = AppController.AddPopupCommonMessage("Signup...", Popup.Style.None);
         var result = new CloudResult();
+        BeginOperation();
         ConnectService();
         BeginAnonymousSignin(playerName, result);
 
@@ -24,6 +25,7 @@ public sealed partial class Mbaas
 
         TakeStoredUserData(result.Code >= 0);
         popup?.Close();
+        EndOperation(result.Code);
         onComplete?.Invoke(result.Code);
     }
 
@@ -106,7 +108,7 @@ public sealed partial class Mbaas
     /// A sign-up whose record could not be made ends with -1. The account it created holds nothing, so it is deleted
     /// and forgotten on this device: the next launch is a first use again rather than a nameless account.
     /// </summary>
-    private static void AbandonNewAccount(AccountAuth auth, AccountUser newUser, CloudResult result)
+    private void AbandonNewAccount(AccountAuth auth, AccountUser newUser, CloudResult result)
     {
         Log.Warning("Signup: the new account's record was not written; removing the account " + newUser.GetUserId());
         auth.DeleteAccountAsync(newUser).ContinueWith(task =>

@@ -17,9 +17,17 @@ public sealed partial class Mbaas : Component
     public const int ResultFailed = -1;
     /// <summary>No account is signed in on this device: first use.</summary>
     public const int ResultNoUser = -2;
+    /// <summary>The account saved on this device could not be read (<see cref="AccountTrouble.SavedAccountUnreadable"/>):
+    /// the player is told, and a sign-up makes a new account.</summary>
+    public const int ResultSavedAccountUnreadable = -3;
 
     [NotCopied] private AccountAuth? _auth;
     [NotCopied] private RecordNode? _databaseReference;
+
+    /// <summary>Why the last sign-in, sign-up or save of the current world did not complete;
+    /// <see cref="AccountTrouble.None"/> after one that did. Set on the main thread just before the operation's
+    /// callback runs.</summary>
+    public static AccountTrouble lastTrouble => World.Current?.Services.GetOrAdd<CurrentRecord>().Trouble ?? AccountTrouble.None;
 
     /// <summary>The current world's user record: a placeholder until a sign-up or sign-in, then the record written or
     /// read (null when a sign-in found no record). Kills change it in place on the main thread. Without a current
@@ -33,10 +41,12 @@ public sealed partial class Mbaas : Component
         }
     }
 
-    // The record of one world, which only that world's main thread reads or writes.
+    // The record of one world, and why its last account operation failed, which only that world's main thread reads
+    // or writes.
     private sealed class CurrentRecord
     {
         public UserData? Record = NewPlaceholder();
+        public AccountTrouble Trouble;
     }
 
     /// <summary>The single instance; null when there is none (or it was destroyed).</summary>
@@ -47,6 +57,8 @@ public sealed partial class Mbaas : Component
     [NotCopied] private readonly List<AccountServiceClient> _retiredClients = new();
     [NotCopied] private int _mainThreadId;
     [NotCopied] private PendingRecord? _pendingUserData;
+    // The first failure a completion handler met in the running operation; the routine sorts it into lastTrouble.
+    [NotCopied] private Exception? _lastError;
     private Func<string?>? _gameServerAddress;
 
     /// <summary>The record every run starts with, before any sign-in.</summary>
@@ -159,10 +171,23 @@ public sealed partial class Mbaas : Component
     /// <summary>The running instance, when it can run routines.</summary>
     private static Mbaas? Usable => instance is { } mbaas && mbaas.Object.ActiveInHierarchy ? mbaas : null;
 
-    /// <summary>Logs why a cloud operation did not complete, without the secret (the service's messages hold none).</summary>
-    private static void LogReason(string operation, Exception? error)
+    /// <summary>Logs why a cloud operation did not complete, without the secret (the service's messages hold none),
+    /// and keeps the first such failure for the waiting routine.</summary>
+    private void LogReason(string operation, Exception? error)
     {
         var inner = error is AggregateException aggregate ? aggregate.Flatten().InnerException ?? aggregate : error;
-        if (inner is not null) Log.Warning($"Mbaas {operation}: {inner.Message}");
+        if (inner is null) return;
+        Interlocked.CompareExchange(ref _lastError, inner, null);
+        Log.Warning($"Mbaas {operation}: {inner.Message}");
+    }
+
+    private void BeginOperation() => Interlocked.Exchange(ref _lastError, null);
+
+    /// <summary>On the main thread, once an operation ended with <paramref name="code"/>: what went wrong, if anything.</summary>
+    private void EndOperation(int code, AccountTrouble? trouble = null)
+    {
+        var error = Interlocked.Exchange(ref _lastError, null);
+        World.Services.GetOrAdd<CurrentRecord>().Trouble =
+            trouble ?? (code >= 0 || code == ResultNoUser ? AccountTrouble.None : AccountTroubles.Of(error));
     }
 }

@@ -154,12 +154,12 @@ public sealed class AccountEndpointTests(AccountEndpointTests.Fixture fixture) :
     {
         var service = await fixture.Services.GetAsync(store);
 
-        foreach (var path in new[] { "health", "ready" })
-        {
-            using var response = await service.Http.GetAsync(path);
-            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
-            Assert.Equal("Healthy", await response.Content.ReadAsStringAsync());
-        }
+        using var health = await service.Http.GetAsync("health");
+        Assert.Equal(HttpStatusCode.OK, health.StatusCode);
+        Assert.Equal("Healthy", await health.Content.ReadAsStringAsync());
+        using var ready = await service.Http.GetAsync("ready");
+        Assert.Equal(HttpStatusCode.OK, ready.StatusCode);
+        Assert.Equal("{\"status\":\"Healthy\"}", await ready.Content.ReadAsStringAsync());
     }
 
     private static StringContent Json(object value) => new(JsonSerializer.Serialize(value), Encoding.UTF8, "application/json");

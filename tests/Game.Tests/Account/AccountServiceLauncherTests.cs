@@ -149,6 +149,28 @@ public sealed class AccountServiceLauncherTests : IDisposable
     }
 
     [Fact]
+    public void ADamagedDatabase_IsLoggedAsSigninUnavailable_AndClientsAreToldTheServiceIsDamaged()
+    {
+        int port = FreePort();
+        var data = Path.Combine(_folder, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, AccountService.AccountServiceOptions.SqliteFileName),
+            string.Concat(Enumerable.Repeat("no database here ", 400)));
+        using var log = new LogCapture(allThreads: true);
+        var server = new World(new WorldOptions { CommandLine = new CommandLine(["-server"]), Settings = ServerSettings(port), IsHeadless = true });
+
+        var running = AccountServiceLauncher.StartIfServer(server);
+
+        Assert.NotNull(running?.StoreProblem);
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error
+            && e.Message.StartsWith("AccountService: sign-in is unavailable on this server", StringComparison.Ordinal));
+        var clientSettings = SettingsStore.InMemory();
+        using var client = new MbaasTestWorld(clientSettings, running!.BaseAddress);
+        Assert.Equal(Mbaas.ResultFailed, client.Signup("Hopeful"));
+        Assert.Equal(AccountTrouble.ServiceDamaged, Mbaas.lastTrouble);
+    }
+
+    [Fact]
     public void Options_ComeFromTheSettings_AndBadListenAddressesAreRefused()
     {
         var settings = ServerSettings(7999);

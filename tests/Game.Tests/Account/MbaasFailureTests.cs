@@ -15,6 +15,7 @@ public sealed class MbaasFailureTests(AccountServiceFixture service)
         var tooLong = new string('n', service.Options.MaxPlayerNameLength + 1);
 
         Assert.Equal(Mbaas.ResultFailed, world.Signup(tooLong));
+        Assert.Equal(AccountTrouble.Refused, Mbaas.lastTrouble);
 
         Assert.False(MbaasTestWorld.IsOpen(world.PopupWith("Signup...")));
         var credentials = new SettingsCredentialStore(settings, service.Url);
@@ -24,6 +25,7 @@ public sealed class MbaasFailureTests(AccountServiceFixture service)
         // The title screen's retry then signs up afresh.
         Assert.Equal(Mbaas.ResultNoUser, world.Signin());
         Assert.Equal(Mbaas.ResultOk, world.Signup("Shorter"));
+        Assert.Equal(AccountTrouble.None, Mbaas.lastTrouble);
         Assert.Equal("Shorter", Mbaas.userData!.playerName);
     }
 
@@ -57,6 +59,7 @@ public sealed class MbaasFailureTests(AccountServiceFixture service)
         using var world = new MbaasTestWorld(SettingsStore.InMemory(), AccountServiceFixture.Unreachable);
 
         Assert.Equal(Mbaas.ResultFailed, world.Signup("Nobody"));
+        Assert.Equal(AccountTrouble.Unreachable, Mbaas.lastTrouble);
         Assert.False(MbaasTestWorld.IsOpen(world.PopupWith("Signup...")));
     }
 
