@@ -7,7 +7,7 @@ public sealed partial class Title
 {
     public const string SigninRetryMessage = "Signin Faild! Retry?";
     public const string SignupRetryMessage = "Signup Faild! Retry?";
-    /// <summary>The name of a player whose sign-in found no record.</summary>
+    /// <summary>The name handed on should a sign-in end without a record (it no longer does: a missing record is written).</summary>
     public const string NamelessPlayerName = "AAA";
     public const string LoginLogPrefix = "Login playerName:";
     /// <summary>Logged when the first-use name entry opens.</summary>
@@ -20,11 +20,16 @@ public sealed partial class Title
         public int state;
     }
 
+    /// <summary>Logged when a signed-in account turns out to have no record, before the name entry opens.</summary>
+    public const string MissingRecordLogLine = "Signin: the account has no record; asking for the name to write one";
+
     private enum SigninStep
     {
         Signin,
         NameEntry,
         Signup,
+        /// <summary>The account exists but has no record: write the first one under the name just typed.</summary>
+        WriteRecord,
         SignedIn,
     }
 
@@ -37,6 +42,8 @@ public sealed partial class Title
     {
         var result = new SigninResult();
         var step = SigninStep.Signin;
+        // Set when the account signed in on this device has no record: the name entry then leads to writing one.
+        bool recordMissing = false;
         while (true)
         {
             switch (step)
@@ -46,7 +53,15 @@ public sealed partial class Title
                     var signin = result;
                     Mbaas.Signin(code => Deliver(signin, code));
                     while (!result.isResult) yield return null;
-                    if (result.state >= 0) step = SigninStep.SignedIn;
+                    recordMissing = result.state >= 0 && Mbaas.userData is null;
+                    if (recordMissing)
+                    {
+                        // A sign-up cut off between the account and its record: playing on as a nameless player
+                        // would count kills that can never be saved.
+                        Log.Warning(MissingRecordLogLine);
+                        step = SigninStep.NameEntry;
+                    }
+                    else if (result.state >= 0) step = SigninStep.SignedIn;
                     else if (result.state == Mbaas.ResultNoUser) step = SigninStep.NameEntry;
                     else
                     {
@@ -59,7 +74,27 @@ public sealed partial class Title
                     ShowNameEntry();
                     while (!_isCompletePlayerName) yield return null;
                     _popupPlayerName?.SetActive(false);
-                    step = SigninStep.Signup;
+                    step = recordMissing ? SigninStep.WriteRecord : SigninStep.Signup;
+                    break;
+
+                case SigninStep.WriteRecord:
+                    result.state = 0;
+                    result.isResult = false;
+                    var writing = result;
+                    Mbaas.CreateMissingRecord(_inputFieldPlayerName?.Text ?? "", code => Deliver(writing, code));
+                    while (!result.isResult) yield return null;
+                    if (result.state >= 0) step = SigninStep.Signin;
+                    else if (result.state == Mbaas.ResultNoUser)
+                    {
+                        // The account went meanwhile: a first use after all, with the name already typed.
+                        recordMissing = false;
+                        step = SigninStep.Signup;
+                    }
+                    else
+                    {
+                        OpenRetryPopup(SignupRetryMessage, result);
+                        while (!result.isResult) yield return null;
+                    }
                     break;
 
                 case SigninStep.Signup:

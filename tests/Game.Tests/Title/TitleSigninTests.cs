@@ -97,19 +97,27 @@ public sealed class TitleSigninTests(AccountServiceFixture service)
     }
 
     [Fact]
-    public void AnAccountWithoutARecord_NamesThePlayerAAA()
+    public void AnAccountWithoutARecord_AsksForTheName_AndWritesTheRecordForThatAccount()
     {
+        // A sign-up cut off after the account was made and before its record was written.
         var settings = SettingsStore.InMemory();
-        service.CreateAccountOnDevice(settings);
+        var userId = service.CreateAccountOnDevice(settings);
         using var w = new TitleWorld(service.Url, settings);
-        w.FinishStartup();
+        w.StepUntilNameEntry();
+        Assert.False(w.StartButton.Interactable);
+        Assert.Contains(Title.MissingRecordLogLine, w.Log.Lines);
 
+        w.EnterName("Jiro");
         w.StepUntilSignedIn();
 
-        Assert.Null(Mbaas.userData);
-        Assert.Equal("AAA", TitleWorld.ClaimedName());
-        Assert.Contains("Login playerName:AAA", w.Log.Lines);
-        Assert.False(w.NameEntryShown);
+        // The same account, now with its record, read back by a new sign-in; no second account was made.
+        Assert.Equal(userId, Mbaas.userData!.userId);
+        Assert.Equal(("Jiro", 0), (Mbaas.userData.playerName, Mbaas.userData.killCount));
+        Assert.Equal(new Mbaas.UserData(userId, "Jiro", 0).ToJson(), service.ReadStoredJson(w.Settings, userId));
+        Assert.Equal("Jiro", TitleWorld.ClaimedName());
+        Assert.Contains("Login playerName:Jiro", w.Log.Lines);
+        Assert.DoesNotContain("Login playerName:AAA", w.Log.Lines);
+        Assert.Equal(["Signin...", "Signup...", "Signin..."], w.Popups.Select(p => p.Message));
         Assert.True(w.StartButton.Interactable);
     }
 
