@@ -20,10 +20,11 @@ catch (Engine.CommandLineException e)
     Console.Error.WriteLine(e.Message);
     return 2;
 }
+if (which == "avatars") return HostileServerRun.Run(port, cl.GetInt("--avatars", 1, 5000) ?? 1300, quitAfter: 20);
 var floods = Flood.All.Where(f => which == "all" || f.Name == which).ToList();
 if (floods.Count == 0)
 {
-    Console.Error.WriteLine($"Unknown flood \"{which}\"; one of: all, {string.Join(", ", Flood.All.Select(f => f.Name))}.");
+    Console.Error.WriteLine($"Unknown flood \"{which}\"; one of: all, avatars, {string.Join(", ", Flood.All.Select(f => f.Name))}.");
     return 2;
 }
 if (!GamePortProbe.IsPairFree(port))

@@ -25,7 +25,8 @@ public static class DesktopLaunch
         if (!host.Open()) return 1;
         world.Audio = host.Audio;
         GameBoot.Boot(world, options);
-        int code = host.Run();
+        int code;
+        using (QuitWatchdog.Start(options.QuitAfterSeconds)) code = host.Run();
         // While the window and sound are still open: a server hears this client leave at once.
         WorldShutdown.Run(world);
         Log.Info("Stopped");

@@ -30,7 +30,8 @@ public static class HeadlessLaunch
                 Log.Info("Standard input closed: stopping");
                 stop.Request("standard input closed");
             });
-        int code = host.Run(options.QuitAfterSeconds, cancel.Token);
+        int code;
+        using (QuitWatchdog.Start(options.QuitAfterSeconds)) code = host.Run(options.QuitAfterSeconds, cancel.Token);
         // Out of the directory and the fleet before the players are let go.
         ops?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         WorldShutdown.Run(world);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Net.Serialization;
+using Engine.Net.Transport;
 
 namespace Engine.Net.Replication;
 
@@ -32,6 +33,7 @@ public sealed partial class NetClient
             throw new NetDecodeException(NetDropReason.Malformed, "spawn with an invalid id or flags");
         if (_objects.ContainsKey(netId.Value))
             throw new NetDecodeException(NetDropReason.Malformed, $"object {netId} spawned twice");
+        if (!AcceptsAnother(connection, isLocalPlayer: (flags & 1) != 0)) return;
         if (!_session.Templates.TryGet(assetId, out var template))
             throw new NetDecodeException(NetDropReason.UnknownId, $"spawn of object {netId} from unknown asset {assetId}");
         float lengthSquared = rotation.LengthSquared();
@@ -68,6 +70,22 @@ public sealed partial class NetClient
         _objects[netId.Value] = identity;
         if (netId.Value > _highestSpawnedId) _highestSpawnedId = netId.Value;
         Announce(identity);
+    }
+
+    /// <summary>
+    /// A server may not flood this client with objects, nor give it more player objects of its own than a
+    /// connection may have: past either cap the connection is closed with the reason, and its objects go.
+    /// </summary>
+    private bool AcceptsAnother(NetConnection connection, bool isLocalPlayer)
+    {
+        string? why = null;
+        if (_objects.Count >= _session.MaxClientObjects) why = $"it sent more than {_session.MaxClientObjects} objects";
+        else if (isLocalPlayer && !IsLocal && _localPlayers.Count >= _session.MaxPlayersPerConnection)
+            why = $"it gave this client more than {_session.MaxPlayersPerConnection} player objects of its own";
+        if (why is null) return true;
+        Log.Error($"Disconnecting from the server: {why}.");
+        connection.Disconnect(NetDisconnectReason.TooManyObjects);
+        return false;
     }
 
     private void Announce(NetIdentity identity)

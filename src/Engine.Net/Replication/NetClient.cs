@@ -22,7 +22,11 @@ public sealed partial class NetClient : ITransportListener, ISnapshotObjectFilte
     internal NetClient(NetSession session)
     {
         _session = session;
-        _dispatcher = new MessageDispatcher<NetConnection>("client", OnBadMessage, static c => c.LogLimit);
+        // Once this side has closed the connection, the rest of what arrived is not read.
+        _dispatcher = new MessageDispatcher<NetConnection>("client", OnBadMessage, static c => c.LogLimit)
+        {
+            Admitter = static (c, _, _) => c.IsConnected ? FrameAdmission.Handle : FrameAdmission.Stop,
+        };
         RegisterBuiltInHandlers();
         Clock = new SnapshotClock(session.SnapshotInterval, session.InterpolationDelay);
     }

@@ -46,8 +46,14 @@ public partial class NetSession : Component
     /// <summary>A connected client asks for its player object by itself.</summary>
     public bool AutoAddPlayer { get; set; } = true;
 
-    /// <summary>Player objects one connection may ask for; further requests are dropped.</summary>
+    /// <summary>
+    /// Player objects one connection may ask for; further requests are dropped. A client also accepts no more
+    /// player objects of its own than this from its server.
+    /// </summary>
     public int MaxPlayersPerConnection { get; set; } = 1;
+
+    /// <summary>Client: objects it takes from its server; a server that sends more is left.</summary>
+    public int MaxClientObjects { get; set; } = 4096;
 
     /// <summary>Movement snapshots per second.</summary>
     public float SnapshotRate { get; set; } = 20f;
