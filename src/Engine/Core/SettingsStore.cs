@@ -23,9 +23,14 @@ public sealed class SettingsStore
     /// <summary>The file behind the store; null for a store kept in memory only.</summary>
     public string? FilePath { get; }
 
+    /// <summary>When the file could not be read at open: the numbered copy of it kept beside it (the store started
+    /// empty). Null when it was read, or no copy could be made.</summary>
+    public string? DamagedCopy { get; private set; }
+
     public static SettingsStore InMemory() => new(null);
 
-    /// <summary>Opens (or starts) the store at <paramref name="path"/>. A damaged file is kept aside, not lost.</summary>
+    /// <summary>Opens (or starts) the store at <paramref name="path"/>. A damaged file is kept aside as a numbered copy
+    /// (see <see cref="DamagedCopies"/>), never overwriting an earlier one.</summary>
     public static SettingsStore Open(string path)
     {
         var store = new SettingsStore(Path.GetFullPath(path));
@@ -88,9 +93,10 @@ public sealed class SettingsStore
         }
         catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
         {
-            var aside = FilePath + ".damaged";
-            Log.Warning($"Settings file {FilePath} could not be read ({e.Message}); kept as {aside}, starting empty.");
-            try { File.Copy(FilePath, aside, overwrite: true); } catch (IOException) { }
+            _values.Clear();
+            DamagedCopy = DamagedCopies.Keep(FilePath);
+            Log.Warning($"Settings file {FilePath} could not be read ({e.Message}); "
+                + (DamagedCopy is null ? "no copy could be kept" : "kept as " + DamagedCopy) + ", starting empty.");
         }
     }
 

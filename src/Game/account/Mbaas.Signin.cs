@@ -12,7 +12,9 @@ public sealed partial class Mbaas
     /// <summary>
     /// Signs in with the account kept on this device and reads its record into <see cref="userData"/>. The callback
     /// gets 0 (signed in; <see cref="userData"/> is the record, or null when the account has none), -2 (no account
-    /// on this device) or -1 (the record could not be read; a retry may work). Nothing happens without an instance.
+    /// on this device), -3 (the account saved on this device could not be read; a sign-up makes a new one) or -1 (the
+    /// record could not be read; a retry may work; <see cref="lastTrouble"/> says why). Nothing happens without an
+    /// instance.
     /// </summary>
     public static void Signin(Action<int>? onComplete) => Usable?.SigninInternal(onComplete);
 
@@ -30,8 +32,13 @@ public sealed partial class Mbaas
         if (auth is null || user is null)
         {
             popup?.Close();
-            EndOperation(ResultNoUser);
-            onComplete?.Invoke(ResultNoUser);
+            // No account here, or one this device can no longer read: the player is told of the second, not handed a
+            // new account in its place without a word.
+            var unreadable = _credentials?.IsUnreadable == true;
+            if (unreadable) Log.Warning("Signin: the account saved on this device could not be read");
+            var code = unreadable ? ResultSavedAccountUnreadable : ResultNoUser;
+            EndOperation(code, unreadable ? AccountTrouble.SavedAccountUnreadable : null);
+            onComplete?.Invoke(code);
             yield break;
         }
 

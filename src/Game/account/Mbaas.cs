@@ -54,6 +54,7 @@ public sealed partial class Mbaas : Component
 
     [NotCopied] private AccountAppConfig? _appConfig;
     [NotCopied] private AccountServiceClient? _client;
+    [NotCopied] private SettingsCredentialStore? _credentials;
     [NotCopied] private readonly List<AccountServiceClient> _retiredClients = new();
     [NotCopied] private int _mainThreadId;
     [NotCopied] private PendingRecord? _pendingUserData;
@@ -120,7 +121,8 @@ public sealed partial class Mbaas : Component
             BaseAddress = address,
             RequestTimeout = AccountSettings.RequestTimeout(World.Settings),
         };
-        _client = new AccountServiceClient(options, new SettingsCredentialStore(World.Settings, address));
+        _credentials = new SettingsCredentialStore(World.Settings, address);
+        _client = new AccountServiceClient(options, _credentials);
         _auth = _client.Auth;
         _auth.StateChanged += OnAuthStateChanged;
         _databaseReference = _client.Database.Root;

@@ -6,9 +6,11 @@ using Engine;
 namespace StreetPanic;
 
 /// <summary>
-/// Keeps the device's account id and secret in the game's stored settings, whose file only its owner may read. Each
-/// account service address has its own pair of keys ("AccountUserId@..." and "AccountSecret@..."), so a device that
-/// plays against two deployments keeps both accounts. Values are never written to the log.
+/// Keeps the device's account id and secret for one account service address. With a settings file they live in their
+/// own small file beside it (<see cref="CredentialFile"/>: owner-only, written atomically, apart from the other
+/// settings so damage to those cannot take the account); with settings kept in memory, in the settings. Each address
+/// has its own pair of keys ("AccountUserId@..." and "AccountSecret@..."), so a device that plays against two
+/// deployments keeps both accounts. Values are never written to the log.
 /// </summary>
 public sealed class SettingsCredentialStore : ICredentialStore
 {
@@ -16,6 +18,7 @@ public sealed class SettingsCredentialStore : ICredentialStore
     public const string SecretKeyPrefix = "AccountSecret";
 
     private readonly SettingsStore _settings;
+    private readonly CredentialFile? _file;
     private readonly string _scope;
 
     public SettingsCredentialStore(SettingsStore settings, Uri serviceAddress)
@@ -23,10 +26,15 @@ public sealed class SettingsCredentialStore : ICredentialStore
         ArgumentNullException.ThrowIfNull(settings);
         ArgumentNullException.ThrowIfNull(serviceAddress);
         _settings = settings;
+        _file = CredentialFile.For(settings);
         _scope = ScopeOf(serviceAddress);
     }
 
-    /// <summary>The settings key under which this store keeps a credential.</summary>
+    /// <summary>True when the saved credentials could not be read (their file is damaged and kept aside): the account
+    /// this device had is unknown, which is not the same as never having had one.</summary>
+    public bool IsUnreadable => _file?.IsUnreadable ?? false;
+
+    /// <summary>The key under which this store keeps a credential.</summary>
     public string KeyOf(string credentialKey) => credentialKey switch
     {
         CredentialKeys.UserId => UserIdKeyPrefix + "@" + _scope,
@@ -36,13 +44,22 @@ public sealed class SettingsCredentialStore : ICredentialStore
 
     public string? Get(string key)
     {
-        var settingsKey = KeyOf(key);
-        return _settings.HasKey(settingsKey) ? _settings.GetString(settingsKey) : null;
+        var stored = KeyOf(key);
+        if (_file is not null) return _file.Get(stored);
+        return _settings.HasKey(stored) ? _settings.GetString(stored) : null;
     }
 
-    public void Set(string key, string value) => _settings.SetString(KeyOf(key), value);
+    public void Set(string key, string value)
+    {
+        if (_file is not null) _file.Set(KeyOf(key), value);
+        else _settings.SetString(KeyOf(key), value);
+    }
 
-    public void Delete(string key) => _settings.DeleteKey(KeyOf(key));
+    public void Delete(string key)
+    {
+        if (_file is not null) _file.Delete(KeyOf(key));
+        else _settings.DeleteKey(KeyOf(key));
+    }
 
     /// <summary>The address without its trailing "/", or a digest of it when it would make a key too long.</summary>
     private static string ScopeOf(Uri serviceAddress)

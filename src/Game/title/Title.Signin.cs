@@ -7,6 +7,8 @@ public sealed partial class Title
 {
     public const string SigninRetryMessage = "Signin Faild! Retry?";
     public const string SignupRetryMessage = "Signup Faild! Retry?";
+    /// <summary>The saved account could not be read: OK goes on to make a new one.</summary>
+    public const string SavedAccountUnreadableMessage = "The saved account could not be read. OK makes a new one.";
     /// <summary>The name handed on should a sign-in end without a record (it no longer does: a missing record is written).</summary>
     public const string NamelessPlayerName = "AAA";
     public const string LoginLogPrefix = "Login playerName:";
@@ -63,6 +65,13 @@ public sealed partial class Title
                     }
                     else if (result.state >= 0) step = SigninStep.SignedIn;
                     else if (result.state == Mbaas.ResultNoUser) step = SigninStep.NameEntry;
+                    else if (result.state == Mbaas.ResultSavedAccountUnreadable)
+                    {
+                        // Signing in again cannot help: say so, then make a new account as on first use.
+                        OpenRetryPopup(SavedAccountUnreadableMessage, result);
+                        while (!result.isResult) yield return null;
+                        step = SigninStep.NameEntry;
+                    }
                     else
                     {
                         OpenRetryPopup(SigninRetryMessage, result);

@@ -50,7 +50,26 @@ public sealed class SettingsStoreTests : IDisposable
         File.WriteAllText(FilePath, content);
         var store = SettingsStore.Open(FilePath);
         Assert.Empty(store.Keys);
-        Assert.Equal(content, File.ReadAllText(FilePath + ".damaged"));
+        Assert.Equal(FilePath + ".damaged-1", store.DamagedCopy);
+        Assert.Equal(content, File.ReadAllText(FilePath + ".damaged-1"));
+    }
+
+    [Fact]
+    public void Every_damaged_file_gets_its_own_numbered_copy_and_only_the_latest_few_are_kept()
+    {
+        Directory.CreateDirectory(_dir);
+        for (int i = 1; i <= DamagedCopies.DefaultKept + 2; i++)
+        {
+            File.WriteAllText(FilePath, "{damaged " + i);
+            Assert.Empty(SettingsStore.Open(FilePath).Keys);
+        }
+
+        var kept = DamagedCopies.Of(FilePath);
+        Assert.Equal(Enumerable.Range(3, DamagedCopies.DefaultKept).Select(i => FilePath + ".damaged-" + i), kept);
+        Assert.Equal(Enumerable.Range(3, DamagedCopies.DefaultKept).Select(i => "{damaged " + i), kept.Select(File.ReadAllText));
+        if (!OperatingSystem.IsWindows())
+            foreach (var copy in kept) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(copy));
+        Assert.Null(SettingsStore.Open(FilePath + ".other").DamagedCopy);
     }
 
     [Fact]

@@ -3,7 +3,7 @@ using Engine;
 
 namespace StreetPanic.Tests.Account;
 
-/// <summary>The device secret stays in the owner-only settings file and out of the log.</summary>
+/// <summary>The device secret stays in the owner-only credential file beside the settings and out of the log.</summary>
 [Collection(AccountServiceCollection.Name)]
 public sealed class MbaasSecretTests(AccountServiceFixture service)
 {
@@ -26,10 +26,11 @@ public sealed class MbaasSecretTests(AccountServiceFixture service)
 
             var secret = new SettingsCredentialStore(settings, service.Url).Get(CredentialKeys.Secret);
             Assert.False(string.IsNullOrEmpty(secret));
-            Assert.Contains(SettingsCredentialStore.SecretKeyPrefix + "@", string.Join(",", settings.Keys));
+            Assert.Contains(secret!, File.ReadAllText(Path.Combine(folder, CredentialFile.FileName)), StringComparison.Ordinal);
             Assert.DoesNotContain(log.Lines, line => line.Contains(secret!, StringComparison.Ordinal));
             if (!OperatingSystem.IsWindows())
-                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+                foreach (var owned in new[] { file, Path.Combine(folder, CredentialFile.FileName) })
+                    Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(owned));
         }
         finally
         {
