@@ -98,6 +98,52 @@ internal sealed class LoadChild : IDisposable
         }
     }
 
+    /// <summary>
+    /// Waits for a line containing <paramref name="text"/> at index <paramref name="from"/> or later; its index, or
+    /// -1 when the time runs out or the process ends first.
+    /// </summary>
+    public int WaitForLineFrom(string text, TimeSpan timeout, int from)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        lock (_gate)
+        {
+            while (true)
+            {
+                for (int i = from; i < _lines.Count; i++)
+                    if (_lines[i].Contains(text, StringComparison.Ordinal)) return i;
+                from = Math.Max(from, _lines.Count);
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || HasExited) return -1;
+                Monitor.Wait(_gate, left < TimeSpan.FromSeconds(1) ? left : TimeSpan.FromSeconds(1));
+            }
+        }
+    }
+
+    public int ProcessId => _process.Id;
+
+    /// <summary>The exit code once the process has ended; null before.</summary>
+    public int? ExitCode
+    {
+        get
+        {
+            try { return _process.HasExited ? _process.ExitCode : null; }
+            catch (InvalidOperationException) { return null; }
+        }
+    }
+
+    /// <summary>The exit code once the process ends within <paramref name="timeout"/>; null otherwise.</summary>
+    public int? WaitForExit(TimeSpan timeout) => _process.WaitForExit(timeout) ? ExitCode : null;
+
+    /// <summary>Sends a POSIX signal (15 SIGTERM, 2 SIGINT) to this process, as an operator would.</summary>
+    public void Signal(int signal)
+    {
+        if (OperatingSystem.IsWindows()) throw new PlatformNotSupportedException("Signals are POSIX only.");
+        if (SendSignal(_process.Id, signal) != 0) throw new InvalidOperationException($"{Name}: signal {signal} could not be sent.");
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int SendSignal(int pid, int signal);
+
     public bool HasExited
     {
         get

@@ -23,6 +23,8 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
     private readonly LogRateLimiter _refusalLog;
     private NetManager? _manager;
     private NetDisconnectReason _refuseAll;
+    private bool _polling;
+    private NetDisconnectReason? _deferredShutdown;
     private readonly HashSet<NetPeer> _closing = new();
     private int _nextConnectionId = 1;
     private long _lastUpdateTicks;
@@ -118,7 +120,17 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
 
     public void Poll()
     {
-        _manager?.PollEvents();
+        if (_manager != null)
+        {
+            _polling = true;
+            try { _manager.PollEvents(); }
+            finally { _polling = false; }
+            if (_deferredShutdown is { } reason)
+            {
+                _deferredShutdown = null;
+                ShutdownNow(reason);
+            }
+        }
         _refusalLog.Report();
         TransportLog.Shared.Report();
     }
@@ -139,6 +151,20 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
     }
 
     public void Shutdown(NetDisconnectReason reason = NetDisconnectReason.None)
+    {
+        if (_polling && _manager != null)
+        {
+            // Asked from inside an event (a client stopping as it hears its server close): the library answers
+            // the other side's close only once its event pass is over, so the stop waits until then, and nothing
+            // more is reported meanwhile.
+            _deferredShutdown ??= reason;
+            Listener = null;
+            return;
+        }
+        ShutdownNow(reason);
+    }
+
+    private void ShutdownNow(NetDisconnectReason reason)
     {
         var manager = _manager;
         _manager = null;

@@ -20,6 +20,7 @@ public sealed partial class Mbaas
     {
         var popup = AppController.AddPopupCommonMessage("Signup...", Popup.Style.None);
         var result = new CloudResult();
+        BeginOperation();
         ConnectService();
         if (_auth?.CurrentUser is not { } user) result.Complete(ResultNoUser);
         else
@@ -32,6 +33,7 @@ public sealed partial class Mbaas
 
         TakeStoredUserData(result.Code >= 0);
         popup?.Close();
+        EndOperation(result.Code);
         onComplete?.Invoke(result.Code);
     }
 }

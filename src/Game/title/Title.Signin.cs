@@ -68,7 +68,7 @@ public sealed partial class Title
                     else if (result.state == Mbaas.ResultSavedAccountUnreadable)
                     {
                         // Signing in again cannot help: say so, then make a new account as on first use.
-                        OpenRetryPopup(SavedAccountUnreadableMessage, result);
+                        OpenNoticePopup(SavedAccountUnreadableMessage, result);
                         while (!result.isResult) yield return null;
                         step = SigninStep.NameEntry;
                     }
@@ -135,11 +135,18 @@ public sealed partial class Title
         result.isResult = true;
     }
 
-    /// <summary>A one-button popup whose button clears the failure, closes the popup and lets the routine retry.</summary>
-    private static void OpenRetryPopup(string message, SigninResult result)
+    /// <summary>
+    /// A one-button popup, naming why the step failed, whose button ("Retry") clears the failure, closes the popup
+    /// and lets the routine retry.
+    /// </summary>
+    private static void OpenRetryPopup(string failedLine, SigninResult result) =>
+        OpenNoticePopup(AccountTroubleText.Retry(failedLine, Mbaas.lastTrouble), result)?.SetCaptions(AccountTroubleText.RetryCaption);
+
+    /// <summary>A one-button popup whose button clears the result, closes the popup and lets the routine go on.</summary>
+    private static Popup? OpenNoticePopup(string message, SigninResult result)
     {
         result.isResult = false;
-        AppController.AddPopupCommonMessage(message, Popup.Style.Ok, (popup, _, _) =>
+        return AppController.AddPopupCommonMessage(message, Popup.Style.Ok, (popup, _, _) =>
         {
             result.isResult = true;
             result.state = 0;

@@ -32,4 +32,20 @@ public sealed class AccountTroublePlayTests
         bot.WaitForLine("BotPlaying:", Patience, missing.Index);
         Assert.DoesNotContain(bot.Lines, l => l.EndsWith(Title.LoginLogPrefix + Title.NamelessPlayerName, StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void An_unreachable_account_service_is_named_in_the_retry_popup_and_a_retry_works_once_it_is_up()
+    {
+        using var run = new PlayRun();
+        // The bot looks for the account service beside the game port; nothing runs there yet.
+        var bot = run.StartBot("bot");
+        bot.WaitForLine(AppController.PopupLogPrefix + Title.SignupRetryMessage + "\\u000ACannot reach the account server.\\u000A"
+            + AccountTroubleText.NoPlayWithoutAccount, Patience);
+        bot.WaitForLine("BotTap:Title/" + TitleSkill.PopupOkButton, Patience);
+
+        var server = run.StartServer();
+        server.WaitForLine(LocalServerProcess.ReadyLine, Patience);
+        bot.WaitForLine(Title.LoginLogPrefix + BotSetup.PlayerNamePrefix, Patience);
+        bot.WaitForLine("BotPlaying:", Patience);
+    }
 }

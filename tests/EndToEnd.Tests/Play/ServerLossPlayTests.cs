@@ -62,6 +62,8 @@ public sealed class ServerLossPlayTests
         bot.WaitForLine(AppController.PopupLogPrefix + DisconnectText.LostHeading + "\\u000AThe server is shutting down.", Patience, lost.Index);
         bot.WaitForLine("BotScene:Title", Patience, lost.Index);
         Assert.True(took < TimeSpan.FromSeconds(GracefulStop.DefaultGraceSeconds + 5), $"the stop took {took.TotalSeconds:F1} s");
+        // The player confirmed its goodbye: the server did not wait out its grace period for it.
+        Assert.DoesNotContain(server.Lines, l => l.Contains(GracefulStop.StoppingLogPrefix + "grace period over", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -7,10 +7,13 @@ namespace Engine.Net.Tests.Transport;
 /// <summary>Over real UDP sockets on loopback. Waits for packets with a deadline, never for a frame.</summary>
 public class LiteNetTransportTests
 {
-    private static bool PumpUntil(Func<bool> condition, params LiteNetTransport[] transports)
+    private static bool PumpUntil(Func<bool> condition, params LiteNetTransport[] transports) =>
+        PumpUntil(condition, TimeSpan.FromSeconds(5), transports);
+
+    private static bool PumpUntil(Func<bool> condition, TimeSpan limit, params LiteNetTransport[] transports)
     {
         var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(5))
+        while (clock.Elapsed < limit)
         {
             foreach (var t in transports) { t.Poll(); t.Flush(); }
             if (condition()) return true;
@@ -138,5 +141,38 @@ public class LiteNetTransportTests
         Assert.Equal(1, server.ClosingConnectionCount);
         Assert.True(PumpUntil(() => server.ClosingConnectionCount == 0, server, staying));
         Assert.Contains("disconnected 0 RemoteClosed ServerStopping", stayingEvents.Events);
+    }
+
+    /// <summary>Stops its own transport as soon as it hears the other side close, as a client does.</summary>
+    private sealed class StopsWhenClosed : ITransportListener
+    {
+        public LiteNetTransport? Self;
+        public readonly List<string> Events = new();
+        public void OnTransportConnected(int connectionId) => Events.Add("connected");
+        public void OnTransportDisconnected(int connectionId, DisconnectCause cause, NetDisconnectReason reason)
+        {
+            Events.Add($"disconnected {cause} {reason}");
+            Self!.Shutdown(NetDisconnectReason.ClientLeaving);
+        }
+        public void OnTransportData(int connectionId, ArraySegment<byte> data, NetChannel channel) { }
+        public void OnTransportError(int connectionId, string message) { }
+    }
+
+    [Fact]
+    public void A_client_that_stops_on_hearing_the_close_still_confirms_it_so_the_server_is_not_left_waiting()
+    {
+        using var server = new LiteNetTransport() { Listener = new RecordingListener() };
+        Assert.True(server.StartServer(0));
+        var events = new StopsWhenClosed();
+        using var client = new LiteNetTransport() { Listener = events };
+        events.Self = client;
+        client.StartClient("127.0.0.1", server.LocalPort);
+        Assert.True(PumpUntil(() => events.Events.Contains("connected"), server, client));
+
+        server.Disconnect(1, NetDisconnectReason.ServerStopping);
+        // Well inside the time-out (5 s) after which an unconfirmed close is given up.
+        Assert.True(PumpUntil(() => server.ClosingConnectionCount == 0, TimeSpan.FromSeconds(2), server, client), "the close was never confirmed");
+        Assert.Equal(["connected", "disconnected RemoteClosed ServerStopping"], events.Events);
+        Assert.False(client.IsActive);
     }
 }

@@ -7,8 +7,9 @@ namespace StreetPanic.Tests.TitleFlow;
 [Collection(AccountServiceCollection.Name)]
 public sealed class TitleRetryTests
 {
-    private const string SignupRetry = "Signup Faild! Retry?";
-    private const string SigninRetry = "Signin Faild! Retry?";
+    // The failed step's line, why, and what it means for playing.
+    private const string SignupRetry = "Signup Faild! Retry?\nCannot reach the account server.\nYou can play once you are signed in.";
+    private const string SigninRetry = "Signin Faild! Retry?\nCannot reach the account server.\nYou can play once you are signed in.";
 
     [Fact]
     public async Task AFailedSignup_OffersARetry_ThatSignsUpAgainWithTheFieldsTextOfThatMoment_WithoutTheNameEntry()
@@ -19,6 +20,7 @@ public sealed class TitleRetryTests
 
         w.EnterName("First");
         w.StepUntil(() => w.IsOpen(SignupRetry), "the sign-up retry popup");
+        Assert.Equal(AccountTroubleText.RetryCaption, w.OpenPopups.Last().GroupOf(Popup.Style.Ok)!.Object.GetComponentInChildren<Engine.UI.UIText>()!.Text);
         Assert.False(w.IsOpen("Signup..."));
         Assert.False(w.NameEntryShown);
         Assert.False(w.StartButton.Interactable);
@@ -75,5 +77,64 @@ public sealed class TitleRetryTests
         Assert.True(w.StartButton.Interactable);
         Assert.Equal(1, w.Popups.Count(p => p.Message == SigninRetry));
         Assert.Empty(w.OpenPopups);
+    }
+
+    public static TheoryData<int, string, string> Refusals => new()
+    {
+        { 503, "store_damaged", "The account server is out of order. Try again later." },
+        { 403, "forbidden_path", "The account server refused the request." },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void A_signup_the_service_refuses_names_the_cause(int status, string code, string cause)
+    {
+        using var service = RefusingService.Start(status, code);
+        using var w = new TitleWorld(service.Url);
+        w.StepUntilNameEntry();
+        w.EnterName("Refused");
+        var expected = Title.SignupRetryMessage + "\n" + cause + "\n" + AccountTroubleText.NoPlayWithoutAccount;
+        w.StepUntil(() => w.IsOpen(expected), "the sign-up retry popup naming the cause");
+        Assert.False(w.StartButton.Interactable);
+    }
+
+    /// <summary>An account service that answers every request with one refusal.</summary>
+    private sealed class RefusingService : IDisposable
+    {
+        private readonly System.Net.HttpListener _listener;
+
+        private RefusingService(System.Net.HttpListener listener, Uri url)
+        {
+            _listener = listener;
+            Url = url;
+        }
+
+        public Uri Url { get; }
+
+        public static RefusingService Start(int status, string code)
+        {
+            var port = GamePortProbe.FindFreePair() + 1;
+            var url = new Uri($"http://127.0.0.1:{port}/");
+            var listener = new System.Net.HttpListener();
+            listener.Prefixes.Add(url.ToString());
+            listener.Start();
+            var body = System.Text.Encoding.UTF8.GetBytes($"{{\"error\":\"{code}\",\"message\":\"refused in a test\"}}");
+            _ = Task.Run(async () =>
+            {
+                while (listener.IsListening)
+                {
+                    System.Net.HttpListenerContext context;
+                    try { context = await listener.GetContextAsync(); }
+                    catch (Exception e) when (e is System.Net.HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
+                    context.Response.StatusCode = status;
+                    context.Response.ContentType = "application/json";
+                    await context.Response.OutputStream.WriteAsync(body);
+                    context.Response.Close();
+                }
+            });
+            return new RefusingService(listener, url);
+        }
+
+        public void Dispose() => _listener.Close();
     }
 }
