@@ -136,14 +136,14 @@ public sealed partial class NetClient
 
     private void Invoke(uint id, NetIdentity identity, NetReader reader)
     {
-        if (!NetCallRegistry.TryResolve(NetCallKind.ClientCall, id, identity, out var entry, out var target, out bool registered))
+        if (!NetCallTable.TryResolve(NetCallKind.ClientCall, id, identity, out var call, out var target))
         {
-            string why = registered ? "the object has no component of the call's class" : "no such client call";
+            string why = _session.Templates.DeclaresCall(NetCallKind.ClientCall, id) ? "the object has no component of the call's class" : "no such client call";
             if (Connection?.LogLimit.Allow("unresolved client call", LogLevel.Error) != false)
                 Log.Error($"Client call {unchecked((int)id)} for {identity}: {why}.");
             throw new NetDecodeException(NetDropReason.UnknownId, $"client call {unchecked((int)id)}: {why}");
         }
-        entry.Invoker(target, reader);
+        call.Invoker(target, reader);
     }
 
     private void OnNotReady(NetConnection connection, NetReader reader)

@@ -4,9 +4,10 @@ using Engine.Net.Transport;
 namespace Engine.Net.Replication;
 
 /// <summary>
-/// Sending and receiving commands and client calls. A command message is: 16-bit length, 16-bit type 5, the
-/// command id as packed unsigned 32-bit, the object's network id, the arguments in order. A client call is the
-/// same with type 2. Calls on the wrong side are logged as errors and dropped.
+/// Sending and receiving commands and client calls, each declared once as a <see cref="NetCall"/>. A command
+/// message is: 16-bit length, 16-bit type 5, the command id as packed unsigned 32-bit, the object's network id,
+/// the arguments in order. A client call is the same with type 2. Calls on the wrong side are logged as errors and
+/// dropped.
 /// </summary>
 public abstract partial class NetComponent
 {
@@ -16,18 +17,18 @@ public abstract partial class NetComponent
     /// <summary>
     /// True when this process is an active client; otherwise logs "Command function NAME called on server."
     /// </summary>
-    protected bool CheckCommandSender(string name)
+    protected bool CheckCommandSender(NetCall command)
     {
         if (IsClientActive) return true;
-        Log.Error($"Command function {name} called on server.");
+        Log.Error($"Command function {command.Name} called on server.");
         return false;
     }
 
     /// <summary>True when this process runs an active server; otherwise logs "RPC Function NAME called on client."</summary>
-    protected bool CheckClientCallSender(string name)
+    protected bool CheckClientCallSender(NetCall call)
     {
         if (IsServerActive) return true;
-        Log.Error($"RPC Function {name} called on client.");
+        Log.Error($"RPC Function {call.Name} called on client.");
         return false;
     }
 
@@ -51,35 +52,36 @@ public abstract partial class NetComponent
     /// The whole sending side of a command without arguments: the side check, a direct run on a host, or the
     /// message to the server.
     /// </summary>
-    protected void CallCommand(int commandId, string name, Action runOnServer)
+    protected void CallCommand(NetCall command, Action runOnServer)
     {
-        if (!CheckCommandSender(name)) return;
+        if (!CheckCommandSender(command)) return;
         if (IsServer)
         {
             runOnServer();
             return;
         }
-        BeginCommand(commandId);
-        SendCommand(name);
+        BeginCommand(command);
+        SendCommand(command);
     }
 
     /// <summary>The whole sending side of a client call without arguments.</summary>
-    protected void CallClientCall(int callId, string name)
+    protected void CallClientCall(NetCall call)
     {
-        if (!CheckClientCallSender(name)) return;
-        BeginClientCall(callId);
-        SendClientCall(name);
+        if (!CheckClientCallSender(call)) return;
+        BeginClientCall(call);
+        SendClientCall(call);
     }
 
     /// <summary>Starts a command message; write the arguments into the returned writer, then call <see cref="SendCommand"/>.</summary>
-    protected NetWriter BeginCommand(int commandId) => BeginCall(MessageTypes.Command, commandId);
+    protected NetWriter BeginCommand(NetCall command) => BeginCall(MessageTypes.Command, Expect(command, NetCallKind.Command).Id);
 
     /// <summary>Starts a client-call message; write the arguments, then call <see cref="SendClientCall"/>.</summary>
-    protected NetWriter BeginClientCall(int callId) => BeginCall(MessageTypes.ClientCall, callId);
+    protected NetWriter BeginClientCall(NetCall call) => BeginCall(MessageTypes.ClientCall, Expect(call, NetCallKind.ClientCall).Id);
 
     /// <summary>Sends the command begun with <see cref="BeginCommand"/> to the server on the reliable channel.</summary>
-    protected void SendCommand(string name)
+    protected void SendCommand(NetCall command)
     {
+        string name = command.Name;
         var session = Session;
         var writer = EndCall(session);
         if (writer == null) return;
@@ -93,8 +95,9 @@ public abstract partial class NetComponent
     }
 
     /// <summary>Sends the client call begun with <see cref="BeginClientCall"/> to every client that has the object.</summary>
-    protected void SendClientCall(string name)
+    protected void SendClientCall(NetCall call)
     {
+        string name = call.Name;
         var session = Session;
         int argsOffset = _callArgsStart;
         var writer = EndCall(session);
@@ -107,6 +110,12 @@ public abstract partial class NetComponent
             return;
         }
         server.SendClientCall(identity, this, writer, argsOffset);
+    }
+
+    private static NetCall Expect(NetCall call, NetCallKind kind)
+    {
+        ArgumentNullException.ThrowIfNull(call);
+        return call.Kind == kind ? call : throw new ArgumentException($"{call} is not a {kind}.", nameof(call));
     }
 
     private NetWriter BeginCall(ushort type, int id)

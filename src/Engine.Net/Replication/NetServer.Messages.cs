@@ -66,14 +66,14 @@ public sealed partial class NetServer
             throw new NetDecodeException(NetDropReason.UnknownId, $"command {unchecked((int)id)} for unknown object {netId}");
         if (!ReferenceEquals(identity.Owner, connection))
             throw new NetDecodeException(NetDropReason.NotAllowed, $"command {unchecked((int)id)} for object {netId}, which this connection does not own");
-        if (!NetCallRegistry.TryResolve(NetCallKind.Command, id, identity, out var entry, out var target, out bool registered))
+        if (!NetCallTable.TryResolve(NetCallKind.Command, id, identity, out var call, out var target))
         {
-            string why = registered ? "the object has no component of the command's class" : "no such command";
+            string why = _session.Templates.DeclaresCall(NetCallKind.Command, id) ? "the object has no component of the command's class" : "no such command";
             if (connection.LogLimit.Allow("unresolved command", LogLevel.Error))
                 Log.Error($"Command {unchecked((int)id)} for {identity}: {why}.");
             throw new NetDecodeException(NetDropReason.UnknownId, $"command {unchecked((int)id)}: {why}");
         }
-        entry.Invoker(target, reader);
+        call.Invoker(target, reader);
     }
 
     private void OnOwnerMotion(NetConnection connection, NetReader reader)

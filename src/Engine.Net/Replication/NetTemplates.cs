@@ -2,11 +2,14 @@ namespace Engine.Net.Replication;
 
 /// <summary>
 /// The object templates a session can spawn, by asset id. Every peer registers the same templates; a spawn
-/// message names the asset id and the client copies its own template.
+/// message names the asset id and the client copies its own template. Registering a template also reads the call
+/// tables of its networked classes, so a class that declares a call badly fails here, and the session knows
+/// which command and client-call ids its objects can take.
 /// </summary>
 public sealed class NetTemplates
 {
     private readonly Dictionary<uint, SceneObject> _templates = new();
+    private readonly HashSet<(NetCallKind, uint)> _calls = new();
 
     public int Count => _templates.Count;
 
@@ -30,7 +33,13 @@ public sealed class NetTemplates
             throw new InvalidOperationException($"Asset id {assetId} is already registered for \"{existing.Name}\".");
         identity.AssetId = assetId;
         _templates[assetId] = template;
+        foreach (var component in template.GetComponentsInChildren<NetComponent>(includeInactive: true))
+            foreach (var call in NetCallTable.Of(component.GetType()).Calls)
+                _calls.Add((call.Kind, unchecked((uint)call.Id)));
     }
+
+    /// <summary>Whether a networked class of a registered template declares a call of this kind and id.</summary>
+    public bool DeclaresCall(NetCallKind kind, uint id) => _calls.Contains((kind, id));
 
     public bool Unregister(uint assetId) => _templates.Remove(assetId);
 

@@ -10,7 +10,7 @@ namespace StreetPanic;
 public sealed class AppStarter : Component
 {
     /// <summary>The base scene every run goes through.</summary>
-    public static string s_loadSceneName = "Main";
+    public static readonly string s_loadSceneName = "Main";
 
     /// <summary>Runs once at boot, after the first scene has been built and before its components hear anything.</summary>
     [StartupHook]

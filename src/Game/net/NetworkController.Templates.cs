@@ -13,10 +13,7 @@ public sealed partial class NetworkController
 
     private void RegisterNetworkTemplates()
     {
-        // Ids and receivers exist before the first message can name them.
-        Player.EnsureRegistered();
-        Npc.EnsureRegistered();
-        Hunter.EnsureRegistered();
+        // Every peer registers the same templates before the first message can name them.
         PlayerTemplate ??= PlayerAvatarTemplate.Build();
         Templates.Register(PlayerTemplate);
         civilianTemplate = NpcTemplates.BuildCivilian();

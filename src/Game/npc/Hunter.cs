@@ -48,23 +48,15 @@ public sealed partial class Hunter : NpcBase
     /// <summary>The weapon in the model's right hand; clients only.</summary>
     public SceneObject? weapon => _weapon;
 
-    public static int kRpcRpcStartServer;
-    public static int kRpcRpcAttack;
-    public static int kRpcRpcDamage;
+    public const int kRpcRpcStartServer = 1590614959;
+    public const int kRpcRpcAttack = -498243938;
+    public const int kRpcRpcDamage = -430111803;
 
-    static Hunter()
-    {
-        kRpcRpcStartServer = 1590614959;
-        NetCallRegistry.RegisterClientCall(typeof(Hunter), kRpcRpcStartServer, "RpcStartServer", InvokeRpcRpcStartServer);
-        kRpcRpcAttack = -498243938;
-        NetCallRegistry.RegisterClientCall(typeof(Hunter), kRpcRpcAttack, "RpcAttack", InvokeRpcRpcAttack);
-        kRpcRpcDamage = -430111803;
-        NetCallRegistry.RegisterClientCall(typeof(Hunter), kRpcRpcDamage, "RpcDamage", InvokeRpcRpcDamage);
-        NetCallRegistry.RegisterClassName("Hunter", 0);
-    }
-
-    /// <summary>Makes sure the ids are registered before any message can arrive.</summary>
-    public static void EnsureRegistered() { }
+    // Each call once: its id, its name in the logs, and what the receiver reads and runs.
+    private static readonly NetCall s_rpcStartServer = NetCall.ClientCall<Hunter>(kRpcRpcStartServer, "RpcStartServer", hunter => hunter.RpcStartServer());
+    private static readonly NetCall s_rpcAttack = NetCall.ClientCall<Hunter>(kRpcRpcAttack, "RpcAttack", hunter => hunter.RpcAttack());
+    private static readonly NetCall s_rpcDamage = NetCall.ClientCall<Hunter>(kRpcRpcDamage, "RpcDamage",
+        (hunter, reader) => hunter.RpcDamage(reader.ReadNetId()));
 
     protected override Color[] Colors => _colors;
 
@@ -179,33 +171,14 @@ public sealed partial class Hunter : NpcBase
 
     public void RpcDamage(NetId attackPlayerId) => DamageClient();
 
-    public void CallRpcStartServer() => CallClientCall(kRpcRpcStartServer, "RpcStartServer");
+    public void CallRpcStartServer() => CallClientCall(s_rpcStartServer);
 
-    public void CallRpcAttack() => CallClientCall(kRpcRpcAttack, "RpcAttack");
+    public void CallRpcAttack() => CallClientCall(s_rpcAttack);
 
     public void CallRpcDamage(NetId attackPlayerId)
     {
-        if (!CheckClientCallSender("RpcDamage")) return;
-        BeginClientCall(kRpcRpcDamage).WriteNetId(attackPlayerId);
-        SendClientCall("RpcDamage");
-    }
-
-    private static void InvokeRpcRpcStartServer(NetComponent obj, NetReader reader)
-    {
-        if (!CheckClientCallReceiver(obj, "RpcStartServer")) return;
-        ((Hunter)obj).RpcStartServer();
-    }
-
-    private static void InvokeRpcRpcAttack(NetComponent obj, NetReader reader)
-    {
-        if (!CheckClientCallReceiver(obj, "RpcAttack")) return;
-        ((Hunter)obj).RpcAttack();
-    }
-
-    private static void InvokeRpcRpcDamage(NetComponent obj, NetReader reader)
-    {
-        if (!CheckClientCallReceiver(obj, "RpcDamage")) return;
-        var attackPlayerId = reader.ReadNetId();
-        ((Hunter)obj).RpcDamage(attackPlayerId);
+        if (!CheckClientCallSender(s_rpcDamage)) return;
+        BeginClientCall(s_rpcDamage).WriteNetId(attackPlayerId);
+        SendClientCall(s_rpcDamage);
     }
 }

@@ -42,23 +42,16 @@ public sealed partial class Npc : NpcBase
 
     public const string HelpText = "Help Me!";
 
-    public static int kRpcRpcStartServer;
-    public static int kRpcRpcDamage;
-    public static int kRpcRpcChangeEscapeMode;
+    public const int kRpcRpcStartServer = 594564846;
+    public const int kRpcRpcDamage = -1082311386;
+    public const int kRpcRpcChangeEscapeMode = 1747210891;
 
-    static Npc()
-    {
-        kRpcRpcStartServer = 594564846;
-        NetCallRegistry.RegisterClientCall(typeof(Npc), kRpcRpcStartServer, "RpcStartServer", InvokeRpcRpcStartServer);
-        kRpcRpcDamage = -1082311386;
-        NetCallRegistry.RegisterClientCall(typeof(Npc), kRpcRpcDamage, "RpcDamage", InvokeRpcRpcDamage);
-        kRpcRpcChangeEscapeMode = 1747210891;
-        NetCallRegistry.RegisterClientCall(typeof(Npc), kRpcRpcChangeEscapeMode, "RpcChangeEscapeMode", InvokeRpcRpcChangeEscapeMode);
-        NetCallRegistry.RegisterClassName("Npc", 0);
-    }
-
-    /// <summary>Makes sure the ids are registered before any message can arrive.</summary>
-    public static void EnsureRegistered() { }
+    // Each call once: its id, its name in the logs, and what the receiver reads and runs.
+    private static readonly NetCall s_rpcStartServer = NetCall.ClientCall<Npc>(kRpcRpcStartServer, "RpcStartServer", npc => npc.RpcStartServer());
+    private static readonly NetCall s_rpcDamage = NetCall.ClientCall<Npc>(kRpcRpcDamage, "RpcDamage",
+        (npc, reader) => npc.RpcDamage(reader.ReadNetId()));
+    private static readonly NetCall s_rpcChangeEscapeMode = NetCall.ClientCall<Npc>(kRpcRpcChangeEscapeMode, "RpcChangeEscapeMode",
+        npc => npc.RpcChangeEscapeMode());
 
     protected override Color[] Colors => _colors;
 
@@ -146,33 +139,14 @@ public sealed partial class Npc : NpcBase
         if (_textTalk is not null) _textTalk.Text = HelpText;
     }
 
-    public void CallRpcStartServer() => CallClientCall(kRpcRpcStartServer, "RpcStartServer");
+    public void CallRpcStartServer() => CallClientCall(s_rpcStartServer);
 
-    public void CallRpcChangeEscapeMode() => CallClientCall(kRpcRpcChangeEscapeMode, "RpcChangeEscapeMode");
+    public void CallRpcChangeEscapeMode() => CallClientCall(s_rpcChangeEscapeMode);
 
     public void CallRpcDamage(NetId attackPlayerId)
     {
-        if (!CheckClientCallSender("RpcDamage")) return;
-        BeginClientCall(kRpcRpcDamage).WriteNetId(attackPlayerId);
-        SendClientCall("RpcDamage");
-    }
-
-    private static void InvokeRpcRpcStartServer(NetComponent obj, NetReader reader)
-    {
-        if (!CheckClientCallReceiver(obj, "RpcStartServer")) return;
-        ((Npc)obj).RpcStartServer();
-    }
-
-    private static void InvokeRpcRpcDamage(NetComponent obj, NetReader reader)
-    {
-        if (!CheckClientCallReceiver(obj, "RpcDamage")) return;
-        var attackPlayerId = reader.ReadNetId();
-        ((Npc)obj).RpcDamage(attackPlayerId);
-    }
-
-    private static void InvokeRpcRpcChangeEscapeMode(NetComponent obj, NetReader reader)
-    {
-        if (!CheckClientCallReceiver(obj, "RpcChangeEscapeMode")) return;
-        ((Npc)obj).RpcChangeEscapeMode();
+        if (!CheckClientCallSender(s_rpcDamage)) return;
+        BeginClientCall(s_rpcDamage).WriteNetId(attackPlayerId);
+        SendClientCall(s_rpcDamage);
     }
 }

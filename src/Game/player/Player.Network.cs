@@ -13,29 +13,19 @@ public sealed partial class Player
     public const uint DirtyBitPlayerName = 1u;
     public const uint DirtyBitWeaponId = 2u;
 
-    public static int kCmdCmdAddPlayer;
-    public static int kCmdCmdAttack;
-    public static int kCmdCmdDead;
-    public static int kRpcRpcAttack;
-    public static int kRpcRpcDead;
+    public const int kCmdCmdAddPlayer = -60028767;
+    public const int kCmdCmdAttack = 1302993129;
+    public const int kCmdCmdDead = 2115394373;
+    public const int kRpcRpcAttack = 2085061695;
+    public const int kRpcRpcDead = -1633508325;
 
-    static Player()
-    {
-        kCmdCmdAddPlayer = -60028767;
-        NetCallRegistry.RegisterCommand(typeof(Player), kCmdCmdAddPlayer, "CmdAddPlayer", InvokeCmdCmdAddPlayer);
-        kCmdCmdAttack = 1302993129;
-        NetCallRegistry.RegisterCommand(typeof(Player), kCmdCmdAttack, "CmdAttack", InvokeCmdCmdAttack);
-        kCmdCmdDead = 2115394373;
-        NetCallRegistry.RegisterCommand(typeof(Player), kCmdCmdDead, "CmdDead", InvokeCmdCmdDead);
-        kRpcRpcAttack = 2085061695;
-        NetCallRegistry.RegisterClientCall(typeof(Player), kRpcRpcAttack, "RpcAttack", InvokeRpcRpcAttack);
-        kRpcRpcDead = -1633508325;
-        NetCallRegistry.RegisterClientCall(typeof(Player), kRpcRpcDead, "RpcDead", InvokeRpcRpcDead);
-        NetCallRegistry.RegisterClassName("Player", 0);
-    }
-
-    /// <summary>Makes sure the ids are registered before any message can arrive.</summary>
-    public static void EnsureRegistered() { }
+    // Each call once: its id, its name in the logs, and what the receiver reads and runs.
+    private static readonly NetCall s_cmdAddPlayer = NetCall.Command<Player>(kCmdCmdAddPlayer, "CmdAddPlayer",
+        (player, reader) => player.CmdAddPlayer(reader.ReadString(), reader.ReadPackedInt32()));
+    private static readonly NetCall s_cmdAttack = NetCall.Command<Player>(kCmdCmdAttack, "CmdAttack", player => player.CmdAttack());
+    private static readonly NetCall s_cmdDead = NetCall.Command<Player>(kCmdCmdDead, "CmdDead", player => player.CmdDead());
+    private static readonly NetCall s_rpcAttack = NetCall.ClientCall<Player>(kRpcRpcAttack, "RpcAttack", player => player.RpcAttack());
+    private static readonly NetCall s_rpcDead = NetCall.ClientCall<Player>(kRpcRpcDead, "RpcDead", player => player.RpcDead());
 
     private string? _playerName;
     private int _weaponId;
@@ -65,57 +55,25 @@ public sealed partial class Player
 
     public void CallCmdAddPlayer(string? playerName, int weaponId)
     {
-        if (!CheckCommandSender("CmdAddPlayer")) return;
+        if (!CheckCommandSender(s_cmdAddPlayer)) return;
         if (IsServer)
         {
             CmdAddPlayer(playerName, weaponId);
             return;
         }
-        var writer = BeginCommand(kCmdCmdAddPlayer);
+        var writer = BeginCommand(s_cmdAddPlayer);
         writer.WriteString(playerName);
         writer.WritePackedInt32(weaponId);
-        SendCommand("CmdAddPlayer");
+        SendCommand(s_cmdAddPlayer);
     }
 
-    public void CallCmdAttack() => CallCommand(kCmdCmdAttack, "CmdAttack", CmdAttack);
+    public void CallCmdAttack() => CallCommand(s_cmdAttack, CmdAttack);
 
-    public void CallCmdDead() => CallCommand(kCmdCmdDead, "CmdDead", CmdDead);
+    public void CallCmdDead() => CallCommand(s_cmdDead, CmdDead);
 
-    public void CallRpcAttack() => CallClientCall(kRpcRpcAttack, "RpcAttack");
+    public void CallRpcAttack() => CallClientCall(s_rpcAttack);
 
-    public void CallRpcDead() => CallClientCall(kRpcRpcDead, "RpcDead");
-
-    private static void InvokeCmdCmdAddPlayer(NetComponent obj, NetReader reader)
-    {
-        if (!CheckCommandReceiver(obj, "CmdAddPlayer")) return;
-        string? playerName = reader.ReadString();
-        int weaponId = reader.ReadPackedInt32();
-        ((Player)obj).CmdAddPlayer(playerName, weaponId);
-    }
-
-    private static void InvokeCmdCmdAttack(NetComponent obj, NetReader reader)
-    {
-        if (!CheckCommandReceiver(obj, "CmdAttack")) return;
-        ((Player)obj).CmdAttack();
-    }
-
-    private static void InvokeCmdCmdDead(NetComponent obj, NetReader reader)
-    {
-        if (!CheckCommandReceiver(obj, "CmdDead")) return;
-        ((Player)obj).CmdDead();
-    }
-
-    private static void InvokeRpcRpcAttack(NetComponent obj, NetReader reader)
-    {
-        if (!CheckClientCallReceiver(obj, "RpcAttack")) return;
-        ((Player)obj).RpcAttack();
-    }
-
-    private static void InvokeRpcRpcDead(NetComponent obj, NetReader reader)
-    {
-        if (!CheckClientCallReceiver(obj, "RpcDead")) return;
-        ((Player)obj).RpcDead();
-    }
+    public void CallRpcDead() => CallClientCall(s_rpcDead);
 
     public override bool Serialize(NetWriter writer, bool initialState)
     {

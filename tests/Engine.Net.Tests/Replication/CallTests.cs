@@ -133,8 +133,8 @@ public class CallTests
         {
             case "command sent by a dedicated server": serverAvatar.CallCmdAttack(); break;
             case "client call sent by a client": clientAvatar.CallRpcAttack(); break;
-            case "command received on a client": TestAvatar.InvokeCmdCmdAttack(clientAvatar, new NetReader([])); break;
-            default: TestAvatar.InvokeRpcRpcAttack(serverAvatar, new NetReader([])); break;
+            case "command received on a client": TestAvatar.CmdAttackCall.Invoker(clientAvatar, new NetReader([])); break;
+            default: TestAvatar.RpcAttackCall.Invoker(serverAvatar, new NetReader([])); break;
         }
         _net.Step(5);
 
@@ -193,5 +193,52 @@ public class CallTests
         Assert.Contains("48:0603", Frames(sent));
         Assert.Throws<ArgumentOutOfRangeException>(() => server.Server.RegisterHandler(47, (_, _) => { }));
         Assert.Throws<ArgumentOutOfRangeException>(() => client.Client.Send(5, new DamageMessage()));
+    }
+}
+
+public sealed class CallDeclarationTests
+{
+    private sealed class TwoCallsOneId : NetComponent
+    {
+        public static readonly NetCall First = NetCall.ClientCall<TwoCallsOneId>(7, "RpcFirst", _ => { });
+        public static readonly NetCall Second = NetCall.ClientCall<TwoCallsOneId>(7, "RpcSecond", _ => { });
+    }
+
+    private class BaseWithCall : NetComponent
+    {
+        public static readonly NetCall Shared = NetCall.Command<BaseWithCall>(11, "CmdShared", _ => { });
+    }
+
+    private sealed class DerivedWithCall : BaseWithCall
+    {
+        public static readonly NetCall Own = NetCall.Command<DerivedWithCall>(12, "CmdOwn", _ => { });
+    }
+
+    [Fact]
+    public void Two_calls_of_one_class_under_one_id_are_refused_when_its_template_is_registered()
+    {
+        var template = new SceneObject("Twins");
+        template.AddComponent<NetIdentity>();
+        template.AddComponent<TwoCallsOneId>();
+        var e = Assert.Throws<InvalidOperationException>(() => new NetTemplates().Register(template));
+        Assert.Contains("RpcSecond", e.Message);
+        Assert.Contains("RpcFirst", e.Message);
+    }
+
+    [Fact]
+    public void A_class_takes_its_own_calls_and_those_of_its_base_classes_and_templates_know_their_ids()
+    {
+        var table = NetCallTable.Of(typeof(DerivedWithCall));
+        Assert.Equal(["CmdOwn", "CmdShared"], table.Calls.Select(c => c.Name));
+        Assert.Same(BaseWithCall.Shared, table.Find(NetCallKind.Command, 11));
+        Assert.Null(table.Find(NetCallKind.ClientCall, 11));
+
+        var template = new SceneObject("Derived");
+        template.AddComponent<NetIdentity>();
+        template.AddComponent<DerivedWithCall>();
+        var templates = new NetTemplates();
+        templates.Register(template);
+        Assert.True(templates.DeclaresCall(NetCallKind.Command, 12));
+        Assert.False(templates.DeclaresCall(NetCallKind.Command, 13));
     }
 }

@@ -20,13 +20,10 @@ public sealed class TestAvatar : NetComponent
     public const int kCmdCmdAttack = 1302993129;
     public const int kRpcRpcAttack = 2085061695;
 
-    static TestAvatar()
-    {
-        NetCallRegistry.RegisterCommand(typeof(TestAvatar), kCmdCmdAddPlayer, "CmdAddPlayer", InvokeCmdCmdAddPlayer);
-        NetCallRegistry.RegisterCommand(typeof(TestAvatar), kCmdCmdAttack, "CmdAttack", InvokeCmdCmdAttack);
-        NetCallRegistry.RegisterClientCall(typeof(TestAvatar), kRpcRpcAttack, "RpcAttack", InvokeRpcRpcAttack);
-        NetCallRegistry.RegisterClassName("TestAvatar", 0);
-    }
+    public static readonly NetCall CmdAddPlayerCall = NetCall.Command<TestAvatar>(kCmdCmdAddPlayer, "CmdAddPlayer",
+        (avatar, reader) => avatar.CmdAddPlayer(reader.ReadString(), reader.ReadPackedInt32()));
+    public static readonly NetCall CmdAttackCall = NetCall.Command<TestAvatar>(kCmdCmdAttack, "CmdAttack", avatar => avatar.CmdAttack());
+    public static readonly NetCall RpcAttackCall = NetCall.ClientCall<TestAvatar>(kRpcRpcAttack, "RpcAttack", avatar => avatar.RpcAttack());
 
     private string? _playerName;
     private int _weaponId;
@@ -98,41 +95,21 @@ public sealed class TestAvatar : NetComponent
 
     public void CallCmdAddPlayer(string? playerName, int weaponId)
     {
-        if (!CheckCommandSender("CmdAddPlayer")) return;
+        if (!CheckCommandSender(CmdAddPlayerCall)) return;
         if (IsServer)
         {
             CmdAddPlayer(playerName, weaponId);
             return;
         }
-        var writer = BeginCommand(kCmdCmdAddPlayer);
+        var writer = BeginCommand(CmdAddPlayerCall);
         writer.WriteString(playerName);
         writer.WritePackedInt32(weaponId);
-        SendCommand("CmdAddPlayer");
+        SendCommand(CmdAddPlayerCall);
     }
 
-    public void CallCmdAttack() => CallCommand(kCmdCmdAttack, "CmdAttack", CmdAttack);
+    public void CallCmdAttack() => CallCommand(CmdAttackCall, CmdAttack);
 
-    public void CallRpcAttack() => CallClientCall(kRpcRpcAttack, "RpcAttack");
-
-    public static void InvokeCmdCmdAddPlayer(NetComponent obj, NetReader reader)
-    {
-        if (!CheckCommandReceiver(obj, "CmdAddPlayer")) return;
-        string? name = reader.ReadString();
-        int weapon = reader.ReadPackedInt32();
-        ((TestAvatar)obj).CmdAddPlayer(name, weapon);
-    }
-
-    public static void InvokeCmdCmdAttack(NetComponent obj, NetReader reader)
-    {
-        if (!CheckCommandReceiver(obj, "CmdAttack")) return;
-        ((TestAvatar)obj).CmdAttack();
-    }
-
-    public static void InvokeRpcRpcAttack(NetComponent obj, NetReader reader)
-    {
-        if (!CheckClientCallReceiver(obj, "RpcAttack")) return;
-        ((TestAvatar)obj).RpcAttack();
-    }
+    public void CallRpcAttack() => CallClientCall(RpcAttackCall);
 
     public override bool Serialize(NetWriter writer, bool initialState)
     {
@@ -254,22 +231,14 @@ public sealed class TestCivilian : TestNpcBase
 {
     public const int kRpcRpcDamage = -1082311386;
 
-    static TestCivilian()
-    {
-        NetCallRegistry.RegisterClientCall(typeof(TestCivilian), kRpcRpcDamage, "RpcDamage", InvokeRpcRpcDamage);
-    }
+    public static readonly NetCall RpcDamageCall = NetCall.ClientCall<TestCivilian>(kRpcRpcDamage, "RpcDamage",
+        (npc, reader) => npc.RecordDamage(reader.ReadNetId()));
 
     public void CallRpcDamage(NetId attacker)
     {
-        if (!CheckClientCallSender("RpcDamage")) return;
-        BeginClientCall(kRpcRpcDamage).WriteNetId(attacker);
-        SendClientCall("RpcDamage");
-    }
-
-    public static void InvokeRpcRpcDamage(NetComponent obj, NetReader reader)
-    {
-        if (!CheckClientCallReceiver(obj, "RpcDamage")) return;
-        ((TestCivilian)obj).RecordDamage(reader.ReadNetId());
+        if (!CheckClientCallSender(RpcDamageCall)) return;
+        BeginClientCall(RpcDamageCall).WriteNetId(attacker);
+        SendClientCall(RpcDamageCall);
     }
 }
 
@@ -277,22 +246,14 @@ public sealed class TestHunter : TestNpcBase
 {
     public const int kRpcRpcDamage = -430111803;
 
-    static TestHunter()
-    {
-        NetCallRegistry.RegisterClientCall(typeof(TestHunter), kRpcRpcDamage, "RpcDamage", InvokeRpcRpcDamage);
-    }
+    public static readonly NetCall RpcDamageCall = NetCall.ClientCall<TestHunter>(kRpcRpcDamage, "RpcDamage",
+        (npc, reader) => npc.RecordDamage(reader.ReadNetId()));
 
     public void CallRpcDamage(NetId attacker)
     {
-        if (!CheckClientCallSender("RpcDamage")) return;
-        BeginClientCall(kRpcRpcDamage).WriteNetId(attacker);
-        SendClientCall("RpcDamage");
-    }
-
-    public static void InvokeRpcRpcDamage(NetComponent obj, NetReader reader)
-    {
-        if (!CheckClientCallReceiver(obj, "RpcDamage")) return;
-        ((TestHunter)obj).RecordDamage(reader.ReadNetId());
+        if (!CheckClientCallSender(RpcDamageCall)) return;
+        BeginClientCall(RpcDamageCall).WriteNetId(attacker);
+        SendClientCall(RpcDamageCall);
     }
 }
 

@@ -3,7 +3,7 @@ using Engine.Net.Replication;
 
 namespace StreetPanic.Tests.Net;
 
-/// <summary>The ids of every command and client call, registered per class.</summary>
+/// <summary>The ids of every command and client call, declared per class.</summary>
 public sealed class CallIdTests
 {
     public static TheoryData<Type, NetCallKind, string, string, int, uint> Ids => new()
@@ -23,24 +23,33 @@ public sealed class CallIdTests
 
     [Theory]
     [MemberData(nameof(Ids))]
-    public void Each_call_has_its_id_and_is_registered_under_its_class(Type owner, NetCallKind kind, string field, string name, int id, uint wireId)
+    public void Each_call_has_its_id_and_is_declared_by_its_class(Type owner, NetCallKind kind, string field, string name, int id, uint wireId)
     {
-        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(owner.TypeHandle);
         Assert.Equal(id, (int)owner.GetField(field, BindingFlags.Public | BindingFlags.Static)!.GetValue(null)!);
         Assert.Equal(wireId, unchecked((uint)id));
-        var entry = NetCallRegistry.Find(kind, owner, id);
-        Assert.NotNull(entry);
-        Assert.Equal(name, entry.Name);
+        var call = NetCallTable.Of(owner).Find(kind, wireId);
+        Assert.NotNull(call);
+        Assert.Equal(name, call.Name);
+        Assert.Same(owner, call.Owner);
+    }
+
+    [Fact]
+    public void Each_class_declares_exactly_the_calls_of_the_table()
+    {
+        foreach (var owner in new[] { typeof(Player), typeof(Hunter), typeof(Npc) })
+        {
+            var expected = Ids.Select(row => ((Type)row[0], (NetCallKind)row[1], (string)row[3], (int)row[4])).Where(r => r.Item1 == owner);
+            Assert.Equal(expected, NetCallTable.Of(owner).Calls.Select(c => (c.Owner, c.Kind, c.Name, c.Id)));
+        }
+        Assert.Empty(NetCallTable.Of(typeof(NpcBase)).Calls);
     }
 
     [Fact]
     public void The_two_kinds_damage_calls_are_different_entries_and_neither_serves_the_other()
     {
-        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Npc).TypeHandle);
-        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Hunter).TypeHandle);
         Assert.NotEqual(Npc.kRpcRpcDamage, Hunter.kRpcRpcDamage);
-        Assert.Null(NetCallRegistry.Find(NetCallKind.ClientCall, typeof(Npc), Hunter.kRpcRpcDamage));
-        Assert.Null(NetCallRegistry.Find(NetCallKind.ClientCall, typeof(Hunter), Npc.kRpcRpcDamage));
+        Assert.Null(NetCallTable.Of(typeof(Npc)).Find(NetCallKind.ClientCall, unchecked((uint)Hunter.kRpcRpcDamage)));
+        Assert.Null(NetCallTable.Of(typeof(Hunter)).Find(NetCallKind.ClientCall, unchecked((uint)Npc.kRpcRpcDamage)));
     }
 
     [Theory]
@@ -49,9 +58,8 @@ public sealed class CallIdTests
     [InlineData("Hunter")]
     public void The_networked_classes_are_known_by_name_on_channel_0(string className)
     {
-        Player.EnsureRegistered();
-        Npc.EnsureRegistered();
-        Hunter.EnsureRegistered();
-        Assert.Equal(0, NetCallRegistry.ClassNames[className]);
+        var table = NetCallTable.Of(typeof(Player).Assembly.GetType("StreetPanic." + className)!);
+        Assert.Equal(className, table.ClassName);
+        Assert.Equal(0, table.Channel);
     }
 }

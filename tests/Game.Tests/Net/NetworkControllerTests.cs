@@ -157,5 +157,5 @@ public sealed class NetworkControllerTests
     }
 
     private static void InvokeRegistered(Engine.Net.Replication.NetCallKind kind, int id, Engine.Net.Replication.NetComponent target) =>
-        Engine.Net.Replication.NetCallRegistry.Find(kind, target.GetType(), id)!.Invoker(target, new NetReader([]));
+        Engine.Net.Replication.NetCallTable.Of(target.GetType()).Find(kind, unchecked((uint)id))!.Invoker(target, new NetReader([]));
 }
