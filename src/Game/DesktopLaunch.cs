@@ -8,7 +8,7 @@ public static class DesktopLaunch
 {
     public const string WindowTitle = "Street Panic";
 
-    public static int Run(CommandLine commandLine, LaunchOptions options, SettingsStore settings)
+    public static int Run(CommandLine commandLine, LaunchOptions options, SettingsStore settings, LocalServerProcess? localServer = null)
     {
         var world = new World(new WorldOptions { CommandLine = commandLine, Settings = settings, IsHeadless = false });
         bool fullScreen = options.FullScreen || settings.GetString(AppController.FullScreenSetting) == "1";
@@ -24,7 +24,7 @@ public static class DesktopLaunch
         });
         if (!host.Open()) return 1;
         world.Audio = host.Audio;
-        GameBoot.Boot(world, options);
+        GameBoot.Boot(world, options, localServer);
         int code;
         using (QuitWatchdog.Start(options.QuitAfterSeconds)) code = host.Run();
         // While the window and sound are still open: a server hears this client leave at once.

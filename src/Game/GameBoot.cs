@@ -8,8 +8,10 @@ public static class GameBoot
     /// <summary>The scene the program opens when no other is asked for.</summary>
     public const string DefaultFirstScene = "Main";
 
-    public static void Boot(World world, LaunchOptions options)
+    /// <param name="localServer">The server the launcher started on this machine for this client, if any.</param>
+    public static void Boot(World world, LaunchOptions options, LocalServerProcess? localServer = null)
     {
+        if (localServer is not null) world.Services.Set(localServer);
         SceneRegistry.RegisterAll(world);
         var first = options.Demo is { } demo ? "Demo:" + demo : options.FirstScene ?? DefaultFirstScene;
         if (!world.Scenes.IsRegistered(first))

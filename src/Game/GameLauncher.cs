@@ -75,14 +75,14 @@ public static class GameLauncher
             var settingsFolder = options.ConfigDir ?? SettingsStore.DefaultFolder(AppName);
             var settings = SettingsStore.Open(Path.Combine(settingsFolder, "settings.json"));
             // A client aimed at this machine where no server answers brings its own (stopped again below).
-            LocalServerStarter.StartIfNeeded(options, ServerAddressOf(settings), settingsFolder);
+            var localServer = LocalServerStarter.StartIfNeeded(options, ServerAddressOf(settings), settingsFolder);
             try
             {
                 return options.Headless
-                    ? HeadlessLaunch.Run(commandLine, options, settings, configuration!)
-                    : DesktopLaunch.Run(commandLine, options, settings);
+                    ? HeadlessLaunch.Run(commandLine, options, settings, configuration!, localServer)
+                    : DesktopLaunch.Run(commandLine, options, settings, localServer);
             }
-            finally { LocalServerStarter.Stop(); }
+            finally { localServer?.Stop(); }
         }
         finally
         {

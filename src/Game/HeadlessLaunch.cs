@@ -6,7 +6,8 @@ namespace StreetPanic;
 /// <summary>Runs the dedicated server or a bot: no window, no native code, a steady 60 frames per second.</summary>
 public static class HeadlessLaunch
 {
-    public static int Run(CommandLine commandLine, LaunchOptions options, SettingsStore settings, IConfiguration configuration)
+    public static int Run(CommandLine commandLine, LaunchOptions options, SettingsStore settings, IConfiguration configuration,
+        LocalServerProcess? localServer = null)
     {
         var world = new World(new WorldOptions { CommandLine = commandLine, Settings = settings, IsHeadless = true });
         if (options.Stats) ServerStats.Attach(world);
@@ -18,7 +19,7 @@ public static class HeadlessLaunch
             return 2;
         }
         var stop = GracefulStop.Attach(world, GracefulStop.GraceFrom(commandLine, settings));
-        GameBoot.Boot(world, options);
+        GameBoot.Boot(world, options, localServer);
         // A server that could not open its ports has asked to quit already: nothing more to start.
         if (!world.QuitRequested) ops?.Start(world);
         var host = new RealtimeHost(world, 60);

@@ -72,8 +72,7 @@ public static class WeaponTemplates
 
     private static SceneObject OnAttackLayer(SceneObject root)
     {
-        int layer = Layers.NameToLayer(AttackLayer);
-        if (layer < 0) layer = Layers.Define(AttackLayer);
+        int layer = Layers.Of(AttackLayer);
         var all = new List<SceneObject>();
         root.CollectSubtree(all);
         foreach (var o in all) o.Layer = layer;

@@ -11,16 +11,14 @@ public static class LocalServerStarter
 {
     public enum Decision { Start, NotAClient, SwitchedOff, RemoteAddress, ServerAnswers }
 
-    private static volatile LocalServerProcess? s_current;
-
-    /// <summary>The server this process started, while it runs.</summary>
-    public static LocalServerProcess? Current => s_current;
+    /// <summary>The server started for the current world's client (the launcher hands it to the world), or null.</summary>
+    public static LocalServerProcess? Current => World.Current?.Services.Get<LocalServerProcess>();
 
     /// <summary>
-    /// True when the client may go on to the lobby: no local server was started here, or the one started is ready
+    /// True when the client may go on to the lobby: no local server was started for it, or the one started is ready
     /// (or has already ended, when waiting longer would not help).
     /// </summary>
-    public static bool IsReadyOrNone => s_current is not { } server || server.IsReady || server.HasExited;
+    public static bool IsReadyOrNone => Current is not { } server || server.IsReady || server.HasExited;
 
     /// <summary>Whether this run should start a local server.</summary>
     /// <param name="isThisMachine">Tells whether an address names this machine.</param>
@@ -53,7 +51,6 @@ public static class LocalServerStarter
         try
         {
             var server = LocalServerProcess.Start(SelfCommand.Current(), options.Port, clientFolder);
-            s_current = server;
             Log.Info($"LocalServer: started process {server.ProcessId} on port {server.Port}; its log is {server.LogPath}");
             return server;
         }
@@ -62,13 +59,5 @@ public static class LocalServerStarter
             Log.Error($"LocalServer: could not start a server ({e.Message}); start one with -server");
             return null;
         }
-    }
-
-    /// <summary>Stops the server this process started, if any.</summary>
-    public static void Stop()
-    {
-        var server = s_current;
-        s_current = null;
-        server?.Stop();
     }
 }

@@ -20,8 +20,7 @@ public static class StageBuilder
     public static StageInstance Build(StageData data, Scene scene, SceneObject? parent = null, bool useForNavigation = true)
     {
         var area = NavArea.Build(data.ToNavAreaSource());
-        int layer = Layers.NameToLayer(StageLayer);
-        if (layer < 0) layer = Layers.Define(StageLayer);
+        int layer = Layers.Of(StageLayer);
         var materials = new Dictionary<Color, Material>();
 
         var root = scene.CreateObject(data.Name, parent);

@@ -107,7 +107,7 @@ public sealed class PlayerCameraTests : IDisposable
 
         // A building's wall 2 units behind the avatar, on the stage's layer; a passer-by there does not count.
         var wall = _host.World.CreateObject("Wall");
-        wall.Layer = Layers.NameToLayer(StageBuilder.StageLayer) is var l and >= 0 ? l : Layers.Define(StageBuilder.StageLayer);
+        wall.Layer = Layers.Of(StageBuilder.StageLayer);
         wall.Position = TargetAt + new Vector3(0f, 3f, -2.5f);
         var box = wall.AddComponent<Engine.Physics.BoxCollider>();
         box.Size = new Vector3(10f, 6f, 1f);
