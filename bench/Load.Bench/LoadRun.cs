@@ -18,7 +18,7 @@ internal static class LoadRun
     private const int AccountsPerMinute = 10;
     private static readonly TimeSpan StopPatience = TimeSpan.FromSeconds(30);
 
-    public static int Run(int botCount, int seconds, int npcNum, int port, bool fresh)
+    public static int Run(int botCount, int seconds, int npcNum, int port, bool fresh, bool gameRefill = false)
     {
         var folder = Path.Combine(Path.GetTempPath(), "load-bench-" + port.ToString(CultureInfo.InvariantCulture));
         if (fresh && Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
@@ -35,8 +35,11 @@ internal static class LoadRun
         var children = new List<LoadChild>();
         try
         {
+            // The bots kill far faster than the game's refill (one every 5 s) brings civilians back: unless asked
+            // for the game's pace, the server refills every frame, so figures are taken at the population asked for.
+            string[] refill = gameRefill ? [] : [GameOptions.NpcRefill.Name, "0"];
             var server = LoadChild.Start("server", ["-server", GameOptions.Stats.Name, "--port", portText,
-                GameOptions.NpcNum.Name, npcNum.ToString(CultureInfo.InvariantCulture),
+                GameOptions.NpcNum.Name, npcNum.ToString(CultureInfo.InvariantCulture), .. refill,
                 // Every bot connects from loopback.
                 GameOptions.MaxPerAddress.Name, Math.Max(botCount, NetworkController.DefaultMaxConnectionsPerAddress).ToString(CultureInfo.InvariantCulture),
                 "--config-dir", Sub(folder, "server"), GameOptions.QuitWithInput.Name]);
@@ -60,7 +63,13 @@ internal static class LoadRun
             // The measured window starts once every bot plays (or the start patience ran out).
             var clock = Stopwatch.StartNew();
             foreach (var bot in bots) bot.WaitForLine("BotPlaying:", startPatience - clock.Elapsed > TimeSpan.Zero ? startPatience - clock.Elapsed : TimeSpan.Zero);
-            Console.WriteLine($"Bots in play after {clock.Elapsed.TotalSeconds:0} s ({newAccounts} new accounts); measuring {seconds} s");
+            Console.WriteLine($"Bots in play after {clock.Elapsed.TotalSeconds:0} s ({newAccounts} new accounts)");
+            // The initial fill makes one civilian a frame: the window starts once the stage is (nearly) full.
+            int full = (int)(0.9 * Math.Max(0, npcNum - botCount));
+            var fillPatience = TimeSpan.FromSeconds(30 + npcNum / 60.0);
+            if (!WaitForPopulation(server, full, fillPatience))
+                Console.WriteLine($"The population did not reach {full} alive in {fillPatience.TotalSeconds:0} s; measuring anyway.");
+            Console.WriteLine($"Measuring {seconds} s");
             int statsFrom = server.Lines.Count;
             Thread.Sleep(TimeSpan.FromSeconds(seconds));
             int statsTo = server.Lines.Count;
@@ -89,6 +98,7 @@ internal static class LoadRun
         var c = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(c, $"Load run: {botCount} bots, {npcNum} civilians, {seconds} s measured ({stats.Seconds} stats seconds)"));
         Console.WriteLine(string.Create(c, $"  server frame work time: median {stats.MedianMs:0.000} ms, p99 {stats.P99MedianMs:0.000} ms (median of seconds), worst second p99 {stats.P99WorstMs:0.000} ms, longest {stats.MaxMs:0.000} ms, {stats.FramesPerSecond:0} frames/s"));
+        Console.WriteLine(string.Create(c, $"  NPCs alive: median {stats.NpcsMedian:0}, least {stats.NpcsLeast:0} (the list holds {npcNum} less one per bot, bodies included)"));
         Console.WriteLine(string.Create(c, $"  payload per client: server sends {stats.SentBytesPerClient:0} B/s, receives {stats.ReceivedBytesPerClient:0} B/s"));
         Console.WriteLine(string.Create(c, $"  bots playing: {playing}/{botCount}; kills: {kills}; avatar deaths: {deaths}"));
         foreach (var bot in bots.Where(b => !b.Lines.Any(l => l.Contains("BotPlaying:", StringComparison.Ordinal))))
@@ -96,6 +106,22 @@ internal static class LoadRun
             Console.WriteLine($"  {bot.Name} never played; its last lines:");
             foreach (var line in bot.Lines.TakeLast(4)) Console.WriteLine("    " + line);
         }
+    }
+
+    /// <summary>Waits until a stats line reports at least <paramref name="alive"/> NPCs alive.</summary>
+    private static bool WaitForPopulation(LoadChild server, int alive, TimeSpan patience)
+    {
+        var clock = Stopwatch.StartNew();
+        int from = 0;
+        while (clock.Elapsed < patience && !server.HasExited)
+        {
+            var lines = server.Lines;
+            for (int i = from; i < lines.Count; i++)
+                if (StatsSummary.Parse(lines[i]) is { } values && values.GetValueOrDefault("npcs") >= alive) return true;
+            from = lines.Count;
+            Thread.Sleep(500);
+        }
+        return false;
     }
 
     /// <summary>The kills of this run: the bot's last "BotKill:N" less the count its first "BotPlaying:" started from.</summary>

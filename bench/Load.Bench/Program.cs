@@ -2,7 +2,7 @@ using LoadBench;
 using StreetPanic;
 
 // Load run: one dedicated server (with --stats) and N playing bots as separate processes on loopback, for T seconds.
-// Usage: Load.Bench [--bots N] [--seconds T] [--npc-num M] [--port P] [--fresh]
+// Usage: Load.Bench [--bots N] [--seconds T] [--npc-num M] [--port P] [--fresh] [--game-refill]
 //        Load.Bench --directory [--servers S (default 3)] [--bots N (default 40)]: bots with "auto" over S servers
 //        Load.Bench --soak [--bots N (default 32)] [--seconds T (default 600)]: the long-game checks
 //        Load.Bench --failure-soak [--rounds R (default 20)]: a bot loses its server (kill -9 and SIGTERM in turn) and rejoins
@@ -22,7 +22,7 @@ try
 catch (Engine.CommandLineException e)
 {
     Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine("Usage: Load.Bench [--bots N (1-128, default 16)] [--seconds T (5-3600, default 30)] [--npc-num M (default 100)] [--port P (default 7790)] [--fresh]");
+    Console.Error.WriteLine("Usage: Load.Bench [--bots N (1-128, default 16)] [--seconds T (5-3600, default 30)] [--npc-num M (default 100)] [--port P (default 7790)] [--fresh] [--game-refill]");
     Console.Error.WriteLine("       Load.Bench --directory [--servers S (2-10, default 3)] [--bots N (default 40)]");
     Console.Error.WriteLine("       Load.Bench --soak [--bots N (default 32)] [--seconds T (default 600)]");
     Console.Error.WriteLine("       Load.Bench --failure-soak [--rounds R (1-1000, default 20)]");
@@ -31,4 +31,4 @@ catch (Engine.CommandLineException e)
 if (directory) return DirectoryRun.Run(servers, bots, npcNum, port);
 if (soak) return SoakRun.Run(bots, seconds, npcNum, port);
 if (failureSoak) return FailureSoakRun.Run(rounds, port);
-return LoadRun.Run(bots, seconds, npcNum, port, fresh: cl.HasFlag("--fresh"));
+return LoadRun.Run(bots, seconds, npcNum, port, fresh: cl.HasFlag("--fresh"), gameRefill: cl.HasFlag("--game-refill"));

@@ -5,7 +5,7 @@ namespace LoadBench;
 
 /// <summary>The server's per-second "ServerStats:" lines of a load run, summed up.</summary>
 internal sealed record StatsSummary(int Seconds, double MedianMs, double P99MedianMs, double P99WorstMs, double MaxMs,
-    double SentBytesPerClient, double ReceivedBytesPerClient, double FramesPerSecond)
+    double SentBytesPerClient, double ReceivedBytesPerClient, double FramesPerSecond, double NpcsMedian = 0, double NpcsLeast = 0)
 {
     /// <summary>One line's values by name; null when the line is not a stats line.</summary>
     public static Dictionary<string, double>? Parse(string line)
@@ -22,7 +22,7 @@ internal sealed record StatsSummary(int Seconds, double MedianMs, double P99Medi
         return values;
     }
 
-    /// <summary>Medians over the seconds; traffic per connected client over the seconds that had clients.</summary>
+    /// <summary>Medians over the seconds; traffic per connected client over the seconds that had clients; the NPCs alive.</summary>
     public static StatsSummary Of(IEnumerable<Dictionary<string, double>> seconds)
     {
         var list = seconds.ToList();
@@ -36,7 +36,9 @@ internal sealed record StatsSummary(int Seconds, double MedianMs, double P99Medi
             list.Max(s => s["maxMs"]),
             withClients.Count == 0 ? 0 : Median(withClients.Select(s => s["sentBps"] / s["connections"])),
             withClients.Count == 0 ? 0 : Median(withClients.Select(s => s["receivedBps"] / s["connections"])),
-            Median(list.Select(s => s["frames"])));
+            Median(list.Select(s => s["frames"])),
+            Median(list.Select(s => s.GetValueOrDefault("npcs"))),
+            list.Min(s => s.GetValueOrDefault("npcs")));
     }
 
     private static double Median(IEnumerable<double> values)

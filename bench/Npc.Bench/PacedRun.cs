@@ -9,31 +9,51 @@ namespace NpcBench;
 /// at 60 frames a second by spinning; and paced by the real loop's sleeps (as the live server runs). The ratio of
 /// the last to the first is the live frame's cost over the benchmark's; the two in between tell how much of it
 /// is data that went cold and how much is the sleep itself (a core woken up, its caches taken by others).
+/// With a change named (<see cref="Changes"/>), only the paced frame is timed, with the change undone and as it
+/// is, rounds alternating: before and after in the same run.
 /// </summary>
 internal static class PacedRun
 {
     private const int FlushBytes = 64 << 20;
 
-    public static int Run(int npcNum, int seconds, int rounds)
+    /// <summary>Cuts of the server frame that can be undone for a before-and-after run: (name, set it on or off).</summary>
+    public static readonly Dictionary<string, Action<World, bool>> Changes = new(StringComparer.Ordinal)
     {
+        ["posing"] = (world, on) => Engine.Animation.AnimationSystem.Of(world).PosesRigs = !on,
+    };
+
+    public static int Run(int npcNum, int seconds, int rounds, string? change = null)
+    {
+        Action<World, bool>? toggle = null;
+        if (change is not null && !Changes.TryGetValue(change, out toggle))
+        {
+            Console.Error.WriteLine($"No change \"{change}\"; known: {string.Join(", ", Changes.Keys)}.");
+            return 2;
+        }
         var game = ServerGame.Start(npcNum, hunters: npcNum > 0);
         // Let the JIT finish tiering the frame path before anything counts.
         for (int i = 0; i < 60 * 30; i++) game.Step();
         int frames = seconds * 60;
-        var ways = new (string Name, Func<ServerGame, int, double[]> Run, List<double> Times)[]
-        {
-            ("tight", Tight, new()),
-            ("tight, caches flushed", TightFlushed, new()),
-            ("spin-paced at 60/s", SpinPaced, new()),
-            ("paced at 60/s", Paced, new()),
-        };
+        var ways = toggle is null
+            ? new (string Name, Func<ServerGame, int, double[]> Run, List<double> Times)[]
+            {
+                ("tight", Tight, new()),
+                ("tight, caches flushed", TightFlushed, new()),
+                ("spin-paced at 60/s", SpinPaced, new()),
+                ("paced at 60/s", Paced, new()),
+            }
+            :
+            [
+                ($"paced, without {change}", (g, n) => { toggle(g.Host.World, false); return Paced(g, n); }, new()),
+                ($"paced, with {change}", (g, n) => { toggle(g.Host.World, true); return Paced(g, n); }, new()),
+            ];
         for (int round = 0; round < rounds; round++)
             foreach (var way in ways) way.Times.AddRange(way.Run(game, frames));
         Console.WriteLine($"{npcNum} civilians, {rounds} rounds of {frames} frames each way, frame work time (load average {LoadAverage()}):");
         foreach (var way in ways)
         {
             var sorted = way.Times.Order().ToArray();
-            Console.WriteLine($"  {way.Name,-22} median {Us(Median(sorted)),8}, p99 {Us(sorted[(int)(sorted.Length * 0.99)]),8}, max {Us(sorted[^1]),8}, {Median(sorted) / Median(ways[0].Times.Order().ToArray()):0.0}x tight");
+            Console.WriteLine($"  {way.Name,-26} median {Us(Median(sorted)),8}, p99 {Us(sorted[(int)(sorted.Length * 0.99)]),8}, max {Us(sorted[^1]),8}, {Median(sorted) / Median(ways[0].Times.Order().ToArray()):0.00}x the first");
         }
         return 0;
     }

@@ -19,6 +19,9 @@ public static class GameBoot
             Log.Error($"Scene \"{first}\" is not registered; opening \"{DefaultFirstScene}\".");
             first = DefaultFirstScene;
         }
+        // The dedicated server draws nothing and detects no hits with bones (each client does, with its own
+        // posing): its characters' state machines run, their rigs are not posed.
+        if (options.Server) Engine.Animation.AnimationSystem.Of(world).PosesRigs = false;
         bool bot = options.Bot && !options.Server && world.IsHeadless;
         if (bot) BotSetup.Prepare(world);
         world.Boot(first, StartupHookAttribute.Find(typeof(GameBoot).Assembly));

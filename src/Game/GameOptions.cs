@@ -28,6 +28,9 @@ public static class GameOptions
     public static readonly IntOption MaxPerAddress = Table.Int("--max-per-address", "N", 1, 1024,
         "server: connections one address may hold, 1 to 1024 (default 4)");
     public static readonly IntOption NpcNum = Table.Int("--npc-num", "N", 0, 2000, "server: civilians on the stage, 0 to 2000 (default 100)");
+    /// <summary>Load runs keep the population at its target while bots kill; a game refills at the fixed pace.</summary>
+    public static readonly FloatOption NpcRefill = Table.Float("--npc-refill-seconds", "SECONDS", 0f,
+        "server: seconds between refills of the population\n(default 5; 0 refills every frame, for load runs)");
     public static readonly IntOption BotSeed = Table.Int("--bot-seed", "N", int.MinValue, int.MaxValue, "bot: seed of its choices, to repeat a run");
     public static readonly TextOption LogFile = Table.Text("--log-file", "PATH", "also write the log to a file");
     public static readonly TextOption ConfigDir = Table.Text("--config-dir", "PATH", "keep stored settings in this folder");

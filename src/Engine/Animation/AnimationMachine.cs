@@ -96,9 +96,9 @@ public sealed partial class AnimationMachine : Component
 
     /// <summary>
     /// Advances the machine by <paramref name="deltaSeconds"/>: layers step their states and transitions (behaviours
-    /// are told as that happens), then the rig is posed.
+    /// are told as that happens), then the rig is posed unless <paramref name="pose"/> is false.
     /// </summary>
-    public void Advance(float deltaSeconds)
+    public void Advance(float deltaSeconds, bool pose = true)
     {
         if (!EnsureInitialised()) return;
         float dt = float.IsFinite(deltaSeconds) ? deltaSeconds * _speed : 0f;
@@ -109,7 +109,7 @@ public sealed partial class AnimationMachine : Component
             // A behaviour may have swapped the controller; the rest of this step belongs to the old one.
             if (!ReferenceEquals(_initialisedFor, controller)) return;
         }
-        ApplyPose();
+        if (pose) ApplyPose();
     }
 
     /// <summary>The first behaviour instance of type T of this machine (the controller's attach order), or null.</summary>

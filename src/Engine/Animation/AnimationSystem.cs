@@ -15,9 +15,20 @@ public sealed class AnimationSystem : IWorldSystem
 
     public int MachineCount => _count;
 
+    /// <summary>
+    /// Off: machines step their states, transitions and behaviours as always (their timing drives the game), but
+    /// no rig is posed. For a world whose poses nobody reads: a dedicated server draws nothing and leaves hit
+    /// detection with bones to the clients, which pose their own copies.
+    /// </summary>
+    public bool PosesRigs { get; set; } = true;
+
+    /// <summary>The animation system of <paramref name="world"/>, added on first use.</summary>
+    public static AnimationSystem Of(World world) => world.GetOrAddSystem<AnimationSystem>();
+
     public void Animate(World world)
     {
         float dt = world.Time.DeltaTime;
+        bool pose = PosesRigs;
         int n = _count;
         if (_pass.Length < n) _pass = new AnimationMachine[_machines.Length];
         Array.Copy(_machines, _pass, n);
@@ -26,7 +37,7 @@ public sealed class AnimationSystem : IWorldSystem
             var m = _pass[i];
             // Machines switched off by an earlier machine's behaviours in this pass sit this step out.
             if (m.SystemSlot < 0) continue;
-            try { m.Advance(dt); }
+            try { m.Advance(dt, pose); }
             catch (Exception e) { Log.Error($"{m}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
         }
         Array.Clear(_pass, 0, n);

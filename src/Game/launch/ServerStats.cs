@@ -8,8 +8,9 @@ namespace StreetPanic;
 /// <summary>
 /// "--stats": once a second the log gets a "ServerStats:" line with the frames of that second, the median, 99th
 /// percentile and longest frame work time (from the start of the frame's input poll to the end of its network
-/// send, sleep excluded), and the game payload bytes the server's transport sent and received per second with the
-/// number of connections. Load runs read it; the frame path allocates nothing (the line is built once a second).
+/// send, sleep excluded), the game payload bytes the server's transport sent and received per second with the
+/// number of connections, and the NPCs alive on the stage (so figures are compared at the same population). Load
+/// runs read it; the frame path allocates nothing (the line is built once a second).
 /// </summary>
 public static class ServerStats
 {
@@ -82,9 +83,20 @@ public static class ServerStats
             long sent = Counter.BytesSent, received = Counter.BytesReceived;
             var c = CultureInfo.InvariantCulture;
             Log.Info(string.Create(c, $"{LinePrefix} frames={_count} medianMs={median:0.000} p99Ms={p99:0.000} maxMs={max:0.000} " +
-                $"sentBps={(sent - _sentAtWindowStart) / seconds:0} receivedBps={(received - _receivedAtWindowStart) / seconds:0} connections={Counter.Connections}"));
+                $"sentBps={(sent - _sentAtWindowStart) / seconds:0} receivedBps={(received - _receivedAtWindowStart) / seconds:0} connections={Counter.Connections} " +
+                $"npcs={LivingNpcs()}"));
             _sentAtWindowStart = sent;
             _receivedAtWindowStart = received;
+        }
+
+        private static int LivingNpcs()
+        {
+            if (NpcManager.instance is not { } manager) return 0;
+            int living = 0;
+            var npcs = manager.npcs;
+            for (int i = 0; i < npcs.Count; i++)
+                if (npcs[i].life > 0) living++;
+            return living;
         }
 
         private double Percentile(double q) => _count == 0 ? 0 : _frames[Math.Min(_count - 1, (int)Math.Ceiling(q * _count) - 1)];

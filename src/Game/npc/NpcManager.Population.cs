@@ -15,15 +15,19 @@ public sealed partial class NpcManager
     /// <summary>Every fifth escape brings the second hunter model.</summary>
     public const int SecondHunterEvery = 5;
 
-    private static readonly WaitSeconds s_refillWait = new(RefillInterval);
+    /// <summary>Seconds between refills (<see cref="RefillInterval"/>; load runs keep the population full with 0).</summary>
+    public float refillSeconds = RefillInterval;
+
+    [NotCopied] private WaitSeconds? _refillWait;
 
     [NotCopied] private bool _creationRefused;
 
     private static NetServer? ActiveServer => NetworkController.instance?.Server is { IsActive: true } server ? server : null;
 
     /// <summary>
-    /// The initial fill (one civilian per frame), then a refill at most every 5 s while the list holds fewer
-    /// than <see cref="npcNum"/> minus the connections. The count includes hunters and unremoved bodies.
+    /// The initial fill (one civilian per frame), then a refill at most every 5 s (<see cref="refillSeconds"/>)
+    /// while the list holds fewer than <see cref="npcNum"/> minus the connections. The count includes hunters and
+    /// unremoved bodies.
     /// </summary>
     private IEnumerator OpCreateNpcLoop()
     {
@@ -39,7 +43,8 @@ public sealed partial class NpcManager
             int playerNum = ActiveServer?.Connections.Count ?? 0;
             if (_npcs.Count < npcNum - playerNum)
             {
-                yield return s_refillWait;
+                if (refillSeconds > 0f) yield return _refillWait = _refillWait?.Seconds == refillSeconds ? _refillWait : new WaitSeconds(refillSeconds);
+                else yield return null;
                 CreateNpc();
                 continue;
             }

@@ -82,4 +82,36 @@ public class AnimationSystemTests
         Assert.Equal(before, arm.LocalRotation);
         Assert.True(mb.GetCurrentStateInfo(0).IsName("Idle"));
     }
+
+    [Fact]
+    public void A_world_that_poses_no_rigs_steps_the_same_states_and_events_and_leaves_the_parts_alone()
+    {
+        (AnimationMachine Machine, SceneObject Arm) Character(ManualHost host)
+        {
+            var obj = host.World.CreateObject("Character");
+            var arm = host.World.CreateObject("Arm");
+            arm.SetParent(obj, false);
+            var machine = obj.AddComponent<AnimationMachine>();
+            machine.Controller = AnimationFixtures.Combat();
+            return (machine, arm);
+        }
+        var posed = AnimationFixtures.CreateHost();
+        var unposed = AnimationFixtures.CreateHost();
+        AnimationSystem.Of(unposed.World).PosesRigs = false;
+        var a = Character(posed);
+        var b = Character(unposed);
+        var rest = b.Arm.LocalRotation;
+        foreach (var (host, machine) in new[] { (posed, a.Machine), (unposed, b.Machine) })
+        {
+            host.StepFrames(10);
+            machine.SetInteger("Attack", 1);
+            host.StepFrames(40);
+            machine.SetInteger("Dead", 1);
+            host.StepFrames(30);
+        }
+        Assert.Equal(a.Machine.GetBehaviour<JournalBehaviour>()!.Lines, b.Machine.GetBehaviour<JournalBehaviour>()!.Lines);
+        Assert.Equal(a.Machine.GetCurrentStateInfo(0).NormalizedTime, b.Machine.GetCurrentStateInfo(0).NormalizedTime);
+        Assert.Equal(80f, AnimationFixtures.PitchOf(a.Arm.LocalRotation), 1);
+        Assert.Equal(rest, b.Arm.LocalRotation);
+    }
 }

@@ -79,6 +79,20 @@ public sealed class NpcManagerTests
     }
 
     [Fact]
+    public void A_load_run_refilling_every_frame_makes_up_a_deficit_within_frames()
+    {
+        using var net = new GameNet();
+        var server = NpcNet.StartServerInGame(net, 5, GameOptions.NpcRefill.Name, "0");
+        Assert.True(net.StepUntil(() => NpcNet.ListedCount(server) == 5));
+        foreach (var npc in NpcNet.Listed(server).Take(3)) NpcNet.KillOnServer(server, npc);
+        // The bodies go in the steps after each other; each is replaced within frames, not five seconds later.
+        Assert.True(net.StepUntil(() => NpcNet.ListedCount(server) < 5, maxFrames: 11 * FramesPerSecond));
+        Assert.True(net.StepUntil(() => NpcNet.ListedCount(server) == 5, maxFrames: 10), "the deficit was not made up at once");
+        net.Step(FramesPerSecond);
+        Assert.Equal(5, NpcNet.ListedCount(server));
+    }
+
+    [Fact]
     public void Deaths_are_told_one_per_physics_step_in_acceptance_order_and_each_body_goes_ten_seconds_later()
     {
         using var net = new GameNet();

@@ -14,9 +14,9 @@ namespace StreetPanic.Tests.NpcTests;
 /// </summary>
 internal static class NpcNet
 {
-    public static GamePeer StartServerInGame(GameNet net, int npcNum = 0)
+    public static GamePeer StartServerInGame(GameNet net, int npcNum = 0, params string[] more)
     {
-        var server = net.StartServer(GameOptions.NpcNum.Name, npcNum.ToString(CultureInfo.InvariantCulture));
+        var server = net.StartServer([GameOptions.NpcNum.Name, npcNum.ToString(CultureInfo.InvariantCulture), .. more]);
         Assert.True(net.StepUntil(() => server.CurrentScene == GameScene.Name && server.Run(() => NpcManager.instance is not null && Game.instance is not null)),
             "the server never started its NPC manager in the game scene");
         return server;
