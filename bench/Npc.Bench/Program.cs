@@ -3,12 +3,17 @@ using NpcBench;
 
 // "quick [N]": a fast look; "paced [--npc-num N] [--seconds S] [--rounds R] [--change NAME]": the frame back to
 // back beside the frame paced as the live server runs it, or paced before and after a change; anything else goes
-// to the benchmark harness.
+// to the benchmark harness. "count [--npc-num N] [--frames K]" under callgrind counts the instructions of K frames.
 if (args.Length > 0 && args[0] == "quick") return QuickRun.Run(args.Length > 1 ? int.Parse(args[1]) : 100);
 if (args.Length > 0 && args[0] == "paced")
 {
     var cl = new Engine.CommandLine(args[1..]);
     return PacedRun.Run(cl.GetInt("--npc-num", 0, StreetPanic.GameOptions.NpcNum.Max) ?? 100, cl.GetInt("--seconds", 1, 600) ?? 10, cl.GetInt("--rounds", 1, 100) ?? 2, cl.GetOption("--change"));
+}
+if (args.Length > 0 && args[0] == "count")
+{
+    var cl = new Engine.CommandLine(args[1..]);
+    return CountRun.Run(cl.GetInt("--npc-num", 0, StreetPanic.GameOptions.NpcNum.Max) ?? 100, cl.GetInt("--frames", 1, 100_000) ?? 300);
 }
 BenchmarkSwitcher.FromAssembly(typeof(ServerGame).Assembly).Run(args);
 return 0;

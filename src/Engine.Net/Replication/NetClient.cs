@@ -157,6 +157,15 @@ public sealed partial class NetClient : ITransportListener, ISnapshotObjectFilte
         if (IsActive && _link.Closed) LostConnection();
     }
 
+    /// <summary>After receiving: every copy that another peer moves is placed at the render time.</summary>
+    internal void UpdateRemoteMotion()
+    {
+        if (!IsActive || IsLocal) return;
+        double delta = _session.HasWorld ? _session.World.Time.UnscaledDeltaTime : 0;
+        foreach (var identity in _objects.Values)
+            if (identity.Motion is { } motion && !identity.IsServer) motion.UpdateRemote(this, delta);
+    }
+
     internal void EndFrame()
     {
         if (!IsActive) return;

@@ -36,7 +36,12 @@ public abstract partial class NetComponent : Component
     /// <summary>Replicated variables changed since the last delta, one bit per variable.</summary>
     public uint DirtyBits => _dirtyBits;
 
-    public void SetDirtyBit(uint mask) => _dirtyBits |= mask;
+    /// <summary>Marks replicated variables changed; on the server the object is queued for the next state message.</summary>
+    public void SetDirtyBit(uint mask)
+    {
+        if (_dirtyBits == 0 && mask != 0 && Identity is { IsServer: true } identity) identity.Session?.Server?.QueueStateChange(identity);
+        _dirtyBits |= mask;
+    }
 
     /// <summary>
     /// Server: whether a line of <paramref name="kind"/> about what the owning client asked may be written now;

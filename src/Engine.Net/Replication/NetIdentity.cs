@@ -13,6 +13,9 @@ public sealed class NetIdentity : Component
     [NotCopied] private bool _componentsCollected;
     [NotCopied] private NetMotion? _motion;
 
+    /// <summary>Server: the object waits in the list of objects whose replicated variables changed this frame.</summary>
+    [NotCopied] internal bool QueuedForStateChange;
+
     /// <summary>Identifies the template the object was made from; registered under this id on every peer.</summary>
     public uint AssetId { get; set; }
 

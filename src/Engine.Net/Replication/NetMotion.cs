@@ -90,14 +90,16 @@ public sealed class NetMotion : Component
 
     public int SampleCount => _remote.Count;
 
-    protected override void OnFrame()
+    /// <summary>
+    /// Places a copy that another peer moves at the client's render time: the client does this for all its remote
+    /// copies right after receiving, so everything later in the frame sees them in place (and a server, which
+    /// moves its objects itself, spends nothing on them).
+    /// </summary>
+    internal void UpdateRemote(NetClient client, double deltaSeconds)
     {
-        var identity = Identity;
-        if (identity == null || !identity.IsClient || IsDrivenHere || identity.IsServer) return;
-        var client = identity.Session?.Client;
-        if (client == null || _remote.Count == 0) return;
+        if (_remote.Count == 0 || !HasWorld || IsDrivenHere) return;
         double time = Interpolate ? client.RenderTime : _remote.Newest.Time;
-        if (!_remote.TrySample(time, World.Time.UnscaledDeltaTime, out var sample)) return;
+        if (!_remote.TrySample(time, deltaSeconds, out var sample)) return;
         Object.Position = sample.Position;
         Object.Rotation = MotionQuantizer.RotationFromYaw(sample.Yaw);
         Speed = sample.Speed;

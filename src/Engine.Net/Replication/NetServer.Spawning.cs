@@ -16,6 +16,7 @@ public sealed partial class NetServer
 
     private readonly Dictionary<uint, NetIdentity> _objects = new();
     private readonly List<NetIdentity> _spawned = new(); // rising network id
+    private readonly List<NetIdentity> _stateChanged = new();
     private readonly NetWriter _spawnWriter = new(512);
     private readonly NetWriter _stateWriter = new(512);
     private uint _nextNetId = 1;
@@ -246,10 +247,26 @@ public sealed partial class NetServer
     }
 
     /// <summary>Sends the replicated variables that changed since the last frame to every client that has the object.</summary>
+    /// <summary>An object whose replicated variables changed: its state message goes out at the end of the frame.</summary>
+    internal void QueueStateChange(NetIdentity identity)
+    {
+        if (identity.QueuedForStateChange) return;
+        identity.QueuedForStateChange = true;
+        _stateChanged.Add(identity);
+    }
+
+    /// <summary>
+    /// One state message per object that changed, to every client that has it. Only the objects queued by their
+    /// dirty bits are looked at: a crowd whose variables stay put costs nothing here.
+    /// </summary>
     private void SendStateChanges()
     {
-        foreach (var identity in _spawned)
+        // A serializer may change further variables; those objects join the list and go out in this pass too.
+        for (int queued = 0; queued < _stateChanged.Count; queued++)
         {
+            var identity = _stateChanged[queued];
+            identity.QueuedForStateChange = false;
+            if (!identity.IsSpawned || !identity.IsServer) continue;
             var components = identity.NetComponents;
             bool dirty = false;
             for (int i = 0; i < components.Count; i++)
@@ -293,6 +310,7 @@ public sealed partial class NetServer
             foreach (var connection in identity.Observers)
                 if (!connection.IsLocal) connection.SendFrame(_stateWriter.WrittenSpan, NetChannel.Reliable);
         }
+        _stateChanged.Clear();
     }
 
     /// <summary>Sends a client call built by a component to every client that has the object; a host's own client runs it at once.</summary>

@@ -100,6 +100,8 @@ public sealed partial class NetServer : ITransportListener
     {
         if (!IsActive) return;
         foreach (var identity in _spawned.ToArray()) Despawn(identity, destroyObject: true, notify: false);
+        foreach (var identity in _stateChanged) identity.QueuedForStateChange = false;
+        _stateChanged.Clear();
         foreach (var connection in _connections.ToArray()) connection.Disconnect(reason);
         foreach (var connection in _connections) connection.IsConnected = false;
         _connections.Clear();

@@ -184,6 +184,7 @@ public partial class NetSession : Component
     {
         _server?.Poll();
         _client?.Poll();
+        _client?.UpdateRemoteMotion();
     }
 
     internal void EndFrame()

@@ -82,9 +82,11 @@ public sealed class MotionQuantizer
     /// <summary>Rotation about the up axis that turns forward (+Z) toward the rotated forward.</summary>
     public static float YawFromRotation(Quaternion rotation)
     {
-        Vector3 forward = Vector3.Transform(Vector3.UnitZ, rotation);
-        if (MathF.Abs(forward.X) < 1e-6f && MathF.Abs(forward.Z) < 1e-6f) return 0f;
-        return MathF.Atan2(forward.X, forward.Z);
+        // The rotated forward's x and z, straight from the quaternion.
+        float x = 2f * (rotation.X * rotation.Z + rotation.W * rotation.Y);
+        float z = 1f - 2f * (rotation.X * rotation.X + rotation.Y * rotation.Y);
+        if (MathF.Abs(x) < 1e-6f && MathF.Abs(z) < 1e-6f) return 0f;
+        return MathF.Atan2(x, z);
     }
 
     public static Quaternion RotationFromYaw(float yawRadians) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawRadians);

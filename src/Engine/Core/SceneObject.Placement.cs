@@ -10,6 +10,11 @@ public sealed partial class SceneObject
     private bool _worldDirty = true;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
+    // The inverse of the world placement, made when first asked for after a change: placing many children
+    // (a crowd under one parent) inverts the parent once, not once per child.
+    private Matrix4x4 _worldToLocal;
+    private bool _inverseMade;
+    private bool _invertible;
 
     public Vector3 LocalPosition
     {
@@ -91,16 +96,21 @@ public sealed partial class SceneObject
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        return Matrix4x4.Invert(LocalToWorld, out var inv)
-            ? Vector3.Transform(world, inv)
-            : world - Position;
+        EnsureWorld();
+        if (!_inverseMade)
+        {
+            _invertible = Matrix4x4.Invert(_localToWorld, out _worldToLocal);
+            _inverseMade = true;
+        }
+        return _invertible ? Vector3.Transform(world, _worldToLocal) : world - _localToWorld.Translation;
     }
 
     private void MarkWorldDirty()
     {
         if (_worldDirty) return;
         _worldDirty = true;
-        foreach (var c in _children) c.MarkWorldDirty();
+        var children = _children;
+        for (int i = 0; i < children.Count; i++) children[i].MarkWorldDirty();
     }
 
     private void EnsureWorld()
@@ -120,5 +130,6 @@ public sealed partial class SceneObject
             _worldRotation = Quaternion.Normalize(Parent.Rotation * _localRotation);
         }
         _worldDirty = false;
+        _inverseMade = false;
     }
 }

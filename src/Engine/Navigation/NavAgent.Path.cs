@@ -9,6 +9,7 @@ public sealed partial class NavAgent
     [NotCopied] internal int Slot = -1;
     [NotCopied] internal bool Queued;
     [NotCopied] private NavPath _path = new();
+    [NotCopied] private float[] _beyond = new float[16];
     [NotCopied] private bool _hasDestination;
     [NotCopied] private bool _hasPath;
     [NotCopied] private bool _pathPending;
@@ -115,6 +116,7 @@ public sealed partial class NavAgent
     {
         if (!_pathPending) return; // reset or switched off meanwhile
         _path.CopyFrom(found);
+        MeasureBeyond();
         _hasPath = true;
         _pathPending = false;
         _corner = 0;
@@ -188,9 +190,20 @@ public sealed partial class NavAgent
     {
         var corners = _path.Corners;
         if (_corner >= corners.Length) return 0f;
-        float total = Horizontal(from, corners[_corner]);
-        for (int i = _corner + 1; i < corners.Length; i++) total += Horizontal(corners[i - 1], corners[i]);
-        return total;
+        return Horizontal(from, corners[_corner]) + _beyond[_corner];
+    }
+
+    /// <summary>For every corner, the length of the path after it: measuring what is left takes one distance a step.</summary>
+    private void MeasureBeyond()
+    {
+        var corners = _path.Corners;
+        if (_beyond.Length < corners.Length) _beyond = new float[Math.Max(corners.Length, _beyond.Length * 2)];
+        float beyond = 0f;
+        for (int i = corners.Length - 1; i >= 0; i--)
+        {
+            _beyond[i] = beyond;
+            if (i > 0) beyond += Horizontal(corners[i - 1], corners[i]);
+        }
     }
 
     private static float Horizontal(Vector3 a, Vector3 b)
@@ -199,14 +212,25 @@ public sealed partial class NavAgent
         return MathF.Sqrt(dx * dx + dz * dz);
     }
 
-    /// <summary>Turns the object toward the walking direction, at most <see cref="AngularSpeed"/> per second.</summary>
+    /// <summary>
+    /// Turns the object about the up axis toward the walking direction, at most <see cref="AngularSpeed"/> per
+    /// second. Agents walk on the ground, so their heading is a yaw: worked out as an angle, it costs two arc
+    /// tangents a step instead of a look rotation and a spherical blend.
+    /// </summary>
     internal void Turn(float dt)
     {
         if (!_updateRotation || _velocity.LengthSquared() < 1e-4f) return;
         var obj = Object;
-        var want = MathX.LookRotation(_velocity);
         var current = obj.Rotation;
-        if (MathF.Abs(Quaternion.Dot(current, want)) > 0.9999999f) return; // already facing the way it walks
-        obj.Rotation = MathX.RotateTowards(current, want, _angularSpeed * dt);
+        float want = MathF.Atan2(_velocity.X, _velocity.Z);
+        float facing = MathF.Atan2(2f * (current.X * current.Z + current.W * current.Y), 1f - 2f * (current.X * current.X + current.Y * current.Y));
+        float delta = want - facing;
+        if (delta > MathF.PI) delta -= MathF.Tau;
+        else if (delta < -MathF.PI) delta += MathF.Tau;
+        bool upright = MathF.Abs(current.X) < 1e-6f && MathF.Abs(current.Z) < 1e-6f;
+        if (upright && MathF.Abs(delta) < 9e-4f) return; // already facing the way it walks (within 0.05°)
+        float step = _angularSpeed * MathX.Deg2Rad * dt;
+        float turned = MathF.Abs(delta) <= step ? want : facing + MathF.CopySign(step, delta);
+        obj.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turned);
     }
 }

@@ -17,7 +17,9 @@ public sealed class NavigationSystem : IWorldSystem
     private NavAgent?[] _queue = new NavAgent?[64];
     private int _queueHead, _queueCount;
     private readonly NavPath _scratch = new();
-    private float[] _x = new float[64], _z = new float[64], _pushX = new float[64], _pushZ = new float[64];
+    // Per agent, in slot order, for keeping apart: where it would stand, how wide it is, whether it may be pushed.
+    private float[] _x = new float[64], _z = new float[64], _r = new float[64], _pushX = new float[64], _pushZ = new float[64];
+    private bool[] _movable = new bool[64];
     private readonly PointHash _hash = new();
 
     /// <summary>The navigation system of <paramref name="world"/>, added on first use.</summary>
@@ -100,10 +102,13 @@ public sealed class NavigationSystem : IWorldSystem
         float cell = 0.5f;
         for (int i = 0; i < _count; i++)
         {
-            var next = _agents[i].Advance(dt);
+            var agent = _agents[i];
+            var next = agent.Advance(dt);
             _x[i] = next.X;
             _z[i] = next.Z;
-            cell = MathF.Max(cell, _agents[i].Radius);
+            _r[i] = agent.Radius;
+            _movable[i] = !agent.IsStopped;
+            cell = MathF.Max(cell, _r[i]);
         }
         if (Separation > 0f && _count > 1) KeepApart(cell * 2f);
 
@@ -119,6 +124,8 @@ public sealed class NavigationSystem : IWorldSystem
                 y = agent.Region >= 0 ? area.CellHeight(agent.Region) : agent.Placed.Y;
             }
             else y = 0f;
+            // Turned before it is moved: its placement is still worked out from the start of the step.
+            agent.Turn(dt);
             var p = new Vector3(x, y, z);
             if (p != agent.Placed)
             {
@@ -126,7 +133,6 @@ public sealed class NavigationSystem : IWorldSystem
                 agent.Placed = p;
             }
             agent.Measure();
-            agent.Turn(dt);
         }
     }
 
@@ -161,65 +167,30 @@ public sealed class NavigationSystem : IWorldSystem
 
     /// <summary>
     /// Pushes overlapping agents apart along the line between them. Agents that are stopped or have nowhere to go
-    /// still push others but are not moved themselves, so a standing crowd does not drift.
+    /// still push others but are not moved themselves, so a standing crowd does not drift. Every pair is met once:
+    /// within a cell, and between a cell and the four neighbours after it (right, and the row above); only the
+    /// per-agent arrays are read, not the agents.
     /// </summary>
     private void KeepApart(float cellSize)
     {
         _hash.Build(_x.AsSpan(0, _count), _z.AsSpan(0, _count), cellSize);
         Array.Clear(_pushX, 0, _count);
         Array.Clear(_pushZ, 0, _count);
-        float share = Separation;
         for (int i = 0; i < _count; i++)
         {
-            var a = _agents[i];
             int cx = _hash.CellXOf(i), cz = _hash.CellZOf(i);
-            for (int dz = -1; dz <= 1; dz++)
-                for (int dx = -1; dx <= 1; dx++)
-                {
-                    int b = _hash.Bucket(cx + dx, cz + dz);
-                    for (int k = _hash.Start(b), end = _hash.End(b); k < end; k++)
-                    {
-                        int j = _hash.Item(k);
-                        if (j <= i) continue; // each pair once
-                        if (_hash.CellXOf(j) != cx + dx || _hash.CellZOf(j) != cz + dz) continue;
-                        var other = _agents[j];
-                        float reach = a.Radius + other.Radius;
-                        float ox = _x[i] - _x[j], oz = _z[i] - _z[j];
-                        float d2 = ox * ox + oz * oz;
-                        if (d2 >= reach * reach) continue;
-                        float d = MathF.Sqrt(d2);
-                        if (d < 1e-5f)
-                        {
-                            // Same spot: part them along a direction that differs from pair to pair.
-                            float angle = (i * 0.618034f + j * 0.381966f) * MathF.Tau;
-                            ox = MathF.Cos(angle);
-                            oz = MathF.Sin(angle);
-                            d = 1f;
-                            d2 = 0f;
-                        }
-                        else
-                        {
-                            ox /= d;
-                            oz /= d;
-                        }
-                        float overlap = (reach - MathF.Sqrt(d2)) * share;
-                        bool moveA = Movable(a), moveB = Movable(other);
-                        if (!moveA && !moveB) continue;
-                        float wa = moveA && moveB ? 0.5f : moveA ? 1f : 0f;
-                        float wb = 1f - wa;
-                        _pushX[i] += ox * overlap * wa;
-                        _pushZ[i] += oz * overlap * wa;
-                        _pushX[j] -= ox * overlap * wb;
-                        _pushZ[j] -= oz * overlap * wb;
-                    }
-                }
+            PushWithin(i, cx, cz, sameCell: true);
+            PushWithin(i, cx + 1, cz, sameCell: false);
+            PushWithin(i, cx - 1, cz + 1, sameCell: false);
+            PushWithin(i, cx, cz + 1, sameCell: false);
+            PushWithin(i, cx + 1, cz + 1, sameCell: false);
         }
         for (int i = 0; i < _count; i++)
         {
             float px = _pushX[i], pz = _pushZ[i];
             if (px == 0f && pz == 0f) continue;
             // A deep pile is undone over several steps rather than in one jump.
-            float limit = _agents[i].Radius * 0.5f;
+            float limit = _r[i] * 0.5f;
             float len2 = px * px + pz * pz;
             if (len2 > limit * limit)
             {
@@ -232,7 +203,45 @@ public sealed class NavigationSystem : IWorldSystem
         }
     }
 
-    private static bool Movable(NavAgent agent) => !agent.IsStopped;
+    /// <summary>Pushes agent <paramref name="i"/> and the agents of cell (cx, cz) apart; in its own cell, only the later ones.</summary>
+    private void PushWithin(int i, int cx, int cz, bool sameCell)
+    {
+        int b = _hash.Bucket(cx, cz);
+        for (int k = _hash.Start(b), end = _hash.End(b); k < end; k++)
+        {
+            int j = _hash.Item(k);
+            if (sameCell ? j <= i : j == i) continue;
+            if (_hash.CellXOf(j) != cx || _hash.CellZOf(j) != cz) continue;
+            float reach = _r[i] + _r[j];
+            float ox = _x[i] - _x[j], oz = _z[i] - _z[j];
+            float d2 = ox * ox + oz * oz;
+            if (d2 >= reach * reach) continue;
+            bool moveA = _movable[i], moveB = _movable[j];
+            if (!moveA && !moveB) continue;
+            float d = MathF.Sqrt(d2);
+            if (d < 1e-5f)
+            {
+                // Same spot: part them along a direction that differs from pair to pair.
+                int low = Math.Min(i, j), high = Math.Max(i, j);
+                float angle = (low * 0.618034f + high * 0.381966f) * MathF.Tau;
+                ox = MathF.Cos(angle);
+                oz = MathF.Sin(angle);
+                if (i != low) { ox = -ox; oz = -oz; }
+            }
+            else
+            {
+                ox /= d;
+                oz /= d;
+            }
+            float overlap = (reach - d) * Separation;
+            float wa = moveA && moveB ? 0.5f : moveA ? 1f : 0f;
+            float wb = 1f - wa;
+            _pushX[i] += ox * overlap * wa;
+            _pushZ[i] += oz * overlap * wa;
+            _pushX[j] -= ox * overlap * wb;
+            _pushZ[j] -= oz * overlap * wb;
+        }
+    }
 
     private Vector3 OnArea(Vector3 p, ref int region)
     {
@@ -248,7 +257,9 @@ public sealed class NavigationSystem : IWorldSystem
         int size = Math.Max(_count, _x.Length * 2);
         _x = new float[size];
         _z = new float[size];
+        _r = new float[size];
         _pushX = new float[size];
         _pushZ = new float[size];
+        _movable = new bool[size];
     }
 }
