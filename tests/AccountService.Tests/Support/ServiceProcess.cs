@@ -23,9 +23,10 @@ public sealed class ServiceProcess : IDisposable
     public static readonly string SharedSigningKey = Convert.ToBase64String(Enumerable.Range(1, 32).Select(i => (byte)i).ToArray());
 
     /// <summary>Starts the program; <paramref name="environment"/> adds or replaces variables (by default the
-    /// signing key is <see cref="SharedSigningKey"/>).</summary>
+    /// signing key is <see cref="SharedSigningKey"/>), <paramref name="arguments"/> come after the defaults and
+    /// so override them.</summary>
     public static async Task<ServiceProcess> StartAsync(string dataFolder, string? postgres,
-        IReadOnlyDictionary<string, string>? environment = null)
+        IReadOnlyDictionary<string, string>? environment = null, IEnumerable<string>? arguments = null)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "AccountService.dll");
         var info = new ProcessStartInfo("dotnet")
@@ -34,7 +35,8 @@ public sealed class ServiceProcess : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { dll, "--urls", "http://127.0.0.1:0", "--data-folder", dataFolder, "--record-write-burst", "100000" }) info.ArgumentList.Add(arg);
+        foreach (var arg in new[] { dll, "--urls", "http://127.0.0.1:0", "--data-folder", dataFolder, "--record-write-burst", "100000" }.Concat(arguments ?? []))
+            info.ArgumentList.Add(arg);
         if (postgres is not null) info.Environment["ACCOUNTSERVICE_POSTGRES"] = postgres;
         info.Environment["ACCOUNTSERVICE_TOKEN_SIGNING_KEY"] = SharedSigningKey;
         foreach (var (name, value) in environment ?? new Dictionary<string, string>()) info.Environment[name] = value;
