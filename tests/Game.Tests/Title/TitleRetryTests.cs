@@ -82,6 +82,7 @@ public sealed class TitleRetryTests
     public static TheoryData<int, string, string> Refusals => new()
     {
         { 503, "store_damaged", "The account server is out of order. Try again later." },
+        { 429, "rate_limited", "The account server is busy. Try again in a moment." },
         { 403, "forbidden_path", "The account server refused the request." },
     };
 
