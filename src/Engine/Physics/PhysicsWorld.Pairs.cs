@@ -54,62 +54,17 @@ public sealed partial class PhysicsWorld
 
     private void QueryMovingGrid(int i)
     {
-        var g = _movingGrid;
-        int x0 = g.MinX[i], x1 = g.MaxX[i], z0 = g.MinZ[i], z1 = g.MaxZ[i];
-        for (int z = z0; z <= z1; z++)
-            for (int x = x0; x <= x1; x++)
-            {
-                int b = g.Bucket(x, z);
-                for (int e = g.BucketStart(b), end = g.BucketEnd(b); e < end; e++)
-                {
-                    ref readonly var entry = ref g.Entries[e];
-                    if (entry.X != x || entry.Z != z) continue;
-                    int j = entry.Item;
-                    // Report the pair only in the first cell both boxes cover.
-                    if (Math.Max(x0, g.MinX[j]) != x || Math.Max(z0, g.MinZ[j]) != z) continue;
-                    TestMovingPair(i, j);
-                }
-            }
+        foreach (int j in _movingGrid.ItemsBeside(i)) TestMovingPair(i, j);
     }
 
     private void QueryStaticGridFromMoving(int i)
     {
-        var g = _staticGrid;
-        var b0 = _moving.Bounds[i];
-        int x0 = g.Cell(b0.Min.X), x1 = g.Cell(b0.Max.X), z0 = g.Cell(b0.Min.Z), z1 = g.Cell(b0.Max.Z);
-        for (int z = z0; z <= z1; z++)
-            for (int x = x0; x <= x1; x++)
-            {
-                int b = g.Bucket(x, z);
-                for (int e = g.BucketStart(b), end = g.BucketEnd(b); e < end; e++)
-                {
-                    ref readonly var entry = ref g.Entries[e];
-                    if (entry.X != x || entry.Z != z) continue;
-                    int s = entry.Item;
-                    if (Math.Max(x0, g.MinX[s]) != x || Math.Max(z0, g.MinZ[s]) != z) continue;
-                    TestMovingStatic(i, s);
-                }
-            }
+        foreach (int s in _staticGrid.ItemsIn(_moving.Bounds[i])) TestMovingStatic(i, s);
     }
 
     private void QueryMovingGridFromStatic(int s)
     {
-        var g = _movingGrid;
-        var sb = _static.Bounds[s];
-        int x0 = g.Cell(sb.Min.X), x1 = g.Cell(sb.Max.X), z0 = g.Cell(sb.Min.Z), z1 = g.Cell(sb.Max.Z);
-        for (int z = z0; z <= z1; z++)
-            for (int x = x0; x <= x1; x++)
-            {
-                int b = g.Bucket(x, z);
-                for (int e = g.BucketStart(b), end = g.BucketEnd(b); e < end; e++)
-                {
-                    ref readonly var entry = ref g.Entries[e];
-                    if (entry.X != x || entry.Z != z) continue;
-                    int j = entry.Item;
-                    if (Math.Max(x0, g.MinX[j]) != x || Math.Max(z0, g.MinZ[j]) != z) continue;
-                    TestStaticTrigger(s, j);
-                }
-            }
+        foreach (int j in _movingGrid.ItemsIn(_static.Bounds[s])) TestStaticTrigger(s, j);
     }
 
     private void TestMovingPair(int i, int j)

@@ -4,9 +4,6 @@ namespace Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
-    private int[] _staticMark = new int[64];
-    private int _queryStamp;
-
     /// <summary>Adds to <paramref name="into"/> the slots of the static colliders whose bounds meet <paramref name="region"/>.</summary>
     internal void GatherStatics(in Aabb region, List<int> into)
     {
@@ -19,22 +16,8 @@ public sealed partial class PhysicsWorld
                 if (_static.Bounds[s].Intersects(region)) into.Add(s);
             return;
         }
-        if (_staticMark.Length < _static.Count) _staticMark = new int[Math.Max(_static.Count, _staticMark.Length * 2)];
-        int stamp = ++_queryStamp;
-        for (int z = z0; z <= z1; z++)
-            for (int x = x0; x <= x1; x++)
-            {
-                int b = g.Bucket(x, z);
-                for (int e = g.BucketStart(b), end = g.BucketEnd(b); e < end; e++)
-                {
-                    ref readonly var entry = ref g.Entries[e];
-                    if (entry.X != x || entry.Z != z) continue;
-                    int s = entry.Item;
-                    if (_staticMark[s] == stamp) continue;
-                    _staticMark[s] = stamp;
-                    if (_static.Bounds[s].Intersects(region)) into.Add(s);
-                }
-            }
+        foreach (int s in g.ItemsIn(region))
+            if (_static.Bounds[s].Intersects(region)) into.Add(s);
         for (int k = 0; k < g.OversizedCount; k++)
         {
             int s = g.Oversized[k];

@@ -93,10 +93,63 @@ internal sealed class SpatialGrid
         return c < -1_000_000f ? -1_000_000 : c > 1_000_000f ? 1_000_000 : float.IsNaN(c) ? 0 : (int)c;
     }
 
-    public int Bucket(int x, int z) => (int)(((uint)x * 73856093u) ^ ((uint)z * 19349663u)) & _bucketMask;
+    private int Bucket(int x, int z) => (int)(((uint)x * 73856093u) ^ ((uint)z * 19349663u)) & _bucketMask;
 
-    public int BucketStart(int bucket) => _bucketStart[bucket];
-    public int BucketEnd(int bucket) => _bucketStart[bucket + 1];
+    /// <summary>The items entered in the cells <paramref name="box"/> covers, each once.</summary>
+    public CellRangeItems ItemsIn(in Aabb box) => new(this, Cell(box.Min.X), Cell(box.Max.X), Cell(box.Min.Z), Cell(box.Max.Z));
+
+    /// <summary>The items entered in the cells that item <paramref name="item"/> covers, each once (the item itself too).</summary>
+    public CellRangeItems ItemsBeside(int item) => new(this, MinX[item], MaxX[item], MinZ[item], MaxZ[item]);
+
+    /// <summary>
+    /// Walks a rectangle of cells and yields each item entered there once: in the first cell of the rectangle
+    /// that the item also covers. No allocation, no marks to clear between walks.
+    /// </summary>
+    public ref struct CellRangeItems
+    {
+        private readonly SpatialGrid _grid;
+        private readonly int _x0, _x1, _z0, _z1;
+        private int _x, _z, _entry, _end;
+
+        internal CellRangeItems(SpatialGrid grid, int x0, int x1, int z0, int z1)
+        {
+            _grid = grid;
+            _x0 = x0; _x1 = x1; _z0 = z0; _z1 = z1;
+            // Starts one cell before the first; an empty rectangle starts past its last row.
+            _x = x0 - 1;
+            _z = x0 <= x1 ? z0 : z1 + 1;
+        }
+
+        public readonly CellRangeItems GetEnumerator() => this;
+
+        public int Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            var g = _grid;
+            while (true)
+            {
+                while (_entry < _end)
+                {
+                    ref readonly var entry = ref g.Entries[_entry++];
+                    if (entry.X != _x || entry.Z != _z) continue;
+                    int item = entry.Item;
+                    if (Math.Max(_x0, g.MinX[item]) != _x || Math.Max(_z0, g.MinZ[item]) != _z) continue;
+                    Current = item;
+                    return true;
+                }
+                if (_z > _z1) return false;
+                if (++_x > _x1)
+                {
+                    _x = _x0;
+                    if (++_z > _z1) return false;
+                }
+                int bucket = g.Bucket(_x, _z);
+                _entry = g._bucketStart[bucket];
+                _end = g._bucketStart[bucket + 1];
+            }
+        }
+    }
 
     private void EnsureItems(int n)
     {

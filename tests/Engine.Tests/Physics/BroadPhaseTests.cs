@@ -71,6 +71,35 @@ public class BroadPhaseTests
         Assert.Equal(Normalise(brute), Normalise(grid));
     }
 
+    [Theory]
+    [InlineData(0.4f)]   // inside one cell
+    [InlineData(3f)]     // across a few cells, like the statics
+    [InlineData(40f)]    // more cells than the grid walks: every static is tested
+    public void An_overlap_query_finds_each_static_it_meets_once(float radius)
+    {
+        var s = new PhysicsScene();
+        s.Physics.CellSize = 2f;
+        var rng = new Random(5);
+        var statics = new List<BoxCollider>();
+        for (int i = 0; i < 60; i++)
+        {
+            var size = new Vector3(0.5f + rng.NextSingle() * 6f, 1, 0.5f + rng.NextSingle() * 6f);
+            statics.Add(s.Box("S" + i, new Vector3(rng.NextSingle() * 40, 0, rng.NextSingle() * 40), size, isStatic: true));
+        }
+        // Wider than the grid enters per item: kept on its own list.
+        statics.Add(s.Box("Wide", new Vector3(20, 0, 20), new Vector3(30, 1, 30), isStatic: true));
+        s.StepOnce();
+
+        for (int probe = 0; probe < 40; probe++)
+        {
+            var shape = ColliderShape.Sphere(new Vector3(rng.NextSingle() * 40, 0, rng.NextSingle() * 40), radius);
+            var found = new List<Collider>();
+            s.Physics.Overlap(shape, found);
+            var expected = statics.Where(c => ShapeOverlap.Test(shape, c.WorldShape)).Select(c => c.Object.Name).Order();
+            Assert.Equal(expected, found.Select(c => c.Object.Name).Order());
+        }
+    }
+
     // Within one step the order of events depends on the broad phase; across steps it must not.
     private static List<string> Normalise(List<string> journal)
     {
