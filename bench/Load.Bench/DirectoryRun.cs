@@ -28,21 +28,21 @@ internal static class DirectoryRun
         var serviceUrl = service.BaseAddress.ToString();
         try
         {
-            var servers = new List<(int Port, LoadChild Child)>();
+            var servers = new List<(int Port, GameChild Child)>();
             for (int i = 0; i < serverCount; i++)
             {
                 int gamePort = port + 2 * i;
                 var dir = Sub(folder, "server" + LoadAccountService.Text(i));
                 LoadAccountService.WriteSettings(dir, serviceUrl, server: true);
-                servers.Add((gamePort, stop.Add(LoadChild.Start("server" + i, ["-server", "--port", LoadAccountService.Text(gamePort),
+                servers.Add((gamePort, stop.Add(GameChild.Start("server" + i, ["-server", "--port", LoadAccountService.Text(gamePort),
                     GameOptions.NpcNum.Name, LoadAccountService.Text(npcNum), "--config-dir", dir, GameOptions.QuitWithInput.Name]))));
             }
             foreach (var (_, server) in servers)
-                if (!server.WaitForLine("Directory: listed at", Patience)) return Fail(server.Name + " was never listed.");
+                if (!server.TryWaitForLine("Directory: listed at", Patience)) return Fail(server.Name + " was never listed.");
 
             var clock = Stopwatch.StartNew();
             var bots = Enumerable.Range(0, botCount).Select(i => StartBot(stop, folder, serviceUrl, i)).ToList();
-            int playing = bots.Count(b => b.WaitForLine("BotPlaying:", Patience - clock.Elapsed > TimeSpan.Zero ? Patience - clock.Elapsed : TimeSpan.Zero));
+            int playing = bots.Count(b => b.TryWaitForLine("BotPlaying:", Patience - clock.Elapsed > TimeSpan.Zero ? Patience - clock.Elapsed : TimeSpan.Zero));
             Console.WriteLine($"Directory run: {serverCount} servers, {botCount} bots; {playing} in play after {clock.Elapsed.TotalSeconds:0} s");
             var where = bots.Select(PickedPort).ToList();
             foreach (var (gamePort, server) in servers)
@@ -61,7 +61,7 @@ internal static class DirectoryRun
                 $"(entry lifetime {new AccountService.ServerDirectoryOptions().EntryLifetime.TotalSeconds:0} s)");
 
             var late = Enumerable.Range(botCount, NewBots).Select(i => StartBot(stop, folder, serviceUrl, i)).ToList();
-            int latePlaying = late.Count(b => b.WaitForLine("BotPlaying:", Patience));
+            int latePlaying = late.Count(b => b.TryWaitForLine("BotPlaying:", Patience));
             var lateWhere = late.Select(PickedPort).ToList();
             Console.WriteLine($"  {NewBots} new bots: {latePlaying} in play, sent to {string.Join(", ", lateWhere)}; " +
                 $"to the killed server: {lateWhere.Count(p => p == killedPort)}");
@@ -76,22 +76,22 @@ internal static class DirectoryRun
         }
     }
 
-    private static LoadChild StartBot(Children stop, string folder, string serviceUrl, int i)
+    private static GameChild StartBot(Children stop, string folder, string serviceUrl, int i)
     {
         var dir = Sub(folder, "bot" + LoadAccountService.Text(i));
         LoadAccountService.WriteSettings(dir, serviceUrl, server: false, auto: true);
-        return stop.Add(LoadChild.Start("bot" + i, ["-bot", GameOptions.BotSeed.Name, LoadAccountService.Text(i + 1), "--config-dir", dir,
+        return stop.Add(GameChild.Start("bot" + i, ["-bot", GameOptions.BotSeed.Name, LoadAccountService.Text(i + 1), "--config-dir", dir,
             GameOptions.NoLocalServer.Name, GameOptions.QuitWithInput.Name]));
     }
 
     /// <summary>The game port the directory sent the bot to; 0 when it sent it nowhere.</summary>
-    private static int PickedPort(LoadChild bot)
+    private static int PickedPort(GameChild bot)
     {
         var line = bot.Lines.FirstOrDefault(l => l.Contains("ServerDirectory: picked ", StringComparison.Ordinal));
         return line is null ? 0 : int.Parse(line[(line.LastIndexOf(':') + 1)..], CultureInfo.InvariantCulture);
     }
 
-    private static int MostAtOnce(LoadChild server)
+    private static int MostAtOnce(GameChild server)
     {
         int now = 0, most = 0;
         foreach (var line in server.Lines)
@@ -125,9 +125,9 @@ internal static class DirectoryRun
 /// <summary>The processes of one run, stopped together (by closing their input, then killed if they stay).</summary>
 internal sealed class Children : IDisposable
 {
-    private readonly List<LoadChild> _all = new();
+    private readonly List<GameChild> _all = new();
 
-    public LoadChild Add(LoadChild child)
+    public GameChild Add(GameChild child)
     {
         _all.Add(child);
         return child;

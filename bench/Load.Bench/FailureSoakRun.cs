@@ -17,7 +17,6 @@ internal static class FailureSoakRun
 {
     private static readonly TimeSpan PhaseBound = TimeSpan.FromSeconds(60);
     private static readonly TimeSpan StopPatience = TimeSpan.FromSeconds(30);
-    private const int SigTerm = 15;
 
     private sealed record Round(int Number, string How, double JoinSeconds, double LostSeconds, double TitleSeconds, double ServerStopSeconds,
         int? ServerExitCode, int BotFiles, int BotSockets, int BotThreads, long BotBytes);
@@ -35,18 +34,18 @@ internal static class FailureSoakRun
         LoadAccountService.WriteSettings(botDir, serviceUrl, server: false);
         string portText = LoadAccountService.Text(port);
         var rounds = new List<Round>();
-        var all = new List<LoadChild>();
+        var all = new List<GameChild>();
         string? failure = null;
         var clock = Stopwatch.StartNew();
-        LoadChild StartServer()
+        GameChild StartServer()
         {
-            var server = LoadChild.Start("server", ["-server", "--port", portText, "--config-dir", serverDir, GameOptions.QuitWithInput.Name]);
+            var server = GameChild.Start("server", ["-server", "--port", portText, "--config-dir", serverDir, GameOptions.QuitWithInput.Name]);
             all.Add(server);
             return server;
         }
         try
         {
-            var bot = LoadChild.Start("bot", ["-bot", "--port", portText, "--config-dir", botDir, GameOptions.NoLocalServer.Name,
+            var bot = GameChild.Start("bot", ["-bot", "--port", portText, "--config-dir", botDir, GameOptions.NoLocalServer.Name,
                 GameOptions.QuitWithInput.Name, GameOptions.BotSeed.Name, "1"]);
             all.Add(bot);
             var server = StartServer();
@@ -54,7 +53,7 @@ internal static class FailureSoakRun
             for (int r = 1; r <= roundCount && failure is null; r++)
             {
                 var round = Stopwatch.StartNew();
-                int played = bot.WaitForLineFrom("BotPlaying:", PhaseBound, from);
+                int played = LineAt(bot, "BotPlaying:", PhaseBound, from);
                 if (played < 0) { failure = $"round {r}: the bot did not get into the game within {PhaseBound.TotalSeconds} s"; break; }
                 double join = round.Elapsed.TotalSeconds;
 
@@ -65,21 +64,21 @@ internal static class FailureSoakRun
                 if (kill)
                 {
                     server.Kill();
-                    exit = server.ExitCode;
+                    exit = server.TryWaitForExit(StopPatience);
                     stopSeconds = lossAt.Elapsed.TotalSeconds;
                 }
                 else
                 {
-                    server.Signal(SigTerm);
-                    exit = server.WaitForExit(PhaseBound);
+                    server.Signal(GameChild.SigTerm);
+                    exit = server.TryWaitForExit(PhaseBound);
                     stopSeconds = lossAt.Elapsed.TotalSeconds;
-                    if (exit != 0 || server.WaitForLineFrom("] Stopped", TimeSpan.FromSeconds(5), 0) < 0)
+                    if (exit != 0 || LineAt(server, "] Stopped", TimeSpan.FromSeconds(5), 0) < 0)
                     { failure = $"round {r}: SIGTERM ended the server with {exit?.ToString(c) ?? "no exit"} or without its Stopped line"; break; }
                 }
-                int lost = bot.WaitForLineFrom(NetworkController.ServerLostLogPrefix, PhaseBound, played);
+                int lost = LineAt(bot, NetworkController.ServerLostLogPrefix, PhaseBound, played);
                 if (lost < 0) { failure = $"round {r}: the bot never told of the lost server"; break; }
                 double lostSeconds = lossAt.Elapsed.TotalSeconds;
-                int title = bot.WaitForLineFrom("BotScene:" + TitleScene.Name, PhaseBound, lost);
+                int title = LineAt(bot, "BotScene:" + TitleScene.Name, PhaseBound, lost);
                 if (title < 0) { failure = $"round {r}: the bot did not come back to the title"; break; }
                 double titleSeconds = lossAt.Elapsed.TotalSeconds;
                 from = title;
@@ -89,7 +88,7 @@ internal static class FailureSoakRun
                 server.Dispose();
                 server = StartServer();
             }
-            if (failure is null && bot.WaitForLineFrom("BotPlaying:", PhaseBound, from) < 0) failure = "the bot did not join the last server";
+            if (failure is null && LineAt(bot, "BotPlaying:", PhaseBound, from) < 0) failure = "the bot did not join the last server";
         }
         finally
         {
@@ -98,6 +97,11 @@ internal static class FailureSoakRun
         }
         return Report(roundCount, rounds, failure, clock.Elapsed, folder, port);
     }
+
+    /// <summary>The index of the first line from <paramref name="from"/> on that holds <paramref name="text"/>; -1
+    /// when none comes within <paramref name="timeout"/> or the process's output ends first.</summary>
+    private static int LineAt(GameChild child, string text, TimeSpan timeout, int from) =>
+        child.TryWaitForLine(l => l.Text.Contains(text, StringComparison.Ordinal), timeout, out _, out int index, from) ? index : -1;
 
     private static int Report(int roundCount, List<Round> rounds, string? failure, TimeSpan took, string folder, int port)
     {

@@ -32,29 +32,29 @@ internal static class LoadRun
         int newAccounts = Enumerable.Range(0, botCount).Count(i => !File.Exists(Path.Combine(folder, BotName(i), "settings.json")));
         var startPatience = TimeSpan.FromSeconds(90 + 60 * (newAccounts / AccountsPerMinute));
         string portText = port.ToString(CultureInfo.InvariantCulture);
-        var children = new List<LoadChild>();
+        var children = new List<GameChild>();
         try
         {
             // The bots kill far faster than the game's refill (one every 5 s) brings civilians back: unless asked
             // for the game's pace, the server refills every frame, so figures are taken at the population asked for.
             string[] refill = gameRefill ? [] : [GameOptions.NpcRefill.Name, "0"];
-            var server = LoadChild.Start("server", ["-server", GameOptions.Stats.Name, "--port", portText,
+            var server = GameChild.Start("server", ["-server", GameOptions.Stats.Name, "--port", portText,
                 GameOptions.NpcNum.Name, npcNum.ToString(CultureInfo.InvariantCulture), .. refill,
                 // Every bot connects from loopback.
                 GameOptions.MaxPerAddress.Name, Math.Max(botCount, NetworkController.DefaultMaxConnectionsPerAddress).ToString(CultureInfo.InvariantCulture),
                 "--config-dir", Sub(folder, "server"), GameOptions.QuitWithInput.Name]);
             children.Add(server);
-            if (!server.WaitForLine(LocalServerProcess.ReadyLine, startPatience))
+            if (!server.TryWaitForLine(LocalServerProcess.ReadyLine, startPatience))
             {
                 Console.Error.WriteLine("The server did not reach the game.");
                 return 1;
             }
 
-            var bots = new List<LoadChild>();
+            var bots = new List<GameChild>();
             for (int i = 0; i < botCount; i++)
             {
                 var name = BotName(i);
-                var bot = LoadChild.Start(name, ["-bot", "--port", portText, GameOptions.BotSeed.Name, (i + 1).ToString(CultureInfo.InvariantCulture),
+                var bot = GameChild.Start(name, ["-bot", "--port", portText, GameOptions.BotSeed.Name, (i + 1).ToString(CultureInfo.InvariantCulture),
                     "--config-dir", Sub(folder, name), GameOptions.NoLocalServer.Name, GameOptions.QuitWithInput.Name]);
                 bots.Add(bot);
                 children.Add(bot);
@@ -62,7 +62,7 @@ internal static class LoadRun
 
             // The measured window starts once every bot plays (or the start patience ran out).
             var clock = Stopwatch.StartNew();
-            foreach (var bot in bots) bot.WaitForLine("BotPlaying:", startPatience - clock.Elapsed > TimeSpan.Zero ? startPatience - clock.Elapsed : TimeSpan.Zero);
+            foreach (var bot in bots) bot.TryWaitForLine("BotPlaying:", startPatience - clock.Elapsed > TimeSpan.Zero ? startPatience - clock.Elapsed : TimeSpan.Zero);
             Console.WriteLine($"Bots in play after {clock.Elapsed.TotalSeconds:0} s ({newAccounts} new accounts)");
             // The initial fill makes one civilian a frame: the window starts once the stage is (nearly) full.
             int full = (int)(0.9 * Math.Max(0, npcNum - botCount));
@@ -87,7 +87,7 @@ internal static class LoadRun
         }
     }
 
-    private static void Print(int botCount, int seconds, int npcNum, LoadChild server, List<LoadChild> bots, int from, int to)
+    private static void Print(int botCount, int seconds, int npcNum, GameChild server, List<GameChild> bots, int from, int to)
     {
         var lines = server.Lines;
         var stats = StatsSummary.Of(lines.Skip(from).Take(to - from).Select(StatsSummary.Parse).OfType<Dictionary<string, double>>());
@@ -109,23 +109,11 @@ internal static class LoadRun
     }
 
     /// <summary>Waits until a stats line reports at least <paramref name="alive"/> NPCs alive.</summary>
-    private static bool WaitForPopulation(LoadChild server, int alive, TimeSpan patience)
-    {
-        var clock = Stopwatch.StartNew();
-        int from = 0;
-        while (clock.Elapsed < patience && !server.HasExited)
-        {
-            var lines = server.Lines;
-            for (int i = from; i < lines.Count; i++)
-                if (StatsSummary.Parse(lines[i]) is { } values && values.GetValueOrDefault("npcs") >= alive) return true;
-            from = lines.Count;
-            Thread.Sleep(500);
-        }
-        return false;
-    }
+    private static bool WaitForPopulation(GameChild server, int alive, TimeSpan patience) =>
+        server.TryWaitForLine(l => StatsSummary.Parse(l.Text) is { } values && values.GetValueOrDefault("npcs") >= alive, patience, out _, out _);
 
     /// <summary>The kills of this run: the bot's last "BotKill:N" less the count its first "BotPlaying:" started from.</summary>
-    internal static int LastKillCount(LoadChild bot)
+    internal static int LastKillCount(GameChild bot)
     {
         int? first = null;
         int last = 0;

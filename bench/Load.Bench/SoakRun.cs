@@ -31,8 +31,8 @@ internal static partial class SoakRun
         var serviceUrl = service.BaseAddress.ToString();
         using var children = new Children();
         string portText = LoadAccountService.Text(port);
-        List<LoadChild> bots;
-        LoadChild server;
+        List<GameChild> bots;
+        GameChild server;
         var memory = new List<(double At, long Bytes)>();
         var heap = new List<(double At, long Bytes)>();
         string scrape;
@@ -42,18 +42,18 @@ internal static partial class SoakRun
         {
             var serverDir = Sub(folder, "server");
             LoadAccountService.WriteSettings(serverDir, serviceUrl, server: true);
-            server = children.Add(LoadChild.Start("server", ["-server", GameOptions.Stats.Name, "--port", portText,
+            server = children.Add(GameChild.Start("server", ["-server", GameOptions.Stats.Name, "--port", portText,
                 GameOptions.NpcNum.Name, LoadAccountService.Text(npcNum), "--config-dir", serverDir, GameOptions.QuitWithInput.Name]));
-            if (!server.WaitForLine(ServerHealth.ReadyLine, Patience)) return Fail("The server never became ready.");
+            if (!server.TryWaitForLine(ServerHealth.ReadyLine, Patience)) return Fail("The server never became ready.");
             bots = Enumerable.Range(0, botCount).Select(i =>
             {
                 var dir = Sub(folder, "bot" + LoadAccountService.Text(i));
                 LoadAccountService.WriteSettings(dir, serviceUrl, server: false);
-                return children.Add(LoadChild.Start("bot" + i, ["-bot", "--port", portText, GameOptions.BotSeed.Name, LoadAccountService.Text(i + 1),
+                return children.Add(GameChild.Start("bot" + i, ["-bot", "--port", portText, GameOptions.BotSeed.Name, LoadAccountService.Text(i + 1),
                     "--config-dir", dir, GameOptions.NoLocalServer.Name, GameOptions.QuitWithInput.Name]));
             }).ToList();
             var clock = Stopwatch.StartNew();
-            int playing = bots.Count(b => b.WaitForLine("BotPlaying:", Patience - clock.Elapsed > TimeSpan.Zero ? Patience - clock.Elapsed : TimeSpan.Zero));
+            int playing = bots.Count(b => b.TryWaitForLine("BotPlaying:", Patience - clock.Elapsed > TimeSpan.Zero ? Patience - clock.Elapsed : TimeSpan.Zero));
             Console.WriteLine($"Soak: {playing}/{botCount} bots in play after {clock.Elapsed.TotalSeconds:0} s; running {seconds} s");
 
             statsFrom = server.Lines.Count;
@@ -88,7 +88,7 @@ internal static partial class SoakRun
             statsFrom, statsTo, storedAfter - storedBefore);
     }
 
-    private static int Report(int botCount, int seconds, int npcNum, LoadChild server, List<LoadChild> bots, List<(double At, long Bytes)> memory,
+    private static int Report(int botCount, int seconds, int npcNum, GameChild server, List<GameChild> bots, List<(double At, long Bytes)> memory,
         List<(double At, long Bytes)> heap, string scrape, string serviceScrape, double cpuSeconds, double wallSeconds, int statsFrom, int statsTo, int storedKills)
     {
         var c = CultureInfo.InvariantCulture;

@@ -11,7 +11,7 @@ internal sealed record PacingLife(int Seed, double? SecondsToDeath, double? Seco
 {
     private const string HitLine = "OnContactEnter:";
 
-    public static PacingLife Follow(PacingChild bot, int seed, (TimeSpan At, string Text) playing, TimeSpan limit)
+    public static PacingLife Follow(GameChild bot, int seed, ChildLine playing, TimeSpan limit)
     {
         string own = playing.Text[(playing.Text.IndexOf("BotPlaying:", StringComparison.Ordinal) + "BotPlaying:".Length)..].Split(' ')[0];
         var start = playing.At;
@@ -27,7 +27,7 @@ internal sealed record PacingLife(int Seed, double? SecondsToDeath, double? Seco
         {
             var lines = bot.LinesFrom(from, TimeSpan.FromSeconds(1));
             from += lines.Count;
-            foreach (var (at, text) in lines)
+            foreach (var (at, text, _) in lines)
             {
                 if (at < start) continue;
                 if (text.Contains("BotKill:", StringComparison.Ordinal)) kills++;

@@ -39,17 +39,17 @@ internal static class PacingRun
     private static PacingLife? OneLife(SelfCommand command, PacingOptions options, int seed, int port, string folder)
     {
         string portText = port.ToString(CultureInfo.InvariantCulture);
-        using var server = PacingChild.Start(command, $"server {seed}", ["-server", "--port", portText,
+        using var server = GameChild.Start($"server {seed}", command.StartInfo(["-server", "--port", portText,
             GameOptions.NpcNum.Name, options.NpcNum.ToString(CultureInfo.InvariantCulture),
-            "--config-dir", Path.Combine(folder, "server"), GameOptions.QuitWithInput.Name]);
-        if (!server.WaitFor(LocalServerProcess.ReadyLine, StartPatience, out _))
+            "--config-dir", Path.Combine(folder, "server"), GameOptions.QuitWithInput.Name]));
+        if (!server.TryWaitForLine(LocalServerProcess.ReadyLine, StartPatience, out _))
         {
             Console.Error.WriteLine($"run {seed}: the server did not reach the game");
             return null;
         }
-        using var bot = PacingChild.Start(command, $"bot {seed}", ["-bot", "--port", portText, GameOptions.BotSeed.Name, seed.ToString(CultureInfo.InvariantCulture),
-            "--config-dir", Path.Combine(folder, "bot"), GameOptions.NoLocalServer.Name, GameOptions.QuitWithInput.Name]);
-        if (!bot.WaitFor("BotPlaying:", StartPatience, out var playing))
+        using var bot = GameChild.Start($"bot {seed}", command.StartInfo(["-bot", "--port", portText, GameOptions.BotSeed.Name, seed.ToString(CultureInfo.InvariantCulture),
+            "--config-dir", Path.Combine(folder, "bot"), GameOptions.NoLocalServer.Name, GameOptions.QuitWithInput.Name]));
+        if (!bot.TryWaitForLine("BotPlaying:", StartPatience, out var playing))
         {
             Console.Error.WriteLine($"run {seed}: the bot never came into play");
             return null;

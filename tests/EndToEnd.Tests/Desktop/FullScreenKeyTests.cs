@@ -34,7 +34,7 @@ public sealed class FullScreenKeyTests : IDisposable
     }
 
     // The engine demo on a virtual X server that this process may connect to, once its window is open.
-    private static WatchedProcess StartOnVirtualDisplay(string config, out string display)
+    private static GameChild StartOnVirtualDisplay(string config, out string display)
     {
         var game = VirtualDisplayGame.Start(["--demo", "engine", "--quit-after", "60", "--config-dir", config], Patience, out display,
             GameProcess.WithoutSoundDevice);
@@ -42,9 +42,9 @@ public sealed class FullScreenKeyTests : IDisposable
         return game;
     }
 
-    private static void Expect(WatchedProcess game, string text)
+    private static void Expect(GameChild game, string text)
     {
-        if (game.WaitFor(text, Patience) is null) throw new Xunit.Sdk.XunitException($"The game did not print \"{text}\".\n{game.Output}");
+        game.ExpectNextLine(text, Patience);
     }
 
     private static string StoredFullScreen(string config) =>

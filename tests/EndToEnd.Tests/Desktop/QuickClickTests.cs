@@ -49,21 +49,21 @@ public sealed class QuickClickTests
     }
 
     /// <summary>Waits for two lines that may come in either order.</summary>
-    private static void ExpectBoth(WatchedProcess game, string first, string second)
+    private static void ExpectBoth(GameChild game, string first, string second)
     {
         bool seenFirst = false, seenSecond = false;
         var until = DateTime.UtcNow + Patience;
         while (!(seenFirst && seenSecond))
         {
-            var line = game.WaitFor("", until - DateTime.UtcNow)
+            var line = game.NextLine("", until - DateTime.UtcNow)
                 ?? throw new Xunit.Sdk.XunitException($"The game did not print \"{first}\" and \"{second}\".\n{game.Output}");
             seenFirst |= line.Contains(first, StringComparison.Ordinal);
             seenSecond |= line.Contains(second, StringComparison.Ordinal);
         }
     }
 
-    private static void Expect(WatchedProcess game, string text, TimeSpan patience)
+    private static void Expect(GameChild game, string text, TimeSpan patience)
     {
-        if (game.WaitFor(text, patience) is null) throw new Xunit.Sdk.XunitException($"The game did not print \"{text}\".\n{game.Output}");
+        game.ExpectNextLine(text, patience);
     }
 }

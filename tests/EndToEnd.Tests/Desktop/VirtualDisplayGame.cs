@@ -11,7 +11,7 @@ public static class VirtualDisplayGame
 {
     /// <summary>The running game, once the virtual server is up; <paramref name="display"/> is its name (":99").</summary>
     /// <param name="screen">The virtual screen's size, "WIDTHxHEIGHT" (a full-screen game takes all of it).</param>
-    public static WatchedProcess Start(IEnumerable<string> gameArgs, TimeSpan patience, out string display,
+    public static GameChild Start(IEnumerable<string> gameArgs, TimeSpan patience, out string display,
         Action<IDictionary<string, string?>>? environment = null, string screen = "1280x720")
     {
         var xvfb = GameProcess.XvfbRun ?? throw new InvalidOperationException("This test needs xvfb-run (apt-get install xvfb xauth).");
@@ -23,8 +23,8 @@ public static class VirtualDisplayGame
             string[] args = ["-a", "-s", $"-screen 0 {screen}x24 -ac", "sh", "-c", "echo \"display=$DISPLAY\"; exec \"$@\"", "sh", .. game];
             foreach (var a in args) start.ArgumentList.Add(a);
             environment?.Invoke(start.Environment);
-            var watched = new WatchedProcess(start);
-            var line = watched.WaitFor("display=", patience);
+            var watched = GameChild.Start("game", start, new GameChildOptions { Headless = false });
+            var line = watched.NextLine("display=", patience);
             if (line is not null)
             {
                 display = line["display=".Length..];

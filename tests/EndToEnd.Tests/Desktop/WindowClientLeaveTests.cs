@@ -67,18 +67,18 @@ public sealed class WindowClientLeaveTests
         Assert.True(removed >= 0 && removed < stopping, $"RemovePlayer at line {removed}, server stopping at line {stopping}\n{server.Output}");
     }
 
-    private static void Until(WatchedProcess game, string text, Action attempt)
+    private static void Until(GameChild game, string text, Action attempt)
     {
         for (int i = 0; i < 20; i++)
         {
             attempt();
-            if (game.WaitFor(text, Retry) is not null) return;
+            if (game.NextLine(text, Retry) is not null) return;
         }
         throw new Xunit.Sdk.XunitException($"The game did not print \"{text}\".\n{game.Output}");
     }
 
-    private static void Expect(WatchedProcess game, string text)
+    private static void Expect(GameChild game, string text)
     {
-        if (game.WaitFor(text, Patience) is null) throw new Xunit.Sdk.XunitException($"The game did not print \"{text}\".\n{game.Output}");
+        game.ExpectNextLine(text, Patience);
     }
 }

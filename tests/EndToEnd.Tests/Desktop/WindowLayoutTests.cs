@@ -18,7 +18,7 @@ public sealed class WindowLayoutServer : IDisposable
         SettingsStore.Open(SettingsPath).SetString(AdsSettings.VideoSecondsKey, "0.5");
     }
 
-    internal Support.GameChild Server { get; }
+    internal GameChild Server { get; }
     public string Config { get; }
     public string SettingsPath => Path.Combine(Config, "settings.json");
     public int Port => _run.Port;

@@ -17,7 +17,7 @@ public sealed class WindowPlayer : IDisposable
     private readonly X11Desktop _desktop;
     private readonly X11Screen _screen;
 
-    private WindowPlayer(WatchedProcess game, X11Keyboard keyboard, X11Desktop desktop, X11Screen screen, ulong window)
+    private WindowPlayer(GameChild game, X11Keyboard keyboard, X11Desktop desktop, X11Screen screen, ulong window)
     {
         Game = game;
         _keyboard = keyboard;
@@ -26,7 +26,7 @@ public sealed class WindowPlayer : IDisposable
         Window = window;
     }
 
-    public WatchedProcess Game { get; }
+    public GameChild Game { get; }
     public ulong Window { get; }
 
     /// <summary>
@@ -103,7 +103,7 @@ public sealed class WindowPlayer : IDisposable
         for (int i = 0; i < 20; i++)
         {
             attempt();
-            if (Game.WaitFor(text, Retry) is { } line) return line;
+            if (Game.NextLine(text, Retry) is { } line) return line;
         }
         throw new Xunit.Sdk.XunitException($"The game did not print \"{text}\".\n{Game.Output}");
     }
@@ -123,8 +123,8 @@ public sealed class WindowPlayer : IDisposable
         return path;
     }
 
-    private static string Expect(WatchedProcess game, string text) =>
-        game.WaitFor(text, Patience) ?? throw new Xunit.Sdk.XunitException($"The game did not print \"{text}\".\n{game.Output}");
+    private static string Expect(GameChild game, string text) =>
+        game.ExpectNextLine(text, Patience);
 
     /// <summary>Closes the connections to the X server (before it goes away with the game), then ends the game.</summary>
     public void Dispose()
