@@ -94,7 +94,7 @@ public class CallTests
         var client = _net.StartClient();
         var hunter = server.SpawnNpc(server.HunterTemplate, Vector3.One);
         _net.Step(5);
-        using var log = new LogCapture();
+        using var log = new LogCapture(LogScope.Flow);
         // A civilian's call id aimed at a hunter object.
         var writer = new NetWriter();
         int start = MessageFrame.Begin(writer, MessageTypes.ClientCall);
@@ -127,7 +127,7 @@ public class CallTests
         var clientAvatar = client.Find<TestAvatar>(client.Client.LocalPlayers[0]);
         var sent = new List<byte[]>();
         _net.Network.Sent = (_, _, data, _) => sent.Add(data);
-        using var log = new LogCapture();
+        using var log = new LogCapture(LogScope.Flow);
 
         switch (situation)
         {
@@ -138,7 +138,7 @@ public class CallTests
         }
         _net.Step(5);
 
-        Assert.Contains(line, log.Lines(LogLevel.Error));
+        Assert.Contains(line, log.LinesAt(LogLevel.Error));
         Assert.DoesNotContain(serverAvatar.Events, e => e.StartsWith("CmdAttack") || e.StartsWith("RpcAttack"));
         Assert.DoesNotContain(clientAvatar.Events, e => e.StartsWith("CmdAttack") || e.StartsWith("RpcAttack"));
         Assert.DoesNotContain(Frames(sent), f => f.StartsWith("5:", StringComparison.Ordinal) || f.StartsWith("2:", StringComparison.Ordinal));
@@ -153,7 +153,7 @@ public class CallTests
         _net.Step(5);
         var ownerAvatarId = owner.Client.LocalPlayers[0].NetId;
         Assert.True(other.Client.TryGetObject(ownerAvatarId, out var foreign));
-        using var log = new LogCapture();
+        using var log = new LogCapture(LogScope.Flow);
 
         // The other client forges a command for the owner's avatar.
         var writer = new NetWriter();

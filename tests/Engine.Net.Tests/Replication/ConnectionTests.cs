@@ -159,7 +159,7 @@ public class ConnectionTests
     {
         var server = _net.StartServer();
         var client = _net.StartClient();
-        using var log = new LogCapture();
+        using var log = new LogCapture(LogScope.Flow);
         client.Client.AddPlayer();
         _net.Step(10);
         Assert.Single(server.Server.Connections[0].PlayerObjects);

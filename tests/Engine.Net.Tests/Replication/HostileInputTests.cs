@@ -100,12 +100,12 @@ public class HostileInputTests
     {
         var honestServerAvatar = _server.Find<TestAvatar>(HonestAvatar);
         var honestPosition = HonestAvatar.Object.Position;
-        using var log = new LogCapture();
+        using var log = new LogCapture(LogScope.Flow);
 
         SendRaw(Build(name), name.StartsWith("movement", StringComparison.Ordinal) ? NetChannel.Unreliable : NetChannel.Reliable);
         _net.Step(3);
 
-        Assert.Contains(log.Lines(LogLevel.Warning), l => l.Contains("Dropped") && l.Contains(reason.ToString()));
+        Assert.Contains(log.LinesAt(LogLevel.Warning), l => l.Contains("Dropped") && l.Contains(reason.ToString()));
         Assert.Equal(1, Hostile.BadData.Total);
         Assert.True(_server.Session.IsServerActive);
         Assert.Equal(2, _server.Server.Connections.Count);
@@ -122,7 +122,7 @@ public class HostileInputTests
     [Fact]
     public void A_peer_that_keeps_sending_bad_data_is_disconnected()
     {
-        using var log = new LogCapture();
+        using var log = new LogCapture(LogScope.Flow);
         for (int i = 0; i < 30; i++) SendRaw(Build("unknown custom type"));
         Assert.True(StepUntil(() => _server.Server.Connections.Count == 1));
         Assert.True(log.Contains(LogLevel.Warning, "keeps sending bad data"));
@@ -225,11 +225,11 @@ public class HostileServerTests
                 MessageFrame.End(writer, start);
                 break;
         }
-        using var log = new LogCapture();
+        using var log = new LogCapture(LogScope.Flow);
         rawServer.Send(1, writer.WrittenSpan, NetChannel.Reliable);
         net.Step(5);
 
-        Assert.Contains(log.Lines(LogLevel.Warning), l => l.Contains("Dropped") && l.Contains(reason.ToString()));
+        Assert.Contains(log.LinesAt(LogLevel.Warning), l => l.Contains("Dropped") && l.Contains(reason.ToString()));
         Assert.True(client.Client.IsConnected);
         Assert.Equal(0, client.Client.ObjectCount);
         Assert.Empty(client.World.FindComponents<TestCivilian>());

@@ -22,7 +22,7 @@ public sealed class ObjectFloodTests
     {
         var net = new NetFixture();
         var server = net.StartServer();
-        using var log = new LogCapture();
+        using var log = new LogCapture(LogScope.Flow);
         var client = net.StartClient(s => s.MaxClientObjects = 30);
         var toServer = client.Client.Connection!;
         var ofClient = server.Server.Connections[0];
@@ -35,7 +35,7 @@ public sealed class ObjectFloodTests
         Assert.Equal(NetDisconnectReason.TooManyObjects, ofClient.EndInfo?.Reason);
         Assert.Null(client.Session.Client);
         Assert.Empty(client.ClientObjects<TestAvatar>());
-        Assert.Single(log.Lines(LogLevel.Error), l => l.Contains(reason, StringComparison.Ordinal));
+        Assert.Single(log.LinesAt(LogLevel.Error), l => l.Contains(reason, StringComparison.Ordinal));
     }
 
     [Fact]

@@ -64,12 +64,12 @@ public class DispatcherTests
     [MemberData(nameof(HostilePackets))]
     public void Bad_frames_are_dropped_and_reported(string name, string hex, NetDropReason reason, string[] handled)
     {
-        using var log = new LogCapture();
+        using var log = new LogCapture(LogScope.Flow);
         _dispatcher.DispatchPacket("a", Bytes.Hex(hex));
         Assert.True(_drops.Count > 0, name);
         Assert.Equal(reason, _drops[0].Reason);
         Assert.Equal(handled, _handled);
-        Assert.Contains(log.Lines(LogLevel.Warning), l => l.Contains("Dropped") && l.Contains(reason.ToString()));
+        Assert.Contains(log.LinesAt(LogLevel.Warning), l => l.Contains("Dropped") && l.Contains(reason.ToString()));
     }
 
     [Fact]
@@ -85,18 +85,18 @@ public class DispatcherTests
     [Fact]
     public void A_failing_handler_is_logged_as_an_error_and_not_charged_to_the_sender()
     {
-        using var log = new LogCapture();
+        using var log = new LogCapture(LogScope.Flow);
         _dispatcher.Register(52, (_, _) => throw new InvalidOperationException("boom"));
         _dispatcher.DispatchPacket("a", Packet((52, _ => { }), (50, w => w.WritePackedUInt32(1))));
         Assert.Empty(_drops);
         Assert.Equal(["a:50:1"], _handled);
-        Assert.Contains(log.Lines(LogLevel.Error), l => l.Contains("boom"));
+        Assert.Contains(log.LinesAt(LogLevel.Error), l => l.Contains("boom"));
     }
 
     [Fact]
     public void A_senders_drop_lines_are_limited_per_type_and_reason_and_every_drop_is_still_charged()
     {
-        using var log = new LogCapture();
+        using var log = new LogCapture(LogScope.Flow);
         double now = 0;
         var limiters = new Dictionary<string, LogRateLimiter>
         {
@@ -113,7 +113,7 @@ public class DispatcherTests
         foreach (var packet in unknown) dispatcher.DispatchPacket("a", packet);
         dispatcher.DispatchPacket("b", truncated);
 
-        var warnings = log.Lines(LogLevel.Warning).ToList();
+        var warnings = log.LinesAt(LogLevel.Warning).ToList();
         Assert.Equal(3, warnings.Count(l => l.Contains("from a: Truncated")));
         Assert.Equal(3, warnings.Count(l => l.Contains("from a: UnknownType")));
         Assert.Single(warnings, l => l.Contains("from b: Truncated"));
@@ -121,7 +121,7 @@ public class DispatcherTests
 
         now = 2;
         limiters["a"].Report();
-        Assert.Contains(warnings = log.Lines(LogLevel.Warning).ToList(), l => l == "Suppressed 37 similar lines from sender a: [test] dropped message type 50: Truncated");
+        Assert.Contains(warnings = log.LinesAt(LogLevel.Warning).ToList(), l => l == "Suppressed 37 similar lines from sender a: [test] dropped message type 50: Truncated");
         Assert.Contains(warnings, l => l == "Suppressed 37 similar lines from sender a: [test] dropped message: UnknownType");
     }
 

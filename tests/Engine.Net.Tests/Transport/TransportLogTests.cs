@@ -12,7 +12,7 @@ public sealed class TransportLogTests
     [Fact]
     public void The_librarys_lines_are_limited_per_pattern_formatted_only_when_let_through_and_counted()
     {
-        using var log = new LogCapture();
+        using var log = new LogCapture(LogScope.Flow);
         double now = 0;
         var transportLog = new TransportLog(() => now);
         var unformattable = new Unformattable();
@@ -28,13 +28,13 @@ public sealed class TransportLogTests
 
         now = 5;
         transportLog.Report();
-        Assert.Contains(log.Lines(LogLevel.Warning), l => l == "Suppressed 80 similar lines from the transport: [NM] packet from {0}: bad!");
+        Assert.Contains(log.LinesAt(LogLevel.Warning), l => l == "Suppressed 80 similar lines from the transport: [NM] packet from {0}: bad!");
     }
 
     [Fact]
     public void Junk_datagrams_from_anyone_reach_our_log_as_a_few_limited_lines_and_nothing_else()
     {
-        using var log = new LogCapture();
+        using var log = new LogCapture(LogScope.Flow);
         var events = new RecordingListener();
         using var server = new LiteNetTransport() { Listener = events };
         Assert.True(server.StartServer(0));

@@ -48,7 +48,7 @@ public sealed class AccountServiceAddressTests
     [Fact]
     public void AMalformedAddressSetting_IsNotEchoedToTheLog()
     {
-        using var log = new LogCapture(allThreads: true);
+        using var log = new LogCapture(LogScope.AllThreads);
         var settings = SettingsStore.InMemory();
         settings.SetString(AccountSettings.ServiceUrlKey, "http://someone:hunter2@accounts.example.net/");
 

@@ -79,7 +79,7 @@ public sealed class AccountServiceLauncherTests : IDisposable
     public void TheServer_HostsTheServiceOnLoopback_LogsItsAddress_AndAClientSignsUpThere()
     {
         int port = FreePort();
-        using var log = new LogCapture(allThreads: true);
+        using var log = new LogCapture(LogScope.AllThreads);
         var server = new World(new WorldOptions
         {
             CommandLine = new CommandLine(["-server"]),
@@ -134,7 +134,7 @@ public sealed class AccountServiceLauncherTests : IDisposable
         using var taken = new TcpListener(IPAddress.Loopback, 0);
         taken.Start();
         int port = ((IPEndPoint)taken.LocalEndpoint).Port;
-        using var log = new LogCapture(allThreads: true);
+        using var log = new LogCapture(LogScope.AllThreads);
         var server = new World(new WorldOptions
         {
             CommandLine = new CommandLine(["-server"]),
@@ -156,7 +156,7 @@ public sealed class AccountServiceLauncherTests : IDisposable
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, AccountService.AccountServiceOptions.SqliteFileName),
             string.Concat(Enumerable.Repeat("no database here ", 400)));
-        using var log = new LogCapture(allThreads: true);
+        using var log = new LogCapture(LogScope.AllThreads);
         var server = new World(new WorldOptions { CommandLine = new CommandLine(["-server"]), Settings = ServerSettings(port), IsHeadless = true });
 
         var running = AccountServiceLauncher.StartIfServer(server);
@@ -202,7 +202,7 @@ public sealed class AccountServiceLauncherTests : IDisposable
         Assert.Equal([first, second], AccountServiceLauncher.OptionsFrom(settings).TokenSigningKeys);
 
         settings.SetString(AccountSettings.SigningKeyFileKey, keyFile + ".missing");
-        using var log = new LogCapture(allThreads: true);
+        using var log = new LogCapture(LogScope.AllThreads);
         Assert.Throws<ArgumentException>(() => AccountServiceLauncher.OptionsFrom(settings));
         Assert.Null(AccountServiceLauncher.Start(settings));
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("signing key file", StringComparison.Ordinal));

@@ -40,7 +40,7 @@ public sealed class CredentialFileTests(AccountServiceFixture service) : IDispos
     [Fact]
     public void ADamagedCredentialFile_IsKeptAside_AndTheSigninSaysTheAccountCouldNotBeRead()
     {
-        using var log = new LogCapture(allThreads: true);
+        using var log = new LogCapture(LogScope.AllThreads);
         var firstId = SignUpWithKills(3);
         var secret = new SettingsCredentialStore(SettingsStore.Open(SettingsFile), service.Url).Get(CredentialKeys.Secret)!;
         var whole = File.ReadAllText(CredentialsFile);

@@ -33,7 +33,7 @@ public sealed class MbaasFailureTests(AccountServiceFixture service)
     public void RecordCreation_ForAnAccountThatHasARecord_ReportsFailure_AndLeavesTheRecord()
     {
         var settings = SettingsStore.InMemory();
-        using var log = new LogCapture(allThreads: true);
+        using var log = new LogCapture(LogScope.AllThreads);
         using var world = new MbaasTestWorld(settings, service.Url);
         Assert.Equal(Mbaas.ResultOk, world.Signup("First"));
         var stored = service.ReadStoredJson(settings, Mbaas.userData!.userId);

@@ -14,7 +14,7 @@ public sealed class MbaasSecretTests(AccountServiceFixture service)
         var file = Path.Combine(folder, "settings.json");
         try
         {
-            using var log = new LogCapture(allThreads: true);
+            using var log = new LogCapture(LogScope.AllThreads);
             var settings = SettingsStore.Open(file);
             using (var world = new MbaasTestWorld(settings, service.Url))
             {

@@ -119,7 +119,7 @@ public sealed class MbaasSignTests(AccountServiceFixture service)
     [Fact]
     public void Signup_LogsItsSteps_AndTheStateChange()
     {
-        using var log = new LogCapture(allThreads: true);
+        using var log = new LogCapture(LogScope.AllThreads);
         using var world = new MbaasTestWorld(SettingsStore.InMemory(), service.Url);
 
         Assert.Equal(Mbaas.ResultOk, world.Signup("Logger"));

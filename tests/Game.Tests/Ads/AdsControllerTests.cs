@@ -84,7 +84,7 @@ public sealed class AdsControllerTests
         settings.SetString(AdsSettings.LoadSecondsKey, "0");
         if (switchedOff) settings.SetString(AdsSettings.EnabledKey, "false");
         var world = new AdsTestWorld(serviceSettings: null, headless, settings);
-        using var log = new LogCapture(allThreads: true);
+        using var log = new LogCapture(LogScope.AllThreads);
 
         var results = world.Show();
 
@@ -102,7 +102,7 @@ public sealed class AdsControllerTests
         var settings = SettingsStore.InMemory();
         settings.SetString(AdsSettings.FailWhenUnavailableKey, "false");
         var world = new AdsTestWorld(AdsTestWorld.Quick(enabled: false), settings: settings);
-        using var log = new LogCapture(allThreads: true);
+        using var log = new LogCapture(LogScope.AllThreads);
 
         var results = world.Show();
         world.Host.StepFrames(600, AdsTestWorld.Frame);

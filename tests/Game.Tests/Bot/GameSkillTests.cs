@@ -61,7 +61,7 @@ public sealed class GameSkillTests : IDisposable
         Assert.Equal(before + 1, Kills(client));
         Assert.True(skill.Swings >= 1);
         Assert.Equal((before + 1) + "KILL", client.Run(() => Game.instance!.textKillCount!.Text));
-        Assert.Equal(1, client.Log.Count("BotKill:" + (before + 1)));
+        Assert.Equal(1, client.Log.CountExact("BotKill:" + (before + 1)));
         Assert.Equal(0, ServerNpcs.Find(client, npcId)?.life ?? 0);
     }
 

@@ -29,15 +29,15 @@ public sealed class ServerLostTests
         Assert.Equal("Connection to the server lost.\nThe server is shutting down.", text);
         Assert.Equal(ConnectionLostPopup.ButtonCaption, caption);
         Assert.False(hudShown, "the HUD still shows");
-        Assert.True(client.Log.Has(NetworkController.ServerLostLogPrefix + "RemoteClosed (ServerStopping)"));
+        Assert.True(client.Log.Contains(NetworkController.ServerLostLogPrefix + "RemoteClosed (ServerStopping)"));
         // Every copy of the server's objects went with the connection, each told once, with its own id.
-        Assert.Equal(1, client.Log.Count("OnDespawned:" + avatarId));
-        Assert.Equal(1, client.Log.Count("RemovePlayer:" + avatarId));
-        Assert.False(client.Log.Has("RemovePlayer:" + uint.MaxValue));
+        Assert.Equal(1, client.Log.CountExact("OnDespawned:" + avatarId));
+        Assert.Equal(1, client.Log.CountExact("RemovePlayer:" + avatarId));
+        Assert.False(client.Log.Contains("RemovePlayer:" + uint.MaxValue));
 
         client.Run(() => ok.Click());
         Assert.True(net.StepUntil(() => client.CurrentScene == TitleScene.Name), "OK did not lead to the title");
-        Assert.True(client.Log.Has(ReturnToTitle.LogLine));
+        Assert.True(client.Log.Contains(ReturnToTitle.LogLine));
         Assert.False(client.Run(() => ok.IsActiveAndEnabled));
     }
 }

@@ -12,8 +12,7 @@ namespace StreetPanic.Tests.Launch;
 public sealed class BotBrainTests : IDisposable
 {
     private const float Dt = 1f / 60f;
-    private readonly List<string> _log = new();
-    private readonly LineSink _sink;
+    private readonly LogCapture _log = new();
     private World? _world;
 
     private readonly AccountServiceFixture _service;
@@ -21,8 +20,6 @@ public sealed class BotBrainTests : IDisposable
     public BotBrainTests(AccountServiceFixture service)
     {
         _service = service;
-        _sink = new LineSink(_log);
-        Log.AddSink(_sink);
     }
 
     [Fact]
@@ -71,10 +68,7 @@ public sealed class BotBrainTests : IDisposable
         Assert.Empty(_world!.FindComponents<BotBrain>(includeInactive: true));
     }
 
-    private List<string> Lines
-    {
-        get { lock (_log) return _log.ToList(); }
-    }
+    private List<string> Lines => _log.Lines.ToList();
 
     // The account service answers on other threads: yield the thread a moment between frames.
     private static bool StepUntil(ManualHost host, Func<bool> condition)
@@ -110,23 +104,11 @@ public sealed class BotBrainTests : IDisposable
 
     public void Dispose()
     {
-        Log.RemoveSink(_sink);
+        _log.Dispose();
         if (_world is null) return;
         using var _ = _world.Enter();
         foreach (var scene in _world.AllScenes().ToArray())
             foreach (var root in scene.GetRootObjects())
                 _world.DestroyImmediate(root);
-    }
-
-    /// <summary>Keeps the messages logged on this test's thread (other tests log from theirs).</summary>
-    private sealed class LineSink(List<string> lines) : ILogSink
-    {
-        private readonly int _thread = Environment.CurrentManagedThreadId;
-
-        public void Write(in LogEntry entry)
-        {
-            if (Environment.CurrentManagedThreadId != _thread) return;
-            lock (lines) lines.Add(entry.Message);
-        }
     }
 }

@@ -10,9 +10,7 @@ public sealed class LocalServerProcessTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "local-server-tests-" + Guid.NewGuid().ToString("N")[..12]);
-    private readonly Sink _log = new();
-
-    public LocalServerProcessTests() => Log.AddSink(_log);
+    private readonly LogCapture _log = new(LogScope.AllThreads);
 
     private static SelfCommand Script(string script) => new("/bin/sh", ["-c", script]);
 
@@ -32,9 +30,9 @@ public sealed class LocalServerProcessTests : IDisposable
         server.Stop();
 
         Assert.True(server.HasExited);
-        Assert.Contains(_log.Lines, l => l == (LogLevel.Warning, $"LocalServer: trouble {marker}"));
-        Assert.Contains(_log.Lines, l => l == (LogLevel.Info, "LocalServer: stopped (exit code 3)"));
-        Assert.DoesNotContain(_log.Lines, l => l.Message.Contains($"process {server.ProcessId} did not stop", StringComparison.Ordinal));
+        Assert.Contains($"LocalServer: trouble {marker}", _log.LinesAt(LogLevel.Warning));
+        Assert.Contains("LocalServer: stopped (exit code 3)", _log.LinesAt(LogLevel.Info));
+        Assert.DoesNotContain(_log.Lines, l => l.Contains($"process {server.ProcessId} did not stop", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -46,7 +44,7 @@ public sealed class LocalServerProcessTests : IDisposable
         server.Stop();
 
         Assert.True(server.HasExited);
-        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Warning && l.Message.StartsWith($"LocalServer: process {pid} did not stop", StringComparison.Ordinal));
+        Assert.Contains(_log.LinesAt(LogLevel.Warning), l => l.StartsWith($"LocalServer: process {pid} did not stop", StringComparison.Ordinal));
         Assert.Throws<ArgumentException>(() => System.Diagnostics.Process.GetProcessById(pid));
     }
 
@@ -66,28 +64,13 @@ public sealed class LocalServerProcessTests : IDisposable
         var server = LocalServerProcess.Start(Script("cat >/dev/null"), 40004, _folder);
         server.Stop();
         server.Dispose();
-        Assert.Single(_log.Lines, l => l.Message == "LocalServer: stopped (exit code 0)");
+        Assert.Single(_log.Lines, l => l == "LocalServer: stopped (exit code 0)");
     }
 
     public void Dispose()
     {
-        Log.RemoveSink(_log);
+        _log.Dispose();
         try { Directory.Delete(_folder, recursive: true); }
         catch (IOException) { }
-    }
-
-    private sealed class Sink : ILogSink
-    {
-        private readonly List<(LogLevel Level, string Message)> _lines = new();
-
-        public IReadOnlyList<(LogLevel Level, string Message)> Lines
-        {
-            get { lock (_lines) return _lines.ToArray(); }
-        }
-
-        public void Write(in LogEntry entry)
-        {
-            lock (_lines) _lines.Add((entry.Level, entry.Message));
-        }
     }
 }

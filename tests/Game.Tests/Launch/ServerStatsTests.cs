@@ -6,16 +6,9 @@ namespace StreetPanic.Tests.Launch;
 /// <summary>The once-a-second frame summary of "--stats", on a world stepped by hand with a clock in milliseconds.</summary>
 public sealed class ServerStatsTests : IDisposable
 {
-    private readonly List<string> _lines = new();
-    private readonly LineSink _sink;
+    private readonly LogCapture _log = new();
 
-    public ServerStatsTests()
-    {
-        _sink = new LineSink(_lines);
-        Log.AddSink(_sink);
-    }
-
-    public void Dispose() => Log.RemoveSink(_sink);
+    public void Dispose() => _log.Dispose();
 
     // The shared clock, in milliseconds.
     private long _now;
@@ -54,7 +47,7 @@ public sealed class ServerStatsTests : IDisposable
         }
     }
 
-    private List<string> StatsLines() => _lines.Where(l => l.StartsWith(ServerStats.LinePrefix, StringComparison.Ordinal)).ToList();
+    private List<string> StatsLines() => _log.Lines.Where(l => l.StartsWith(ServerStats.LinePrefix, StringComparison.Ordinal)).ToList();
 
     [Fact]
     public void Each_second_logs_the_frames_median_99th_percentile_and_longest_work_time_without_the_sleep_between_frames()
@@ -82,16 +75,5 @@ public sealed class ServerStatsTests : IDisposable
         StepFrames(host, 1);
         Assert.Equal(2, StatsLines().Count);
         Assert.Contains("frames=67 medianMs=5.000 p99Ms=5.000 maxMs=5.000", StatsLines()[1]);
-    }
-
-    private sealed class LineSink(List<string> lines) : ILogSink
-    {
-        private readonly int _thread = Environment.CurrentManagedThreadId;
-
-        public void Write(in LogEntry entry)
-        {
-            if (Environment.CurrentManagedThreadId != _thread) return;
-            lock (lines) lines.Add(entry.Message);
-        }
     }
 }

@@ -50,7 +50,7 @@ public sealed class LobbyConnectFailureTests
         net.Step();
         Assert.True(client.Run(() => LobbyOf(client).popupConnect!.Object.ActiveSelf), "the connecting popup is not back for the new attempt");
         Assert.True(net.StepUntil(() => client.CurrentScene == GameScene.Name), "the retry never reached the game");
-        Assert.True(client.Log.Has("ConnectRetry"));
+        Assert.True(client.Log.Contains("ConnectRetry"));
     }
 
     public static TheoryData<string, int, string, string> Refusals => new()

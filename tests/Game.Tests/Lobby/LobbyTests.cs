@@ -37,7 +37,7 @@ public sealed class LobbyTests
             popupOpened |= opened;
             if (popupShown) popupFrames++;
             if (faderClear && faderClearFrame < 0) faderClearFrame = frame;
-            if (askedFrame < 0 && server.Log.Has("Transition:Game")) askedFrame = frame;
+            if (askedFrame < 0 && server.Log.Contains("Transition:Game")) askedFrame = frame;
         }
         Assert.InRange(popupFrames, 0, 2);
         Assert.True(popupOpened, "the connecting popup never opened");
@@ -96,7 +96,7 @@ public sealed class LobbyTests
             lobby.OnRemovePlayer(player);
             return player.NetId.Value;
         });
-        Assert.Contains("NoLobbyWithPlayer:" + id, server.Log.Of(LogLevel.Error));
+        Assert.Contains("NoLobbyWithPlayer:" + id, server.Log.LinesAt(LogLevel.Error));
         Assert.Empty(RowNames(server, lobby));
     }
 
@@ -120,7 +120,7 @@ public sealed class LobbyTests
             server.Network.Server!.Spawn(obj);
             server.Network.AddPlayer(obj.GetComponent<Player>()!);
         });
-        Assert.Empty(server.Log.Of(LogLevel.Error));
+        Assert.Empty(server.Log.LinesAt(LogLevel.Error));
     }
 
     [Fact]
@@ -138,7 +138,7 @@ public sealed class LobbyTests
         Assert.Equal(LobbyScene.Name, client.CurrentScene);
         Assert.True(client.Run(() => lobby.popupConnect is { } popup && popup.Object.ActiveInHierarchy && popup.Message == global::StreetPanic.Lobby.ConnectingMessage));
         Assert.Null(client.Run(() => lobby.popupRetry));
-        Assert.False(client.Log.Has("Transition:Game"));
+        Assert.False(client.Log.Contains("Transition:Game"));
     }
 
     [Fact]
@@ -157,7 +157,7 @@ public sealed class LobbyTests
         foreach (var client in clients)
         {
             uint id = client.Run(() => client.Network.GetLocalPlayer()!.NetId.Value);
-            Assert.Equal(1, server.Log.Count("AddPlayer:" + id));
+            Assert.Equal(1, server.Log.CountExact("AddPlayer:" + id));
         }
     }
 }

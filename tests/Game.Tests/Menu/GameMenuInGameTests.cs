@@ -30,9 +30,9 @@ public sealed class GameMenuInGameTests : IDisposable
 
         Assert.False(client.Run(() => MenuOf(client).IsOpen));
         Assert.False(client.Run(() => client.Network.isNetworkActive));
-        Assert.True(client.Log.Has(GameMenu.LeaveLogLine));
-        Assert.True(client.Log.Has(ReturnToTitle.LogLine));
-        Assert.Equal(1, _game.Server.Log.Count("RemovePlayer:" + id));
+        Assert.True(client.Log.Contains(GameMenu.LeaveLogLine));
+        Assert.True(client.Log.Contains(ReturnToTitle.LogLine));
+        Assert.Equal(1, _game.Server.Log.CountExact("RemovePlayer:" + id));
         Assert.Equal(0, _game.Server.Run(() => _game.Server.Network.Server!.Connections.Count));
     }
 
@@ -41,7 +41,7 @@ public sealed class GameMenuInGameTests : IDisposable
     {
         var first = _game.Join("first");
         _game.Step(2);
-        Assert.Equal(1, first.Log.Count(ControlsHint.ShownLogLine));
+        Assert.Equal(1, first.Log.CountExact(ControlsHint.ShownLogLine));
         var hint = first.Run(() => first.World.FindComponent<ControlsHint>()!);
         Assert.True(first.Run(() => hint.IsShowing));
         // It takes no pointers: the stick under it still works.
@@ -51,13 +51,13 @@ public sealed class GameMenuInGameTests : IDisposable
         _game.Step(60);
         Assert.False(first.Run(() => hint.IsShowing));
         Assert.Equal("1", first.Run(() => first.World.Settings.GetString(MenuSettings.ControlsHintShownKey)));
-        Assert.Equal(1, first.Log.Count(ControlsHint.ShownLogLine));
+        Assert.Equal(1, first.Log.CountExact(ControlsHint.ShownLogLine));
 
         // A player whose device showed it before does not see it again.
         var seasoned = _game.Join("seasoned", beforeEntering: () =>
             AppController.Instance!.World.Settings.SetString(MenuSettings.ControlsHintShownKey, "1"));
         _game.Step(30);
-        Assert.False(seasoned.Log.Has(ControlsHint.ShownLogLine));
+        Assert.False(seasoned.Log.Contains(ControlsHint.ShownLogLine));
         Assert.False(seasoned.Run(() => seasoned.World.FindComponent<ControlsHint>()!.IsShowing));
     }
 }

@@ -84,7 +84,7 @@ public sealed class HostileInputTests
         Assert.Equal(2, server.Run(() => server.Network.Server!.Connections.Count));
         Assert.Equal("victim", server.Run(() => server.Network.GetPlayer(new NetId(ids.Other))!.playerName));
         Assert.Equal("hostile", server.Run(() => server.Network.GetPlayer(new NetId(ids.Own))!.playerName));
-        Assert.Equal(1, server.Log.Count("AddPlayer:" + ids.Own));
+        Assert.Equal(1, server.Log.CountExact("AddPlayer:" + ids.Own));
         Assert.Equal(0, server.Run(() => NpcManager.instance!.killNum));
         Assert.False(victim.Log.HasStartingWith("RpcAttack"));
 
@@ -106,7 +106,7 @@ public sealed class HostileInputTests
             return player.NetId.Value;
         });
         Assert.True(net.StepUntil(() => client.Run(() => client.Network.GetLocalPlayer()!.playerName) == "second"));
-        Assert.Equal(1, server.Log.Count("AddPlayer:" + id));
+        Assert.Equal(1, server.Log.CountExact("AddPlayer:" + id));
     }
 
     [Fact]
@@ -128,7 +128,7 @@ public sealed class HostileInputTests
         Assert.True(net.StepUntil(() => server.Run(() => server.Network.Server!.Connections.Count) == 1));
         net.Step(10);
 
-        Assert.Equal(1, server.Log.Count("RemovePlayer:" + flooderId));
+        Assert.Equal(1, server.Log.CountExact("RemovePlayer:" + flooderId));
         Assert.True(fair.Run(() => fair.Network.isClientConnected));
         Assert.Equal(0, server.Run(() => NpcManager.instance!.killNum));
     }
@@ -146,8 +146,8 @@ public sealed class HostileInputTests
         var client = net.ConnectClient("client", playerName: name);
         uint id = client.Run(() => client.Network.GetLocalPlayer()!.NetId.Value);
 
-        Assert.True(server.Log.Has($"CmdAddPlayer:{id} name:{logged} Weapon:1"));
-        Assert.True(client.Log.Has($"OnBecameLocalPlayer:{id} name:{logged}"));
+        Assert.True(server.Log.Contains($"CmdAddPlayer:{id} name:{logged} Weapon:1"));
+        Assert.True(client.Log.Contains($"OnBecameLocalPlayer:{id} name:{logged}"));
         Assert.DoesNotContain(server.Log.Lines.Concat(client.Log.Lines), l => l.Any(LogText.NeedsEscape));
         // The name itself is kept as sent.
         Assert.Equal(name, server.Run(() => server.Network.GetPlayer(new NetId(id))!.playerName));

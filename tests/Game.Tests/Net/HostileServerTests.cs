@@ -26,7 +26,7 @@ public sealed class HostileServerTests
         net.Step(5);
 
         Assert.Equal(NetDisconnectReason.TooManyObjects, client.Run(() => toServer.EndInfo?.Reason));
-        Assert.Single(client.Log.Of(LogLevel.Error), l => l.StartsWith("Disconnecting from the server: it gave this client more than 1 player objects", StringComparison.Ordinal));
+        Assert.Single(client.Log.LinesAt(LogLevel.Error), l => l.StartsWith("Disconnecting from the server: it gave this client more than 1 player objects", StringComparison.Ordinal));
         Assert.Empty(client.Run(() => client.World.AllScenes().SelectMany(s => s.GetRootObjects()).Where(o => o.GetComponent<Player>() is not null).ToList()));
         // The one avatar it took set itself up once; none of the flood did.
         Assert.Equal(1, client.Log.Lines.Count(l => l.StartsWith("OnBecameLocalPlayer:", StringComparison.Ordinal)));

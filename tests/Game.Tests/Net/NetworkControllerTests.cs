@@ -20,7 +20,7 @@ public sealed class NetworkControllerTests
         using var net = new GameNet();
         var peer = net.Boot("peer", args);
         Assert.Equal(serverMode, peer.Run(() => peer.Network.isServerMode));
-        for (int i = 0; i < args.Length; i++) Assert.True(peer.Log.Has($"arg[{i + 1}]{args[i]}"));
+        for (int i = 0; i < args.Length; i++) Assert.True(peer.Log.Contains($"arg[{i + 1}]{args[i]}"));
         Assert.True(peer.Log.HasStartingWith("commandLine:"));
     }
 
@@ -150,7 +150,7 @@ public sealed class NetworkControllerTests
         }
         net.Step(5);
         var log = situation.EndsWith("server", StringComparison.Ordinal) || situation.Contains("dedicated", StringComparison.Ordinal) ? server.Log : client.Log;
-        Assert.Contains(line, log.Of(LogLevel.Error));
+        Assert.Contains(line, log.LinesAt(LogLevel.Error));
         Assert.False(client.Log.HasStartingWith("RpcAttack"));
         Assert.Equal("", client.Run(() => ServerNpcs.Find(client, npcId)!._textTalk!.Text));
         Assert.Equal(1, ServerNpcs.Find(client, npcId)!.life);

@@ -49,13 +49,13 @@ public sealed class NpcNetworkTests
         // Both clients saw the hit and report it; the server kills it once.
         foreach (var client in new[] { striker, watcher })
             client.Run(() => NpcManager.instance!.Damage(ServerNpcs.Find(client, npcId)!));
-        Assert.True(net.StepUntil(() => watcher.Log.Has("AttackHit!") && striker.Log.Has("AttackHit!")));
+        Assert.True(net.StepUntil(() => watcher.Log.Contains("AttackHit!") && striker.Log.Contains("AttackHit!")));
         net.Step(10);
 
-        Assert.Equal(2, server.Log.Count("CustomMessageDamageServer:" + npcId));
+        Assert.Equal(2, server.Log.CountExact("CustomMessageDamageServer:" + npcId));
         Assert.Equal(1, server.Run(() => NpcManager.instance!.killNum));
         Assert.Equal(0, server.Run(() => onServer.life));
-        Assert.Equal(1, watcher.Log.Count("AttackHit!"));
+        Assert.Equal(1, watcher.Log.CountExact("AttackHit!"));
         Assert.Equal(0, ServerNpcs.Find(watcher, npcId)!.life);
     }
 

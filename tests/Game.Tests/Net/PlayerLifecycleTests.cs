@@ -19,10 +19,10 @@ public sealed class PlayerLifecycleTests
             return (player.playerName, player.weaponId);
         });
         Assert.Equal(("たろう", 1), onServer);
-        Assert.Equal(1, server.Log.Count("AddPlayer:" + id));
-        Assert.True(server.Log.Has($"CmdAddPlayer:{id} name:たろう Weapon:1"));
+        Assert.Equal(1, server.Log.CountExact("AddPlayer:" + id));
+        Assert.True(server.Log.Contains($"CmdAddPlayer:{id} name:たろう Weapon:1"));
         // The name comes back to the owner through the change hook; the weapon id without one.
-        Assert.True(client.Log.Has("OnHookPlayerName:たろう"));
+        Assert.True(client.Log.Contains("OnHookPlayerName:たろう"));
         Assert.Equal(("たろう", 1), client.Run(() => (client.Network.GetLocalPlayer()!.playerName, client.Network.GetLocalPlayer()!.weaponId)));
     }
 
@@ -40,7 +40,7 @@ public sealed class PlayerLifecycleTests
             .Single(p => p.NetId.Value == firstId));
         Assert.Equal(("A", 1), second.Run(() => (seen.playerName, seen.weaponId)));
         // The first state carries the name: no hook runs for it on the newcomer.
-        Assert.False(second.Log.Has("OnHookPlayerName:A"));
+        Assert.False(second.Log.Contains("OnHookPlayerName:A"));
     }
 
     [Fact]
@@ -59,9 +59,9 @@ public sealed class PlayerLifecycleTests
         net.Step(10);
 
         Assert.Equal([true], seenAlive);
-        Assert.Equal(1, server.Log.Count("RemovePlayer:" + id));
+        Assert.Equal(1, server.Log.CountExact("RemovePlayer:" + id));
         // The other client sees the avatar's network destruction.
-        Assert.Equal(1, stays.Log.Count("RemovePlayer:" + id));
+        Assert.Equal(1, stays.Log.CountExact("RemovePlayer:" + id));
         Assert.Equal(1, server.Run(() => server.Network.Server!.Connections.Count));
     }
 
@@ -94,11 +94,11 @@ public sealed class PlayerLifecycleTests
         Assert.True(net.StepUntil(() => host.Run(() => host.Network.GetLocalPlayer()?.weaponId) == 1));
         uint id = host.Run(() => host.Network.GetLocalPlayer()!.NetId.Value);
 
-        Assert.Equal(1, host.Log.Count("AddPlayer:" + id));
-        Assert.True(host.Log.Has($"CmdAddPlayer:{id} name:H Weapon:1"));
+        Assert.Equal(1, host.Log.CountExact("AddPlayer:" + id));
+        Assert.True(host.Log.Contains($"CmdAddPlayer:{id} name:H Weapon:1"));
         // Set twice in this process (claimed, then stored by the command): the hook runs each time it is set.
-        Assert.Equal(2, host.Log.Count("OnHookPlayerName:H"));
+        Assert.Equal(2, host.Log.CountExact("OnHookPlayerName:H"));
         Assert.Equal("H", host.Run(() => host.Network.GetLocalPlayer()!.playerName));
-        Assert.DoesNotContain(host.Log.Of(LogLevel.Error), l => l.Contains("called on", StringComparison.Ordinal));
+        Assert.DoesNotContain(host.Log.LinesAt(LogLevel.Error), l => l.Contains("called on", StringComparison.Ordinal));
     }
 }

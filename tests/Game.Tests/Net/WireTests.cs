@@ -58,6 +58,6 @@ public sealed class WireTests
         var report = Assert.Single(frames, f => f.Type == (ushort)NpcManager.CustomMsg.Damage);
         // No attacker was recorded on this copy: the invalid id travels as 00.
         Assert.Equal(Bytes.Hex(Bytes.Of(w => { w.WriteNetId(new NetId(npcId)); w.WriteNetId(NetId.Invalid); })), Bytes.Hex(report.Payload));
-        Assert.True(server.Log.Has("CustomMessageDamageServer:" + npcId));
+        Assert.True(server.Log.Contains("CustomMessageDamageServer:" + npcId));
     }
 }

@@ -132,7 +132,7 @@ public sealed class CivilianTests
         });
         Assert.Equal(flees ? Npc.Mode.Escape : Npc.Mode.Stand, mode);
         Assert.Equal(flees ? 3f : 1f, speed, 3);
-        Assert.Equal(flees ? 1 : 0, server.Log.Count("ChangeEscape"));
+        Assert.Equal(flees ? 1 : 0, server.Log.CountExact("ChangeEscape"));
     }
 
     [Fact]
@@ -148,7 +148,7 @@ public sealed class CivilianTests
         // The first death sends both living civilians off; the second one dies while fleeing.
         NpcNet.KillOnServer(server, first);
         net.Step(10);
-        Assert.Equal(2, server.Log.Count("ChangeEscape"));
+        Assert.Equal(2, server.Log.CountExact("ChangeEscape"));
         NpcNet.KillOnServer(server, second);
         net.Step(10);
 
@@ -156,7 +156,7 @@ public sealed class CivilianTests
         Assert.Equal((speed * 3f, acceleration * 3f), server.Run(() => (watcher.navMeshAgent!.Speed, watcher.navMeshAgent.Acceleration)));
         // The first body, lying near the second death, does not flee; nobody flees from its own death.
         Assert.Equal(Npc.Mode.Stand, server.Run(() => first.mode));
-        Assert.Equal(2, server.Log.Count("ChangeEscape"));
+        Assert.Equal(2, server.Log.CountExact("ChangeEscape"));
     }
 
     [Fact]

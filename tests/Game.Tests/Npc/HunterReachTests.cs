@@ -51,7 +51,7 @@ public sealed class HunterReachTests
         Assert.True(net.StepUntil(() => client.Run(() => copy.modelController) is not null, maxFrames: 6 * FramesPerSecond));
         net.Step(6 * FramesPerSecond);
         Assert.True(Life(client) <= Player.MaxLife - 3, $"life {Life(client)} after six seconds of swings from {stoppedAt:F2} units");
-        Assert.True(client.Log.Has("OnContactEnter:" + id));
+        Assert.True(client.Log.Contains("OnContactEnter:" + id));
     }
 
     [Theory]

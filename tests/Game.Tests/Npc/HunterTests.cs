@@ -230,7 +230,7 @@ public sealed class HunterTests
         int swishes = NpcNet.OneShotsOf(client, copy);
         Assert.InRange(swishes, switchedOn - 1, switchedOn + 1);
         Assert.True(framesOff > 0);
-        Assert.True(client.Log.Count("Connected:" + hunterId) == 1);
+        Assert.True(client.Log.CountExact("Connected:" + hunterId) == 1);
     }
 
     [Fact]

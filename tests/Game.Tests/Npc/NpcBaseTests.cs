@@ -35,14 +35,14 @@ public sealed class NpcBaseTests
         var onServer = ServerNpcs.Find(server, npcId)!;
         Assert.Equal(kills ? 0 : 1, striker.Run(() => copy.life));
         Assert.Equal(kills ? 0 : 1, server.Run(() => onServer.life));
-        Assert.Equal(kills ? 1 : 0, server.Log.Count("CustomMessageDamageServer:" + npcId));
+        Assert.Equal(kills ? 1 : 0, server.Log.CountExact("CustomMessageDamageServer:" + npcId));
         if (!kills) return;
         // The body goes off at once so that the same client cannot strike it twice.
         Assert.False(striker.Run(() => copy.GetComponent<Collider>()!.Enabled));
         uint expectedAttacker = holder == Holder.Avatar ? NpcNet.LocalPlayerId(striker) : NetId.Invalid.Value;
         Assert.Equal(expectedAttacker, server.Run(() => onServer.attackPlayerId.Value));
         Assert.Equal(expectedAttacker, striker.Run(() => copy.attackPlayerId.Value));
-        Assert.Equal(holder == Holder.Avatar, striker.Log.Has("OnContactEnter:" + expectedAttacker));
+        Assert.Equal(holder == Holder.Avatar, striker.Log.Contains("OnContactEnter:" + expectedAttacker));
     }
 
     [Fact]
@@ -83,7 +83,7 @@ public sealed class NpcBaseTests
         striker.Run(() => copy.GetComponent<Collider>()!.Enabled = true);
         NpcNet.StrikeWith(net, striker, npcId, "Attack", "Player", heldByAvatar: true, frames: 10);
         net.Step(10);
-        Assert.Equal(1, server.Log.Count("CustomMessageDamageServer:" + npcId));
+        Assert.Equal(1, server.Log.CountExact("CustomMessageDamageServer:" + npcId));
     }
 
     [Fact]
@@ -123,7 +123,7 @@ public sealed class NpcBaseTests
 
         NpcNet.KillOnServer(server, ServerNpcs.Find(server, npcId)!);
         Assert.True(net.StepUntil(() => client.Run(() => copy.life) == 0));
-        Assert.Equal(1, client.Log.Count("AttackHit!"));
+        Assert.Equal(1, client.Log.CountExact("AttackHit!"));
     }
 
     [Fact]
@@ -180,7 +180,7 @@ public sealed class NpcBaseTests
             Assert.Equal("", client.Run(() => copy._textTalk!.Text));
             Assert.Equal(1, NpcNet.OneShotsOf(client, copy));
             Assert.Equal(1, client.Run(() => copy.Object.Children.Count(c => c.Name.StartsWith("BloodEffect"))));
-            Assert.Equal(1, client.Log.Count("AttackHit!"));
+            Assert.Equal(1, client.Log.CountExact("AttackHit!"));
             // The blood is moved onto the model's blood anchor every physics step while the body falls; the
             // pose of the frame is taken after the physics steps, so it trails the anchor by at most a frame.
             var (blood, anchor, made) = client.Run(() => (copy.blood!.Position, copy.modelController!.transBlood!.Position,
@@ -211,7 +211,7 @@ public sealed class NpcBaseTests
         net.Step(60);
         Assert.Null(watcher.Run(() => copy.modelController));
         Assert.Equal(made, watcher.Run(() => copy.blood!.LocalPosition));
-        Assert.Equal(1, watcher.Log.Count("AttackHit!"));
+        Assert.Equal(1, watcher.Log.CountExact("AttackHit!"));
         Assert.Equal(0, watcher.Run(() => copy.life));
     }
 }

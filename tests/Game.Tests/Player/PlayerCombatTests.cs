@@ -50,7 +50,7 @@ public sealed class PlayerCombatTests : IDisposable
             // The owner switches the striking weapon off, so the same swing cannot hit again here.
             Assert.Equal(!hurts, weapon.Blade.Enabled);
         });
-        Assert.Equal(hurts ? 1 : 0, client.Log.Count("OnContactEnter:" + Engine.Net.Serialization.NetId.Invalid));
+        Assert.Equal(hurts ? 1 : 0, client.Log.CountExact("OnContactEnter:" + Engine.Net.Serialization.NetId.Invalid));
     }
 
     [Fact]
@@ -181,7 +181,7 @@ public sealed class PlayerCombatTests : IDisposable
         Assert.True(_game.StepUntil(() => watcher.Run(() =>
             AvatarGame.CopyOf(watcher, victimId).GetComponentInChildren<AnimationMachine>(includeInactive: true)!
                 .GetCurrentStateInfo(0).ShortNameHash == StateMachineLocomotion.ANIMSTATE_DEAD), maxFrames: 60));
-        Assert.True(_game.StepUntil(() => victim.Log.Has("OnDeadComplete"), maxFrames: 240));
+        Assert.True(_game.StepUntil(() => victim.Log.Contains("OnDeadComplete"), maxFrames: 240));
 
         // The player's game ends 5 s after the fatal hit, whatever the animation's length.
         Assert.True(_game.StepUntil(() => victim.Run(() => !victim.Network.isNetworkActive), maxFrames: 400));
@@ -191,8 +191,8 @@ public sealed class PlayerCombatTests : IDisposable
         Assert.Null(victim.Run(() => AvatarGame.LocalOf(victim)));
 
         // The server removes the avatar as for any client that leaves, and the watcher sees it go.
-        Assert.True(_game.StepUntil(() => _game.Server.Log.Count("RemovePlayer:" + victimId) == 1 && watcher.Log.Count("RemovePlayer:" + victimId) == 1));
-        Assert.Empty(victim.Log.Of(LogLevel.Error));
+        Assert.True(_game.StepUntil(() => _game.Server.Log.CountExact("RemovePlayer:" + victimId) == 1 && watcher.Log.CountExact("RemovePlayer:" + victimId) == 1));
+        Assert.Empty(victim.Log.LinesAt(LogLevel.Error));
     }
 
     [Fact]
@@ -236,7 +236,7 @@ public sealed class PlayerCombatTests : IDisposable
 
         Assert.Equal(9, victim.Run(() => Local(victim).life));
         Assert.Equal("9/10", victim.Run(() => Game.instance!.textGaugeLife!.Text));
-        Assert.Equal(1, victim.Log.Count("OnContactEnter:" + strikerId));
+        Assert.Equal(1, victim.Log.CountExact("OnContactEnter:" + strikerId));
         Assert.Equal(10, striker.Run(() => Local(striker).life));
     }
 }

@@ -48,8 +48,8 @@ public sealed class PlayerSetupTests
             Assert.Same(camera, avatar.playerCamera);
             Assert.Same(avatar, camera.player);
         });
-        Assert.Empty(client.Log.Of(LogLevel.Error));
-        Assert.Empty(client.Log.Of(LogLevel.Warning));
+        Assert.Empty(client.Log.LinesAt(LogLevel.Error));
+        Assert.Empty(client.Log.LinesAt(LogLevel.Warning));
     }
 
     [Fact]
@@ -168,7 +168,7 @@ public sealed class PlayerSetupTests
                 Assert.Equal(1, Game.instance!.buttonAttack!.OnClick.ListenerCount);
             });
         }
-        Assert.Empty(first.Log.Of(LogLevel.Error));
-        Assert.Empty(second.Log.Of(LogLevel.Error));
+        Assert.Empty(first.Log.LinesAt(LogLevel.Error));
+        Assert.Empty(second.Log.LinesAt(LogLevel.Error));
     }
 }

@@ -21,7 +21,7 @@ internal sealed class GamePeer : IDisposable
         _frameSeconds = frameSeconds;
         var commandLine = new CommandLine(args);
         var world = new World(new WorldOptions { CommandLine = commandLine, IsHeadless = true });
-        Log = new PeerLog(world);
+        Log = LogCapture.OfWorld(world);
         _host = new ManualHost(world);
         Run(() =>
         {
@@ -31,7 +31,7 @@ internal sealed class GamePeer : IDisposable
     }
 
     public string Name { get; }
-    public PeerLog Log { get; }
+    public LogCapture Log { get; }
 
     /// <summary>The address the peer's connections come from; null: one of its own.</summary>
     public string? Address { get; set; }
