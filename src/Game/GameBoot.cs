@@ -8,15 +8,20 @@ public static class GameBoot
     /// <summary>The scene the program opens when no other is asked for.</summary>
     public const string DefaultFirstScene = "Main";
 
+    /// <summary>How to run a demo scene, for the error when the shipped game is asked for one.</summary>
+    public const string DemoProgramHint = "dotnet run --project src/Game.Demos -- --demo NAME";
+
     /// <param name="localServer">The server the launcher started on this machine for this client, if any.</param>
     public static void Boot(World world, LaunchOptions options, LocalServerProcess? localServer = null)
     {
         if (localServer is not null) world.Services.Set(localServer);
         SceneRegistry.RegisterAll(world);
+        options.MoreScenes?.Invoke(world);
         var first = options.Demo is { } demo ? "Demo:" + demo : options.FirstScene ?? DefaultFirstScene;
         if (!world.Scenes.IsRegistered(first))
         {
-            Log.Error($"Scene \"{first}\" is not registered; opening \"{DefaultFirstScene}\".");
+            Log.Error($"Scene \"{first}\" is not registered; opening \"{DefaultFirstScene}\"."
+                + (options.Demo is not null ? $" The demo scenes come with the demo program: {DemoProgramHint}" : ""));
             first = DefaultFirstScene;
         }
         // The dedicated server draws nothing and detects no hits with bones (each client does, with its own

@@ -11,14 +11,20 @@ public static class GameLauncher
     public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
 
     /// <summary>
+    /// As <see cref="Run(string[])"/> for a program built on the game: <paramref name="moreScenes"/> registers its
+    /// own scenes beside the game's (the demo program's demo scenes).
+    /// </summary>
+    public static int Run(string[] args, Action<World> moreScenes) => Run(args, Console.Out, Console.Error, moreScenes);
+
+    /// <summary>
     /// As <see cref="Run(string[])"/>; the usage and command-line errors go to <paramref name="output"/> and
     /// <paramref name="errors"/>. A bad value for a known option ends the run with exit code 2 before anything starts.
     /// </summary>
-    public static int Run(string[] args, TextWriter output, TextWriter errors)
+    public static int Run(string[] args, TextWriter output, TextWriter errors, Action<World>? moreScenes = null)
     {
         var commandLine = new CommandLine(args);
         LaunchOptions options;
-        try { options = LaunchOptions.Parse(commandLine); }
+        try { options = LaunchOptions.Parse(commandLine) with { MoreScenes = moreScenes }; }
         catch (CommandLineException e)
         {
             errors.WriteLine(e.Message);

@@ -17,7 +17,7 @@ public static class GameOptions
     public static readonly IntOption Port = Table.Int("--port", "N", 1, 65535, "the game's port, 1 to 65535 (default 7777)");
     public static readonly TextOption Scene = Table.Text("--scene", "NAME", "open scene NAME first");
     public static readonly TextOption Demo = Table.Text("--demo", "NAME",
-        "open a demo scene (engine, world, characters,\nviewer, popup, ad)");
+        "open the character viewer (viewer) or, in the demo\nprogram, a demo scene (engine, world, characters,\npopup, ad, combat-wall/-tag/-hit/-death)");
     public static readonly TextOption Screenshot = Table.Text("--screenshot", "PATH", "save a PNG of the window at --quit-after time");
     public static readonly FloatOption QuitAfter = Table.Float("--quit-after", "SECONDS", 0f, "exit after this many seconds");
     /// <summary>End the run when standard input closes: the process that started this one has gone.</summary>

@@ -26,6 +26,11 @@ public sealed record LaunchOptions
     public bool Help { get; init; }
     /// <summary>Arguments no option knows, in order; the run warns about them and goes on.</summary>
     public IReadOnlyList<string> Unknown { get; init; } = [];
+    /// <summary>
+    /// Scenes a program built on the game registers beside the game's own (the demo program's demo scenes); the
+    /// shipped game has none.
+    /// </summary>
+    public Action<World>? MoreScenes { get; init; }
 
     public bool Headless => Server || Bot;
 

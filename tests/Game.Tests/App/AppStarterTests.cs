@@ -32,7 +32,7 @@ public sealed class AppStarterTests
     [Fact]
     public void Opening_a_demo_screen_without_a_starter_keeps_it_and_boots_no_hub()
     {
-        using var w = new StartupWorld("--demo", "popup");
+        using var w = new StartupWorld(["--demo", "popup"], DemoScenes.Register);
         w.Step(3);
 
         Assert.Equal("Demo:popup", w.World.Scenes.Active!.Name);
@@ -40,6 +40,17 @@ public sealed class AppStarterTests
         Assert.Null(AppController.Instance);
         Assert.Contains("Before scene loaded:Demo:popup", w.Log.Lines);
         Assert.DoesNotContain(w.Log.Lines, l => l.StartsWith("LoadScene:", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_shipped_game_asked_for_a_demo_scene_names_the_demo_program_and_opens_Main()
+    {
+        using var w = new StartupWorld("--demo", "engine");
+
+        Assert.Equal("Main", w.World.Scenes.Active!.Name);
+        var error = Assert.Single(w.Log.Errors);
+        Assert.Contains("\"Demo:engine\" is not registered", error);
+        Assert.Contains(GameBoot.DemoProgramHint, error);
     }
 
     public static TheoryData<string, bool> FirstScenes => new()

@@ -2,7 +2,7 @@ using Engine;
 
 namespace StreetPanic;
 
-/// <summary>Every scene of the program, by name.</summary>
+/// <summary>Every scene of the game, by name; each built beside its feature's parts. The demo scenes are the demo program's (src/Game.Demos).</summary>
 public static class SceneRegistry
 {
     public static void RegisterAll(World world)
@@ -11,6 +11,6 @@ public static class SceneRegistry
         world.Scenes.Register(TitleScene.Name, TitleScene.Build);
         world.Scenes.Register(LobbyScene.Name, LobbyScene.Build);
         world.Scenes.Register(GameScene.Name, GameScene.Build);
-        DemoScenes.Register(world);
+        world.Scenes.Register(ViewerScene.SceneName, ViewerScene.Build);
     }
 }
