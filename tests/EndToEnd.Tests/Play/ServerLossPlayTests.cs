@@ -66,10 +66,13 @@ public sealed class ServerLossPlayTests
         Assert.DoesNotContain(server.Lines, l => l.Contains(GracefulStop.StoppingLogPrefix + "grace period over", StringComparison.Ordinal));
     }
 
-    [Fact]
+    [SkippableFact]
     public void SIGINT_on_a_bot_tells_the_server_it_leaves_and_the_bot_ends_with_0()
     {
         if (!OperatingSystem.IsLinux()) return;
+        // A shell starts background jobs with SIGINT ignored, and children keep that: a bot started from this
+        // process could not hear the signal at all (the convention an operator relies on for `cmd &`).
+        Skip.If(SigIntIgnoredHere(), "SIGINT is ignored by this test run (started as a background job), so its children ignore it too.");
         using var run = new PlayRun();
         var (server, bot, avatarId) = BotInGame(run);
         int before = server.Lines.Count;
@@ -82,5 +85,12 @@ public sealed class ServerLossPlayTests
         server.WaitForLine(l => l.Contains("B OnClientLeft():", StringComparison.Ordinal) && l.EndsWith("RemoteClosed (ClientLeaving)", StringComparison.Ordinal),
             Patience, "the bot's goodbye", before);
         server.WaitForLine("RemovePlayer:" + avatarId, Patience, before);
+    }
+
+    /// <summary>Whether this process ignores SIGINT (bit 2 of the kernel's ignored-signal mask).</summary>
+    private static bool SigIntIgnoredHere()
+    {
+        string? line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line is not null && (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & 0x2) != 0;
     }
 }
