@@ -121,16 +121,18 @@ public sealed class CivilianTests
         var watcher = Spawn(server, Route(server, Square[0]), 0);
         var dead = Spawn(server, Route(server, Square[2]), 0);
         net.Step(2);
-        var (mode, speed) = server.Run(() =>
+        var (before, mode, speed) = server.Run(() =>
         {
             float walking = watcher.navMeshAgent!.Speed;
+            // Standing or already walking (its random standing time may be shorter than the two steps).
+            var before = watcher.mode;
             NpcManager.instance!.Dead(dead);
             dead.OnDamage(NetId.Invalid);
             dead.Object.Position = watcher.Object.Position + new Vector3(x, y, z);
             watcher.OnDeadNpc(dead, null);
-            return (watcher.mode, watcher.navMeshAgent.Speed / walking);
+            return (before, watcher.mode, watcher.navMeshAgent.Speed / walking);
         });
-        Assert.Equal(flees ? Npc.Mode.Escape : Npc.Mode.Stand, mode);
+        Assert.Equal(flees ? Npc.Mode.Escape : before, mode);
         Assert.Equal(flees ? 3f : 1f, speed, 3);
         Assert.Equal(flees ? 1 : 0, server.Log.CountExact("ChangeEscape"));
     }
