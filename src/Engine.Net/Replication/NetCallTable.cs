@@ -6,7 +6,8 @@ namespace Engine.Net.Replication;
 /// <summary>
 /// The commands and client calls of one networked class: the <see cref="NetCall"/> fields it and its base classes
 /// declare, found once per class and unchanged after. Nothing registers calls by hand; the class's declarations
-/// are the table, so server and client processes always agree.
+/// are the table, so server and client processes always agree. Within one table no two calls of a kind share an
+/// id, and no two calls share a name.
 /// </summary>
 public sealed class NetCallTable
 {
@@ -27,6 +28,9 @@ public sealed class NetCallTable
                     throw new InvalidOperationException($"{t.Name}.{field.Name} declares a call of {call.Owner.Name}.");
                 if (!_byId.TryAdd((call.Kind, unchecked((uint)call.Id)), call))
                     throw new InvalidOperationException($"{type.Name}: {call} has the id of {_byId[(call.Kind, unchecked((uint)call.Id))]}.");
+                // The logs name a call by its name alone: two of one object's calls under one name could not be told apart.
+                if (calls.Find(c => c.Name == call.Name) is { } namesake)
+                    throw new InvalidOperationException($"{type.Name}: {call} has the name of {namesake}.");
                 calls.Add(call);
             }
         Calls = calls;

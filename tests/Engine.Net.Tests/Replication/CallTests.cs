@@ -204,6 +204,12 @@ public sealed class CallDeclarationTests
         public static readonly NetCall Second = NetCall.ClientCall<TwoCallsOneId>(7, "RpcSecond", _ => { });
     }
 
+    private sealed class TwoCallsOneName : NetComponent
+    {
+        public static readonly NetCall AsCommand = NetCall.Command<TwoCallsOneName>(21, "Hit", _ => { });
+        public static readonly NetCall AsClientCall = NetCall.ClientCall<TwoCallsOneName>(22, "Hit", _ => { });
+    }
+
     private class BaseWithCall : NetComponent
     {
         public static readonly NetCall Shared = NetCall.Command<BaseWithCall>(11, "CmdShared", _ => { });
@@ -214,15 +220,23 @@ public sealed class CallDeclarationTests
         public static readonly NetCall Own = NetCall.Command<DerivedWithCall>(12, "CmdOwn", _ => { });
     }
 
-    [Fact]
-    public void Two_calls_of_one_class_under_one_id_are_refused_when_its_template_is_registered()
+    private sealed class DerivedReusingName : BaseWithCall
+    {
+        public static readonly NetCall Again = NetCall.Command<DerivedReusingName>(13, "CmdShared", _ => { });
+    }
+
+    [Theory]
+    [InlineData(typeof(TwoCallsOneId), "TwoCallsOneId.RpcFirst (ClientCall 7)", "TwoCallsOneId.RpcSecond (ClientCall 7)")]
+    [InlineData(typeof(TwoCallsOneName), "TwoCallsOneName.Hit (Command 21)", "TwoCallsOneName.Hit (ClientCall 22)")]
+    [InlineData(typeof(DerivedReusingName), "BaseWithCall.CmdShared (Command 11)", "DerivedReusingName.CmdShared (Command 13)")]
+    public void Two_calls_of_one_class_under_one_id_or_one_name_are_refused_when_its_template_is_registered(Type component, string one, string other)
     {
         var template = new SceneObject("Twins");
         template.AddComponent<NetIdentity>();
-        template.AddComponent<TwoCallsOneId>();
+        template.AddComponent(component);
         var e = Assert.Throws<InvalidOperationException>(() => new NetTemplates().Register(template));
-        Assert.Contains("RpcSecond", e.Message);
-        Assert.Contains("RpcFirst", e.Message);
+        Assert.Contains(one, e.Message);
+        Assert.Contains(other, e.Message);
     }
 
     [Fact]
