@@ -56,6 +56,24 @@ public abstract class CommandLineOption
         if (Problem(value) is { } problem) throw new CommandLineException(problem);
         return value;
     }
+
+    /// <summary>
+    /// What <paramref name="get"/> reads, or <paramref name="fallback"/> when the option is absent or its value is
+    /// refused. A refusal is logged as an error that says which value is used instead: a world started without
+    /// the launcher's check (which stops the program) carries on.
+    /// </summary>
+    private protected static T OrFallback<T>(Func<T?> get, T fallback) where T : struct, IFormattable
+    {
+        try
+        {
+            return get() ?? fallback;
+        }
+        catch (CommandLineException e)
+        {
+            Log.Error($"{e.Message} Using {fallback.ToString(null, CultureInfo.InvariantCulture)}.");
+            return fallback;
+        }
+    }
 }
 
 /// <summary>An option without a value: present or absent.</summary>
@@ -95,6 +113,9 @@ public sealed class IntOption : CommandLineOption
     /// <exception cref="CommandLineException">The value is missing, not a whole number or out of bounds.</exception>
     public int? Get(CommandLine commandLine) => RawValue(commandLine) is { } text ? Parse(text) : null;
 
+    /// <summary>The value, or <paramref name="fallback"/> when absent or refused (the refusal logged).</summary>
+    public int GetOr(CommandLine commandLine, int fallback) => OrFallback(() => Get(commandLine), fallback);
+
     internal override string? Problem(string value) =>
         TryParse(value, out _) ? null : $"Option {Name} needs a whole number from {Min} to {Max}, not \"{value}\".";
 
@@ -114,6 +135,9 @@ public sealed class FloatOption : CommandLineOption
 
     /// <exception cref="CommandLineException">The value is missing, not a finite number or below the least.</exception>
     public float? Get(CommandLine commandLine) => RawValue(commandLine) is { } text ? Parse(text) : null;
+
+    /// <summary>The value, or <paramref name="fallback"/> when absent or refused (the refusal logged).</summary>
+    public float GetOr(CommandLine commandLine, float fallback) => OrFallback(() => Get(commandLine), fallback);
 
     internal override string? Problem(string value) =>
         TryParse(value, out _) ? null : $"Option {Name} needs a number of {Min.ToString(CultureInfo.InvariantCulture)} or more, not \"{value}\".";

@@ -11,16 +11,7 @@ public static class BotSeed
     /// <summary>The seed from the command line, or <paramref name="fallback"/> when absent or malformed (logged).</summary>
     public static int From(CommandLine commandLine, int fallback)
     {
-        int seed;
-        try
-        {
-            seed = GameOptions.BotSeed.Get(commandLine) ?? fallback;
-        }
-        catch (CommandLineException e)
-        {
-            Log.Error(e.Message + " Using " + fallback + ".");
-            seed = fallback;
-        }
+        int seed = GameOptions.BotSeed.GetOr(commandLine, fallback);
         Log.Info("BotSeed:" + seed);
         return seed;
     }

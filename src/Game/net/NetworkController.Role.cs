@@ -16,16 +16,8 @@ public sealed partial class NetworkController
 
         if (AppMode.IsServer(World.CommandLine)) _isServerMode = true;
 
-        int? port = null;
-        try { port = GameOptions.Port.Get(World.CommandLine); }
-        catch (CommandLineException e) { Log.Error(e.Message + $" Using port {DefaultPort}."); }
-        if (port is { } p)
-        {
-            _listenPort = p;
-            _serverPort = p;
-        }
-        try { MaxConnectionsPerAddress = GameOptions.MaxPerAddress.Get(World.CommandLine) ?? DefaultMaxConnectionsPerAddress; }
-        catch (CommandLineException e) { Log.Error(e.Message + $" Allowing {DefaultMaxConnectionsPerAddress} connections per address."); }
+        _listenPort = _serverPort = GameOptions.Port.GetOr(World.CommandLine, DefaultPort);
+        MaxConnectionsPerAddress = GameOptions.MaxPerAddress.GetOr(World.CommandLine, DefaultMaxConnectionsPerAddress);
     }
 
     private void ReadSettings()

@@ -64,6 +64,22 @@ public sealed class CommandLineOptionsTests
     }
 
     [Fact]
+    public void A_lookup_with_a_fallback_takes_the_value_else_the_fallback_and_logs_a_refusal()
+    {
+        using var log = new LogCapture();
+        Assert.Equal(3, _count.GetOr(new CommandLine(["--count", "3"]), 5));
+        Assert.Equal(0.5f, _delay.GetOr(new CommandLine(["--delay-before-start", "0.5"]), 2f));
+        Assert.Equal(5, _count.GetOr(new CommandLine([]), 5));
+        Assert.Empty(log.Lines);
+
+        Assert.Equal(5, _count.GetOr(new CommandLine(["--count", "12"]), 5));
+        Assert.Equal(2.5f, _delay.GetOr(new CommandLine(["--delay-before-start"]), 2.5f));
+        Assert.Equal(
+            ["Option --count needs a whole number from 1 to 9, not \"12\". Using 5.", "Option --delay-before-start needs a value. Using 2.5."],
+            log.LinesAt(LogLevel.Error));
+    }
+
+    [Fact]
     public void The_usage_lists_every_option_in_declared_order_with_its_help_in_one_column()
     {
         Assert.Equal(
