@@ -64,8 +64,11 @@ public sealed class NetCallTable
     public static bool TryResolve(NetCallKind kind, uint id, NetIdentity identity, out NetCall call, out NetComponent target)
     {
         ArgumentNullException.ThrowIfNull(identity);
-        foreach (var component in identity.NetComponents)
+        // By index: a foreach over the list's interface would allocate an enumerator for every call received.
+        var components = identity.NetComponents;
+        for (int i = 0; i < components.Count; i++)
         {
+            var component = components[i];
             if (Of(component.GetType()).Find(kind, id) is { } found)
             {
                 call = found;

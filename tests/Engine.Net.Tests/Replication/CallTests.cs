@@ -240,6 +240,23 @@ public sealed class CallDeclarationTests
     }
 
     [Fact]
+    public void Finding_the_call_a_message_names_on_its_object_allocates_nothing()
+    {
+        var avatar = new SceneObject("Avatar");
+        var identity = avatar.AddComponent<NetIdentity>();
+        avatar.AddComponent<NetMotion>();
+        var target = avatar.AddComponent<DerivedWithCall>();
+        Assert.True(NetCallTable.TryResolve(NetCallKind.Command, 11, identity, out var call, out var found));
+        Assert.Same(BaseWithCall.Shared, call);
+        Assert.Same(target, found);
+
+        AllocationProbe.AssertNone(AllocationProbe.BytesPerRun(() =>
+        {
+            for (int i = 0; i < 100; i++) NetCallTable.TryResolve(NetCallKind.Command, 12, identity, out _, out _);
+        }));
+    }
+
+    [Fact]
     public void A_class_takes_its_own_calls_and_those_of_its_base_classes_and_templates_know_their_ids()
     {
         var table = NetCallTable.Of(typeof(DerivedWithCall));
