@@ -35,21 +35,21 @@ public sealed class AdScreenshotTests : IDisposable
         Assert.True(sky.B > sky.G && sky.R < 90 && sky.G < 60, $"sky {sky}");
 
         // The badge sits at the top left: yellow in test mode, absent otherwise.
-        int badge = Count(image, 24, 24, 146, 52, IsAccentYellow);
+        int badge = image.CountPixels(24, 24, 146, 52, IsAccentYellow);
         if (testMode) Assert.True(badge > 1500, $"{badge} badge pixels");
         else Assert.True(badge < 50, $"{badge} badge pixels without test mode");
 
         // The progress bar along the bottom edge has filled part of the way: yellow on the left, dim on the right.
-        int barLeft = Count(image, 0, 533, 200, 539, IsAccentYellow);
-        int barRight = Count(image, 760, 533, 960, 539, IsAccentYellow);
+        int barLeft = image.CountPixels(0, 533, 200, 539, IsAccentYellow);
+        int barRight = image.CountPixels(760, 533, 960, 539, IsAccentYellow);
         Assert.True(barLeft > 600 && barRight == 0, $"bar: left {barLeft}, right {barRight}");
 
         // The skip button has appeared at the bottom right: a light panel.
-        int skip = Count(image, 780, 465, 920, 500, p => p.R > 215 && p.G > 215 && p.B > 215);
+        int skip = image.CountPixels(780, 465, 920, 500, p => p.R > 215 && p.G > 215 && p.B > 215);
         Assert.True(skip > 2500, $"{skip} skip button pixels");
 
         // The title is drawn in white over the sky.
-        int title = Count(image, 280, 120, 680, 190, p => p.R > 230 && p.G > 230 && p.B > 230);
+        int title = image.CountPixels(280, 120, 680, 190, p => p.R > 230 && p.G > 230 && p.B > 230);
         Assert.True(title > 800, $"{title} title pixels");
     }
 
@@ -75,13 +75,4 @@ public sealed class AdScreenshotTests : IDisposable
     }
 
     private static bool IsAccentYellow((byte R, byte G, byte B) p) => p.R > 225 && p.G > 180 && p.G < 235 && p.B < 70;
-
-    private static int Count(PngImage image, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B), bool> match)
-    {
-        int n = 0;
-        for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++)
-                if (match(image.Pixel(x, y))) n++;
-        return n;
-    }
 }

@@ -36,18 +36,8 @@ public abstract class GameScreenshotRun : IDisposable
         $"No screenshot was written (exit code {Result.ExitCode}).\n{Result.All}"));
 
     /// <summary>How many pixels of the area satisfy the test.</summary>
-    public int Count(int x0, int y0, int x1, int y1, Func<byte, byte, byte, bool> test)
-    {
-        var image = Image;
-        int n = 0;
-        for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++)
-            {
-                var (r, g, b) = image.Pixel(x, y);
-                if (test(r, g, b)) n++;
-            }
-        return n;
-    }
+    public int Count(int x0, int y0, int x1, int y1, Func<byte, byte, byte, bool> test) =>
+        Image.CountPixels(x0, y0, x1, y1, p => test(p.R, p.G, p.B));
 
     /// <summary>The distinct colours among every third pixel of every third row.</summary>
     public int DistinctColours()

@@ -62,11 +62,11 @@ public sealed class HudScreenshotTests(HudScreenshotFixture shot) : IClassFixtur
     {
         var image = shot.Image;
         int r = (int)(HudLayout.AttackSize / 2) - 8;
-        int red = Count(image, Attack.X - r, Attack.Y - r, Attack.X + r, Attack.Y + r, IsButtonRed);
-        int white = Count(image, Attack.X - 30, Attack.Y - 40, Attack.X + 30, Attack.Y + 20, IsWhite);
+        int red = image.CountPixels(Attack.X - r, Attack.Y - r, Attack.X + r, Attack.Y + r, IsButtonRed);
+        int white = image.CountPixels(Attack.X - 30, Attack.Y - 40, Attack.X + 30, Attack.Y + 20, IsWhite);
         Assert.True(red > 9000, $"{red} red pixels on the button");
         Assert.True(white > 300, $"{white} white sword pixels");
-        Assert.True(Count(image, 0, 270, 480, 540, IsButtonRed) < 100, "red on the left half");
+        Assert.True(image.CountPixels(0, 270, 480, 540, IsButtonRed) < 100, "red on the left half");
     }
 
     [Fact]
@@ -74,11 +74,11 @@ public sealed class HudScreenshotTests(HudScreenshotFixture shot) : IClassFixtur
     {
         var image = shot.Image;
         int k = (int)(HudLayout.StickKnobSize / 2) - 6;
-        int knob = Count(image, Stick.X - k, Stick.Y - k, Stick.X + k, Stick.Y + k, p => p.R > 200 && p.G > 200 && p.B > 200);
+        int knob = image.CountPixels(Stick.X - k, Stick.Y - k, Stick.X + k, Stick.Y + k, p => p.R > 200 && p.G > 200 && p.B > 200);
         Assert.True(knob > (2 * k) * (2 * k) * 0.7, $"{knob} knob pixels");
         // The ring: light pixels on the base's edge, left of the knob.
         int edge = (int)(HudLayout.StickBaseSize / 2);
-        int ring = Count(image, Stick.X - edge - 2, Stick.Y - 10, Stick.X - edge + 6, Stick.Y + 10, p => p.R > 150 && p.G > 150 && p.B > 150);
+        int ring = image.CountPixels(Stick.X - edge - 2, Stick.Y - 10, Stick.X - edge + 6, Stick.Y + 10, p => p.R > 150 && p.G > 150 && p.B > 150);
         Assert.True(ring > 20, $"{ring} ring pixels");
     }
 
@@ -87,12 +87,12 @@ public sealed class HudScreenshotTests(HudScreenshotFixture shot) : IClassFixtur
     {
         var image = shot.Image;
         // The gauge's fill runs its whole width.
-        int leftGreen = Count(image, 76, 30, 110, 44, IsGaugeGreen);
-        int rightGreen = Count(image, 180, 30, 214, 44, IsGaugeGreen);
+        int leftGreen = image.CountPixels(76, 30, 110, 44, IsGaugeGreen);
+        int rightGreen = image.CountPixels(180, 30, 214, 44, IsGaugeGreen);
         Assert.True(leftGreen > 300 && rightGreen > 300, $"green: left {leftGreen}, right {rightGreen}");
         // "10/10" right of the gauge, the kill count below it.
-        Assert.True(Count(image, 228, 22, 300, 52, IsWhite) > 25, "no life text");
-        Assert.True(Count(image, 60, 60, 160, 94, IsWhite) > 60, "no kill text");
+        Assert.True(image.CountPixels(228, 22, 300, 52, IsWhite) > 25, "no life text");
+        Assert.True(image.CountPixels(60, 60, 160, 94, IsWhite) > 60, "no kill text");
         // The panel behind them is dark.
         var panel = image.Pixel(240, 95);
         Assert.True(panel.R < 90 && panel.G < 90 && panel.B < 110, $"panel {panel}");
@@ -111,20 +111,11 @@ public sealed class HudScreenshotTests(HudScreenshotFixture shot) : IClassFixtur
             }
         Assert.True(colours.Count > 40, $"only {colours.Count} colours in the middle of the screen");
         // The dark streets show between the buildings.
-        int street = Count(image, 0, 100, 960, 540, p => Math.Abs(p.R - 0x3C) < 14 && Math.Abs(p.G - 0x3E) < 14 && Math.Abs(p.B - 0x44) < 16);
+        int street = image.CountPixels(0, 100, 960, 540, p => Math.Abs(p.R - 0x3C) < 14 && Math.Abs(p.G - 0x3E) < 14 && Math.Abs(p.B - 0x44) < 16);
         Assert.True(street > 5000, $"{street} street pixels");
     }
 
     private static bool IsButtonRed((byte R, byte G, byte B) p) => p.R > 170 && p.G < 90 && p.B < 80;
     private static bool IsGaugeGreen((byte R, byte G, byte B) p) => p.G > 180 && p.R < 120 && p.B < 140;
     private static bool IsWhite((byte R, byte G, byte B) p) => p.R > 215 && p.G > 215 && p.B > 215;
-
-    private static int Count(PngImage image, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B), bool> test)
-    {
-        int n = 0;
-        for (int y = Math.Max(0, y0); y < Math.Min(image.Height, y1); y++)
-            for (int x = Math.Max(0, x0); x < Math.Min(image.Width, x1); x++)
-                if (test(image.Pixel(x, y))) n++;
-        return n;
-    }
 }

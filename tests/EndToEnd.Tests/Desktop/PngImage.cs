@@ -79,6 +79,17 @@ public sealed class PngImage
         return (Rgba[i], Rgba[i + 1], Rgba[i + 2]);
     }
 
+    /// <summary>How many pixels of the area from (x0, y0) up to (x1, y1), the ends left out, pass
+    /// <paramref name="match"/>; the part of the area outside the image counts none.</summary>
+    public int CountPixels(int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B), bool> match)
+    {
+        int n = 0;
+        for (int y = Math.Max(0, y0); y < Math.Min(Height, y1); y++)
+            for (int x = Math.Max(0, x0); x < Math.Min(Width, x1); x++)
+                if (match(Pixel(x, y))) n++;
+        return n;
+    }
+
     /// <summary>Width and height from the header alone (bytes 16..23).</summary>
     public static (int Width, int Height) ReadSize(byte[] file)
     {

@@ -74,7 +74,7 @@ public sealed class WindowLayoutTests(WindowLayoutServer shared) : IClassFixture
         Assert.True(Share(hud, gaugeLeft, IsGaugeGreen) > 0.6 && Share(hud, gaugeRight, IsGaugeGreen) > 0.6,
             $"gauge {Share(hud, gaugeLeft, IsGaugeGreen):0.00} / {Share(hud, gaugeRight, IsGaugeGreen):0.00}: {WindowPlayer.Keep(hud, $"status-{width}")}");
         // The log badge in the top-right corner, lit by the warning of a machine without sound, unless hidden.
-        int caption = Count(hud, width - (int)(126 * s), (int)(6 * s), width - (int)(6 * s), (int)(28 * s), IsBadgeYellow);
+        int caption = hud.CountPixels(width - (int)(126 * s), (int)(6 * s), width - (int)(6 * s), (int)(28 * s), IsBadgeYellow);
         if (logButtonShown) Assert.True(caption > 10 * s * s, $"{caption} badge caption pixels: {WindowPlayer.Keep(hud, $"badge-{width}")}");
         else Assert.True(caption < 3, $"{caption} badge caption pixels with the badge hidden: {WindowPlayer.Keep(hud, $"nobadge-{width}")}");
 
@@ -116,16 +116,7 @@ public sealed class WindowLayoutTests(WindowLayoutServer shared) : IClassFixture
     {
         int x0 = (int)(area.X - area.HalfWidth), x1 = (int)(area.X + area.HalfWidth), y0 = (int)(area.Y - area.HalfHeight), y1 = (int)(area.Y + area.HalfHeight);
         int all = Math.Max(1, (x1 - x0) * (y1 - y0));
-        return Count(image, x0, y0, x1, y1, test) / (double)all;
-    }
-
-    private static int Count(PngImage image, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B), bool> test)
-    {
-        int n = 0;
-        for (int y = Math.Max(0, y0); y < Math.Min(image.Height, y1); y++)
-            for (int x = Math.Max(0, x0); x < Math.Min(image.Width, x1); x++)
-                if (test(image.Pixel(x, y))) n++;
-        return n;
+        return image.CountPixels(x0, y0, x1, y1, test) / (double)all;
     }
 
     private static bool IsLight((byte R, byte G, byte B) p) => p.R > 180 && p.G > 180 && p.B > 180;

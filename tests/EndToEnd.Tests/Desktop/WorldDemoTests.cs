@@ -23,10 +23,10 @@ public sealed class WorldDemoTests(WorldDemoTests.Shots shots) : IClassFixture<W
     public void The_city_shows_sky_above_streets_and_blocks_of_many_colours()
     {
         var image = shots.Late.Image;
-        int sky = Count(image, 0, 0, image.Width, image.Height / 4, p => p.B > 180 && p.B > p.R + 40);
+        int sky = image.CountPixels(0, 0, image.Width, image.Height / 4, p => p.B > 180 && p.B > p.R + 40);
         Assert.True(sky > image.Width * image.Height / 4 / 6, $"{sky} sky pixels in the top quarter");
         // Asphalt: dark, nearly grey.
-        int street = Count(image, 0, image.Height / 2, image.Width, image.Height, p => p.R < 90 && p.G < 90 && p.B < 100 && Math.Abs(p.R - p.B) < 20);
+        int street = image.CountPixels(0, image.Height / 2, image.Width, image.Height, p => p.R < 90 && p.G < 90 && p.B < 100 && Math.Abs(p.R - p.B) < 20);
         Assert.True(street > image.Width * image.Height / 2 / 5, $"{street} street pixels in the lower half");
         var colours = new HashSet<int>();
         for (int y = 0; y < image.Height; y += 2)
@@ -63,17 +63,8 @@ public sealed class WorldDemoTests(WorldDemoTests.Shots shots) : IClassFixture<W
     public void The_body_lies_in_a_pool_of_blood_in_front_of_the_camera()
     {
         var image = shots.Late.Image;
-        int blood = Count(image, 360, 340, 620, 490, p => p.R > 80 && p.G < 25 && p.B < 30);
+        int blood = image.CountPixels(360, 340, 620, 490, p => p.R > 80 && p.G < 25 && p.B < 30);
         Assert.True(blood > 150, $"{blood} blood pixels round the body");
-    }
-
-    private static int Count(PngImage image, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B), bool> test)
-    {
-        int n = 0;
-        for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++)
-                if (test(image.Pixel(x, y))) n++;
-        return n;
     }
 
     /// <summary>Runs the demo twice, stopping after 2 and after 3.5 seconds, and keeps both screenshots.</summary>
