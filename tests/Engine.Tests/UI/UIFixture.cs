@@ -76,22 +76,6 @@ internal sealed class UIFixture
     }
 }
 
-/// <summary>Reports input from inside the next frame's poll, as a backend does (one-frame presses survive).</summary>
-internal sealed class InputScript : IWorldSystem
-{
-    private readonly List<Action<InputState>> _next = new();
-
-    public int Order => SystemOrder.Input;
-
-    public void Next(Action<InputState> report) => _next.Add(report);
-
-    public void Poll(World world)
-    {
-        foreach (var report in _next) report(world.Input);
-        _next.Clear();
-    }
-}
-
 /// <summary>Records every pointer event it gets, by name.</summary>
 internal sealed class PointerProbe : Component, IRaycastTarget, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IDragHandler
 {

@@ -11,12 +11,12 @@ namespace StreetPanic.Tests.Menu;
 /// </summary>
 internal sealed class MenuWorld : IDisposable
 {
-    private InputFeed _feed = null!;
+    private InputScript _feed = null!;
 
     public MenuWorld(SettingsStore? settings = null)
     {
         Settings = settings ?? SettingsStore.InMemory();
-        Startup = new StartupWorld([], w => _feed = w.AddSystem(new InputFeed()), Settings);
+        Startup = new StartupWorld([], w => _feed = w.AddSystem(new InputScript()), Settings);
         Startup.FinishStartup();
         // A first start shows the name entry, ready to type; Escape would first end that typing.
         UIEventSystem.Of(World).SetFocus(null);
@@ -70,19 +70,4 @@ internal sealed class MenuWorld : IDisposable
     public string SelectedName(UINavigationGroup group) => group.Selected?.Object.Name ?? "none";
 
     public void Dispose() => Startup.Dispose();
-
-    private sealed class InputFeed : IWorldSystem
-    {
-        private readonly List<Action<InputState>> _next = new();
-
-        public int Order => SystemOrder.Input;
-
-        public void Next(Action<InputState> report) => _next.Add(report);
-
-        public void Poll(World world)
-        {
-            foreach (var report in _next) report(world.Input);
-            _next.Clear();
-        }
-    }
 }
