@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Engine;
 
 namespace NpcBench;
 
@@ -7,13 +6,12 @@ namespace NpcBench;
 /// Instruction counts of the server frame, for a machine too busy for wall times: run under
 /// <c>valgrind --tool=callgrind --instr-atstart=no</c>, it boots and warms the server uninstrumented, then switches
 /// instrumentation on for the measured frames only (through callgrind_control) and dumps the counts. Divide the
-/// dump's total by the frames. The random sequence is seeded, so runs of the same build repeat.
+/// dump's total by the frames. The server's random sequence is seeded, so runs of the same build repeat.
 /// </summary>
 internal static class CountRun
 {
     public static int Run(int npcNum, int frames)
     {
-        Rand.Seed(1);
         var game = ServerGame.Start(npcNum, hunters: npcNum > 0);
         for (int i = 0; i < 60 * 5; i++) game.Step();
         int pid = Environment.ProcessId;

@@ -24,6 +24,8 @@ internal sealed class ServerGame
         var network = new MemoryNetwork(seed: 1);
         var commandLine = new Engine.CommandLine(["-server", GameOptions.NpcNum.Name, npcNum.ToString(CultureInfo.InvariantCulture)]);
         var world = new World(new WorldOptions { CommandLine = commandLine, IsHeadless = true });
+        // The world's random sequence is seeded, so runs of one build walk the same crowd.
+        using (world.Enter()) Rand.Seed(1);
         var game = new ServerGame(new ManualHost(world));
         GameBoot.Boot(world, LaunchOptions.Parse(commandLine));
         NetworkController.instance!.TransportFactory = (_, settings) => network.CreateTransport(settings);
