@@ -48,13 +48,26 @@ public sealed partial class AnimationMachine
     /// <summary>True when the controller has a parameter with this hash.</summary>
     public bool HasParameter(int hash) => _controller is not null && _controller.ParameterIndex(hash) >= 0;
 
+    // The last parameter found, for the controller the machine was initialised for (reset when it changes).
+    [NotCopied] private int _lastFound = -1;
+    [NotCopied] private int _lastFoundHash;
+    [NotCopied] private AnimationParameterType _lastFoundType;
+
     // Unknown names and kind mismatches are the caller's mistake: warn once per name, then ignore quietly,
     // so a per-frame setter does not flood the log.
     private int Find(int hash, AnimationParameterType type)
     {
         if (!EnsureInitialised()) return -1;
+        // Characters set and read the same parameter (their speed) every frame: the last one found is kept.
+        if (_lastFound >= 0 && hash == _lastFoundHash && type == _lastFoundType) return _lastFound;
         int i = _controller!.ParameterIndex(hash);
-        if (i >= 0 && _controller.Parameters[i].Type == type) return i;
+        if (i >= 0 && _controller.Parameters[i].Type == type)
+        {
+            _lastFoundHash = hash;
+            _lastFoundType = type;
+            _lastFound = i;
+            return i;
+        }
         _warnedHashes ??= new HashSet<int>();
         if (_warnedHashes.Add(hash))
         {

@@ -142,6 +142,7 @@ public sealed partial class AnimationMachine : Component
         if (controller is null) return false;
         if (ReferenceEquals(_initialisedFor, controller)) return true;
         controller.Seal();
+        _lastFound = -1;
         var parameters = controller.Parameters;
         _values = new ParameterValue[parameters.Count];
         for (int i = 0; i < parameters.Count; i++)

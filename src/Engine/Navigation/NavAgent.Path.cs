@@ -214,23 +214,57 @@ public sealed partial class NavAgent
 
     /// <summary>
     /// Turns the object about the up axis toward the walking direction, at most <see cref="AngularSpeed"/> per
-    /// second. Agents walk on the ground, so their heading is a yaw: worked out as an angle, it costs two arc
-    /// tangents a step instead of a look rotation and a spherical blend.
+    /// second. Agents walk on the ground, so their heading is a yaw. An upright object (the usual case) is turned
+    /// with its facing and walking directions as vectors: most steps find it already facing the way it walks,
+    /// which costs a few products instead of two arc tangents.
     /// </summary>
     internal void Turn(float dt)
     {
         if (!_updateRotation || _velocity.LengthSquared() < 1e-4f) return;
         var obj = Object;
         var current = obj.Rotation;
-        float want = MathF.Atan2(_velocity.X, _velocity.Z);
+        float vx = _velocity.X, vz = _velocity.Z, v2 = vx * vx + vz * vz;
+        if (MathF.Abs(current.X) < 1e-6f && MathF.Abs(current.Z) < 1e-6f && v2 > 1e-8f)
+        {
+            TurnUpright(obj, current.Y, current.W, vx, vz, v2, dt);
+            return;
+        }
+        float want = MathF.Atan2(vx, vz);
         float facing = MathF.Atan2(2f * (current.X * current.Z + current.W * current.Y), 1f - 2f * (current.X * current.X + current.Y * current.Y));
         float delta = want - facing;
         if (delta > MathF.PI) delta -= MathF.Tau;
         else if (delta < -MathF.PI) delta += MathF.Tau;
-        bool upright = MathF.Abs(current.X) < 1e-6f && MathF.Abs(current.Z) < 1e-6f;
-        if (upright && MathF.Abs(delta) < 9e-4f) return; // already facing the way it walks (within 0.05°)
         float step = _angularSpeed * MathX.Deg2Rad * dt;
         float turned = MathF.Abs(delta) <= step ? want : facing + MathF.CopySign(step, delta);
         obj.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turned);
     }
+
+    /// <summary>
+    /// The turn of an object whose rotation is the yaw (0, y, 0, w): facing (2wy, 1 - 2y²); the sine and cosine of
+    /// the angle to the walking direction (vx, vz) are the cross and dot products scaled by the speed.
+    /// </summary>
+    private void TurnUpright(SceneObject obj, float y, float w, float vx, float vz, float v2, float dt)
+    {
+        float fx = 2f * w * y, fz = 1f - 2f * y * y;
+        float sin = vx * fz - vz * fx, cos = vx * fx + vz * fz; // times the speed
+        if (cos > 0f && sin * sin < AlreadyFacing * AlreadyFacing * v2) return; // within 0.05° of the way it walks
+        float step = _angularSpeed * MathX.Deg2Rad * dt;
+        if (step >= MathF.PI || cos >= MathF.Sqrt(v2) * MathF.Cos(step))
+        {
+            // Within this step's turn: face the walking direction, from the half-angle of its yaw.
+            float cosWant = Math.Clamp(vz / MathF.Sqrt(v2), -1f, 1f);
+            float half = MathF.Sqrt(0.5f * (1f + cosWant));
+            obj.Rotation = new Quaternion(0f, MathF.CopySign(MathF.Sqrt(0.5f * (1f - cosWant)), vx), 0f, half);
+            return;
+        }
+        // Compose with a yaw of one step toward the walking direction; w kept at or above zero.
+        var (sh, ch) = MathF.SinCos(MathF.CopySign(0.5f * step, sin));
+        float ny = ch * y + sh * w, nw = ch * w - sh * y;
+        float norm = MathF.Sqrt(ny * ny + nw * nw);
+        if (nw < 0f) norm = -norm;
+        obj.Rotation = new Quaternion(0f, ny / norm, 0f, nw / norm);
+    }
+
+    /// <summary>An upright agent this close to its walking direction (radians) is not turned.</summary>
+    private const float AlreadyFacing = 9e-4f;
 }

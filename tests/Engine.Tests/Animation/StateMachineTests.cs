@@ -170,6 +170,17 @@ public class StateMachineTests
         Assert.Equal(0, m.GetInteger("Missing"));
         m.SetInteger("I", int.MaxValue);
         Assert.Equal(int.MaxValue, m.GetInteger("I"));
+
+        // Another controller has the same name at another place: the machine looks it up afresh.
+        Assert.Equal(1.5f, m.GetFloat("F"));
+        var other = new AnimationController("Other");
+        other.AddFloat("G", 2f);
+        other.AddFloat("F");
+        other.AddLayer("Base").AddState("S", AnimationFixtures.ArmClip("S", 1f, true, 0, 0));
+        m.Controller = other;
+        m.SetFloat("F", 9f);
+        Assert.Equal(2f, m.GetFloat("G"));
+        Assert.Equal(9f, m.GetFloat("F"));
     }
 
     [Fact]

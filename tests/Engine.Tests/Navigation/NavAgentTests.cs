@@ -208,6 +208,46 @@ public class NavAgentTests
         Assert.Equal(Quaternion.Identity, fixedOne.Object.Rotation);
     }
 
+    [Theory]
+    [InlineData(0f, 90f, false)]     // right
+    [InlineData(0f, -90f, false)]    // left
+    [InlineData(170f, -170f, false)] // the short way through the back
+    [InlineData(-170f, 170f, false)]
+    [InlineData(45f, 90f, true)]     // the same facing written with the opposite sign
+    [InlineData(0f, 1f, false)]      // within one step: faces the way at once
+    [InlineData(0f, 180f, false)]    // straight behind: either way, one step at a time
+    public void Each_step_turns_by_the_angular_speed_the_short_way_until_facing_the_walking_direction(float from, float toward, bool negated)
+    {
+        var stage = new Stage(withWall: false);
+        var agent = stage.Agent(Vector3.Zero);
+        agent.AngularSpeed = 90f;
+        agent.Speed = 0.5f; // stays near the start for the whole turn
+        var start = Quaternion.CreateFromAxisAngle(Vector3.UnitY, from * MathX.Deg2Rad);
+        agent.Object.Rotation = negated ? -start : start;
+        float way = toward * MathX.Deg2Rad;
+        agent.SetDestination(new Vector3(MathF.Sin(way), 0f, MathF.Cos(way)) * 15f);
+        float perStep = 90f * stage.World.Time.FixedDeltaTime;
+        float facing = from;
+        for (int i = 0; i < 200; i++)
+        {
+            stage.StepOnce();
+            float now = Yaw(agent.Object.Rotation);
+            float left = Wrap(toward - facing);
+            float turned = Wrap(now - facing);
+            if (MathF.Abs(left) <= perStep) Assert.True(MathF.Abs(Wrap(now - toward)) < 0.01f, $"step {i}: at {now}° with {left}° left, not facing {toward}°");
+            else if (MathF.Abs(left) > 179.9f) Assert.Equal(perStep, MathF.Abs(turned), 0.01f);
+            else Assert.Equal(MathF.CopySign(perStep, left), turned, 0.01f);
+            facing = now;
+        }
+        Assert.True(MathF.Abs(Wrap(facing - toward)) < 0.06f, $"ended at {facing}°");
+        Assert.Equal(1f, agent.Object.Rotation.Length(), 1e-4f);
+    }
+
+    private static float Yaw(Quaternion q) =>
+        MathF.Atan2(2f * (q.X * q.Z + q.W * q.Y), 1f - 2f * (q.X * q.X + q.Y * q.Y)) * MathX.Rad2Deg;
+
+    private static float Wrap(float degrees) => degrees - 360f * MathF.Round(degrees / 360f);
+
     [Fact]
     public void A_crowd_sent_to_one_spot_keeps_apart_and_stays_on_the_area()
     {
