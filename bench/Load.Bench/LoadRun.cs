@@ -99,7 +99,7 @@ internal static class LoadRun
         Console.WriteLine(string.Create(c, $"Load run: {botCount} bots, {npcNum} civilians, {seconds} s measured ({stats.Seconds} stats seconds)"));
         Console.WriteLine(string.Create(c, $"  server frame work time: median {stats.MedianMs:0.000} ms, p99 {stats.P99MedianMs:0.000} ms (median of seconds), worst second p99 {stats.P99WorstMs:0.000} ms, longest {stats.MaxMs:0.000} ms, {stats.FramesPerSecond:0} frames/s"));
         Console.WriteLine(string.Create(c, $"  NPCs alive: median {stats.NpcsMedian:0}, least {stats.NpcsLeast:0} (the list holds {npcNum} less one per bot, bodies included)"));
-        Console.WriteLine(string.Create(c, $"  payload per client: server sends {stats.SentBytesPerClient:0} B/s, receives {stats.ReceivedBytesPerClient:0} B/s"));
+        Console.WriteLine(string.Create(c, $"  payload per client: server sends {stats.SentBytesPerClient:0} B/s ({stats.ReliableSentBytesPerClient:0} B/s of it reliable), receives {stats.ReceivedBytesPerClient:0} B/s"));
         Console.WriteLine(string.Create(c, $"  bots playing: {playing}/{botCount}; kills: {kills}; avatar deaths: {deaths}"));
         foreach (var bot in bots.Where(b => !b.Lines.Any(l => l.Contains("BotPlaying:", StringComparison.Ordinal))))
         {

@@ -5,7 +5,7 @@ namespace LoadBench;
 
 /// <summary>The server's per-second "ServerStats:" lines of a load run, summed up.</summary>
 internal sealed record StatsSummary(int Seconds, double MedianMs, double P99MedianMs, double P99WorstMs, double MaxMs,
-    double SentBytesPerClient, double ReceivedBytesPerClient, double FramesPerSecond, double NpcsMedian = 0, double NpcsLeast = 0)
+    double SentBytesPerClient, double ReceivedBytesPerClient, double FramesPerSecond, double NpcsMedian = 0, double NpcsLeast = 0, double ReliableSentBytesPerClient = 0)
 {
     /// <summary>One line's values by name; null when the line is not a stats line.</summary>
     public static Dictionary<string, double>? Parse(string line)
@@ -38,7 +38,8 @@ internal sealed record StatsSummary(int Seconds, double MedianMs, double P99Medi
             withClients.Count == 0 ? 0 : Median(withClients.Select(s => s["receivedBps"] / s["connections"])),
             Median(list.Select(s => s["frames"])),
             Median(list.Select(s => s.GetValueOrDefault("npcs"))),
-            list.Min(s => s.GetValueOrDefault("npcs")));
+            list.Min(s => s.GetValueOrDefault("npcs")),
+            withClients.Count == 0 ? 0 : Median(withClients.Select(s => s.GetValueOrDefault("reliableSentBps") / s["connections"])));
     }
 
     private static double Median(IEnumerable<double> values)

@@ -12,6 +12,8 @@ public sealed class CountingTransport : INetTransport, ITransportListener
     public sealed class Totals
     {
         public long BytesSent;
+        /// <summary>The part of <see cref="BytesSent"/> sent on the reliable channel (movement never goes there).</summary>
+        public long ReliableBytesSent;
         public long BytesReceived;
         public int Connections;
         /// <summary>Told of every connection the server closes with a reason (metrics).</summary>
@@ -42,7 +44,11 @@ public sealed class CountingTransport : INetTransport, ITransportListener
     public bool Send(int connectionId, ReadOnlySpan<byte> data, NetChannel channel)
     {
         bool queued = _inner.Send(connectionId, data, channel);
-        if (queued) _totals.BytesSent += data.Length;
+        if (queued)
+        {
+            _totals.BytesSent += data.Length;
+            if (channel == NetChannel.Reliable) _totals.ReliableBytesSent += data.Length;
+        }
         return queued;
     }
 

@@ -8,8 +8,8 @@ namespace StreetPanic;
 /// <summary>
 /// "--stats": once a second the log gets a "ServerStats:" line with the frames of that second, the median, 99th
 /// percentile and longest frame work time (from the start of the frame's input poll to the end of its network
-/// send, sleep excluded), the game payload bytes the server's transport sent and received per second with the
-/// number of connections, and the NPCs alive on the stage (so figures are compared at the same population). Load
+/// send, sleep excluded), the game payload bytes the server's transport sent (and of those, on the reliable
+/// channel) and received per second with the number of connections, and the NPCs alive on the stage (so figures are compared at the same population). Load
 /// runs read it; the frame path allocates nothing (the line is built once a second).
 /// </summary>
 public static class ServerStats
@@ -57,7 +57,7 @@ public static class ServerStats
         private readonly double[] _frames = new double[4096];
         private int _count;
         private long _windowStartedAt = clock();
-        private long _sentAtWindowStart, _receivedAtWindowStart;
+        private long _sentAtWindowStart, _reliableAtWindowStart, _receivedAtWindowStart;
 
         public readonly Func<long> Clock = clock;
         public long FrameStartedAt;
@@ -80,12 +80,13 @@ public static class ServerStats
         {
             Array.Sort(_frames, 0, _count);
             double median = Percentile(0.5), p99 = Percentile(0.99), max = _count > 0 ? _frames[_count - 1] : 0;
-            long sent = Counter.BytesSent, received = Counter.BytesReceived;
+            long sent = Counter.BytesSent, reliable = Counter.ReliableBytesSent, received = Counter.BytesReceived;
             var c = CultureInfo.InvariantCulture;
             Log.Info(string.Create(c, $"{LinePrefix} frames={_count} medianMs={median:0.000} p99Ms={p99:0.000} maxMs={max:0.000} " +
-                $"sentBps={(sent - _sentAtWindowStart) / seconds:0} receivedBps={(received - _receivedAtWindowStart) / seconds:0} connections={Counter.Connections} " +
+                $"sentBps={(sent - _sentAtWindowStart) / seconds:0} reliableSentBps={(reliable - _reliableAtWindowStart) / seconds:0} receivedBps={(received - _receivedAtWindowStart) / seconds:0} connections={Counter.Connections} " +
                 $"npcs={LivingNpcs()}"));
             _sentAtWindowStart = sent;
+            _reliableAtWindowStart = reliable;
             _receivedAtWindowStart = received;
         }
 

@@ -60,12 +60,15 @@ public sealed class CountingTransportTests
         pair.Pump();
         int connection = 1;
         Assert.True(pair.Server.Send(connection, new byte[100], NetChannel.Unreliable));
+        Assert.True(pair.Server.Send(connection, new byte[30], NetChannel.Reliable));
         pair.Pump();
 
         Assert.Equal(42, pair.Totals.BytesReceived);
-        Assert.Equal(100, pair.Totals.BytesSent);
+        Assert.Equal(130, pair.Totals.BytesSent);
+        Assert.Equal(30, pair.Totals.ReliableBytesSent);
         Assert.Equal(["connected", "data:40", "data:2"], pair.ServerEvents.Events);
         Assert.Contains("data:100", pair.ClientEvents.Events);
+        Assert.Contains("data:30", pair.ClientEvents.Events);
 
         pair.Server.Disconnect(connection);
         pair.Pump();
