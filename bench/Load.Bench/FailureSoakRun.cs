@@ -10,8 +10,9 @@ namespace LoadBench;
 /// loss and come back to the title, a new server starts on the same port, and the bot must join it and play
 /// again. Every wait is bounded: a round that does not end at the title or in the game within its bound fails the
 /// run. The account service runs in this process, so accounts outlive the servers. At the end nothing of the run
-/// may be left: no process, no open game or service port; and the bot's open files, sockets and threads at the
-/// last round are compared with the first.
+/// may be left: no process, no open game or service port; between two servers the bot must be the run's only
+/// process and the game port free; and the bot's open files, sockets and threads at the last round are compared
+/// with the first.
 /// </summary>
 internal static class FailureSoakRun
 {
@@ -83,8 +84,12 @@ internal static class FailureSoakRun
                 double titleSeconds = lossAt.Elapsed.TotalSeconds;
                 from = title;
                 var (files, sockets, threads) = Handles(bot.ProcessId);
+                // Between two servers only the bot may run, and the lost server's ports must be free for the next.
+                int running = ProcessesOf(folder);
+                if (running != 1 || !GamePortProbe.IsPairFree(port))
+                { failure = $"round {r}: with the server lost, {running} processes of the run run (the bot alone should) or its ports are still held"; break; }
                 rounds.Add(new Round(r, kill ? "kill -9" : "SIGTERM", join, lostSeconds, titleSeconds, stopSeconds, exit, files, sockets, threads, bot.WorkingSetBytes));
-                Console.WriteLine(string.Create(c, $"round {r,2} {(kill ? "kill -9" : "SIGTERM"),-7}: in play after {join:0.0} s; loss told after {lostSeconds:0.0} s, at the title after {titleSeconds:0.0} s; bot files {files}, sockets {sockets}, threads {threads}"));
+                Console.WriteLine(string.Create(c, $"round {r,2} {(kill ? "kill -9" : "SIGTERM"),-7}: in play after {join:0.0} s; loss told after {lostSeconds:0.0} s, at the title after {titleSeconds:0.0} s; bot files {files}, sockets {sockets}, threads {threads}, resident {bot.WorkingSetBytes / 1048576.0:0.0} MiB"));
                 server.Dispose();
                 server = StartServer();
             }
