@@ -33,16 +33,19 @@ public sealed class LocalServerProcess : IDisposable
 
     private readonly TimeSpan _stopGrace;
 
-    private LocalServerProcess(Process process, int port, string logPath, TimeSpan stopGrace)
+    private LocalServerProcess(Process process, int port, string clientFolder, string logPath, TimeSpan stopGrace)
     {
         _process = process;
         _stopGrace = stopGrace;
         Port = port;
+        ClientFolder = clientFolder;
         LogPath = logPath;
         ProcessId = process.Id;
     }
 
     public int Port { get; }
+    /// <summary>The settings folder of the client that started it (the server's log and folder are beside them).</summary>
+    public string ClientFolder { get; }
     public string LogPath { get; }
     public int ProcessId { get; }
     /// <summary>The last line the server wrote to its error stream, or null.</summary>
@@ -50,6 +53,9 @@ public sealed class LocalServerProcess : IDisposable
 
     /// <summary>The server ended before it was ready, without being asked to stop.</summary>
     public bool FailedToStart => !_ready && Volatile.Read(ref _stopped) == 0 && HasExited;
+
+    /// <summary>The server was ready and then ended without being asked to stop (killed, crashed).</summary>
+    public bool EndedAfterReady => _ready && Volatile.Read(ref _stopped) == 0 && HasExited;
 
     /// <summary>The server has written <see cref="ReadyLine"/>.</summary>
     public bool IsReady => _ready;
@@ -98,7 +104,7 @@ public sealed class LocalServerProcess : IDisposable
             process.Dispose();
             throw;
         }
-        var server = new LocalServerProcess(process, port, logPath, stopGrace ?? DefaultStopGrace);
+        var server = new LocalServerProcess(process, port, clientFolder, logPath, stopGrace ?? DefaultStopGrace);
         server.Begin();
         return server;
     }

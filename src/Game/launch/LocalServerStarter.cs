@@ -48,9 +48,38 @@ public static class LocalServerStarter
             default:
                 return null;
         }
+        return TryStart(options.Port, clientFolder);
+    }
+
+    /// <summary>
+    /// The local server of <paramref name="world"/>'s client ended on its own after it was ready (killed, crashed):
+    /// a player sent back to the title would otherwise meet failed sign-ins until the client is restarted, so the
+    /// server is started again on the same port and folders (its accounts are kept there). Nothing happens when
+    /// there is no such server or when something else holds the port by now (the client joins that). Returns the
+    /// new server, which replaces the ended one in the world, or null.
+    /// </summary>
+    public static LocalServerProcess? RestartIfEnded(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (world.Services.Get<LocalServerProcess>() is not { EndedAfterReady: true } ended) return null;
+        ended.Stop();
+        world.Services.Remove(ended);
+        if (!GamePortProbe.IsFree(ended.Port))
+        {
+            Log.Info($"LocalServer: port {ended.Port} is in use on this machine; joining the server there");
+            return null;
+        }
+        Log.Info("LocalServer: the server had ended; starting it again");
+        var server = TryStart(ended.Port, ended.ClientFolder);
+        if (server is not null) world.Services.Set(server);
+        return server;
+    }
+
+    private static LocalServerProcess? TryStart(int port, string clientFolder)
+    {
         try
         {
-            var server = LocalServerProcess.Start(SelfCommand.Current(), options.Port, clientFolder);
+            var server = LocalServerProcess.Start(SelfCommand.Current(), port, clientFolder);
             Log.Info($"LocalServer: started process {server.ProcessId} on port {server.Port}; its log is {server.LogPath}");
             return server;
         }

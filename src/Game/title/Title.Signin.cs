@@ -14,6 +14,8 @@ public sealed partial class Title
     public const string LoginLogPrefix = "Login playerName:";
     /// <summary>Logged when the first-use name entry opens.</summary>
     public const string NameEntryLogLine = "NameEntry:shown";
+    /// <summary>How long a sign-in waits for a local server that is still starting before it tries anyway.</summary>
+    public const float LocalServerWaitSeconds = 30f;
 
     /// <summary>What a callback of the account service delivered to the waiting routine.</summary>
     private sealed class SigninResult
@@ -51,6 +53,11 @@ public sealed partial class Title
             switch (step)
             {
                 case SigninStep.Signin:
+                    // The account service of a local server lives in it: wait until it listens (or has ended), and
+                    // on a retry start it again if it ended meanwhile.
+                    LocalServerStarter.RestartIfEnded(World);
+                    for (float waited = 0f; !LocalServerStarter.IsReadyOrNone && waited < LocalServerWaitSeconds; waited += World.Time.UnscaledDeltaTime)
+                        yield return null;
                     result = new SigninResult();
                     var signin = result;
                     Mbaas.Signin(code => Deliver(signin, code));

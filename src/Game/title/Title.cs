@@ -57,6 +57,8 @@ public sealed partial class Title : Component
     {
         _popupDebug?.SetActive(false);
         if (NetworkController.instance is { } network) network.serverAddress = TitleSettings.DefaultServerAddress(World.Settings);
+        // Back from a game whose local server was killed: a new one, before signing in to its account service.
+        LocalServerStarter.RestartIfEnded(World);
         _processSignin = StartRoutine(ProcessSignin());
         StartRoutine(LocalServerNotice.Watch());
         if (_buttonOkPlayerName is not null) AppController.AddButtonClickEvent(_buttonOkPlayerName, OnButtonClick);

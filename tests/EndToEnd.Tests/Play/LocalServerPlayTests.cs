@@ -65,9 +65,33 @@ public sealed partial class LocalServerPlayTests
         Assert.DoesNotContain(bot.Lines, l => l.Contains("LocalServer: started process", StringComparison.Ordinal));
     }
 
-    private static int StartedServerPid(GameChild client)
+    [Fact]
+    public void A_local_server_killed_in_the_game_is_started_again_and_the_bot_plays_on_the_new_one()
     {
-        var (line, _) = client.WaitForLine(l => StartedLine().IsMatch(l), Patience, "the local server's start");
+        using var run = new PlayRun();
+        var bot = run.Start("bot", ["-bot", "--port", run.Port.ToString(CultureInfo.InvariantCulture), "--config-dir",
+            run.ConfigFolder("bot"), GameOptions.QuitWithInput.Name]);
+        int first = StartedServerPid(bot);
+        bot.WaitForLine("BotScene:Game", Patience);
+        int before = bot.Lines.Count;
+
+        using (var server = Process.GetProcessById(first)) server.Kill();
+
+        var restart = bot.WaitForLine("LocalServer: the server had ended; starting it again", Patience, before);
+        int second = StartedServerPid(bot, restart.Index);
+        Assert.NotEqual(first, second);
+        // Signed in again (the account was kept in the server's folder) and in a game on the new server.
+        bot.WaitForLine(Title.LoginLogPrefix, Patience, restart.Index);
+        bot.WaitForLine("BotScene:Game", Patience, restart.Index);
+
+        bot.CloseInput();
+        Assert.Equal(0, bot.WaitForExit(Patience));
+        AssertEnded(second);
+    }
+
+    private static int StartedServerPid(GameChild client, int from = 0)
+    {
+        var (line, _) = client.WaitForLine(l => StartedLine().IsMatch(l), Patience, "the local server's start", from);
         return int.Parse(StartedLine().Match(line).Groups[1].Value, CultureInfo.InvariantCulture);
     }
 
