@@ -47,14 +47,7 @@ public static class CombatDemo
         game.transSpawns = spawnRoot;
 
         var hud = HudBuilder.Build(root);
-        game.transAxis = hud.Axis;
-        game.buttonAttack = hud.ButtonAttack;
-        game.textGaugeLife = hud.TextGaugeLife;
-        game.imageGaugeLife = hud.ImageGaugeLife;
-        game.textKillCount = hud.TextKillCount;
-        game.hudCanvas = hud.Canvas;
-        game.hitFlash = hud.HitFlash;
-        game.deathBanner = hud.DeathBanner;
+        game.UseHud(hud);
 
         var stand = moment == Moment.Wall ? WallStand : OpenStand;
         var avatar = Avatar(scene, root, "Avatar", stand, facing: 0f);

@@ -58,6 +58,20 @@ public sealed partial class Game : Component
 
     protected override void OnCreated() => World.Services.Set(this);
 
+    /// <summary>Takes the HUD parts the game drives: the stick, the attack button, the gauge and its text, the kill
+    /// count, the canvas, the hit flash and the death banner (the touch area is the scene's to hand over).</summary>
+    public void UseHud(HudParts hud)
+    {
+        transAxis = hud.Axis;
+        buttonAttack = hud.ButtonAttack;
+        textGaugeLife = hud.TextGaugeLife;
+        imageGaugeLife = hud.ImageGaugeLife;
+        textKillCount = hud.TextKillCount;
+        hudCanvas = hud.Canvas;
+        hitFlash = hud.HitFlash;
+        deathBanner = hud.DeathBanner;
+    }
+
     /// <summary>Connects the controller to the city the scene built (the scene does this when it is built).</summary>
     public void SetStage(SceneObject? stageObject, StageInstance? built)
     {

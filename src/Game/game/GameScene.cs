@@ -48,13 +48,6 @@ public static class GameScene
 
         var hud = HudBuilder.Build(root);
         game.pointerEventTriggerScreen = hud.TouchScreen;
-        game.transAxis = hud.Axis;
-        game.buttonAttack = hud.ButtonAttack;
-        game.textGaugeLife = hud.TextGaugeLife;
-        game.imageGaugeLife = hud.ImageGaugeLife;
-        game.textKillCount = hud.TextKillCount;
-        game.hudCanvas = hud.Canvas;
-        game.hitFlash = hud.HitFlash;
-        game.deathBanner = hud.DeathBanner;
+        game.UseHud(hud);
     }
 }
