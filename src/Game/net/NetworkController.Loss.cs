@@ -57,6 +57,12 @@ public sealed partial class NetworkController
     private void NoteDisconnected(NetConnection connection)
     {
         var info = connection.EndInfo;
+        if (info is { Cause: DisconnectCause.Closed, Reason: NetDisconnectReason.ClientLeaving })
+        {
+            // This client said goodbye itself (leaving the game, quitting): nothing was lost.
+            _clientHadConnected = false;
+            return;
+        }
         if (_clientHadConnected)
         {
             Log.Info(ServerLostLogPrefix + info);

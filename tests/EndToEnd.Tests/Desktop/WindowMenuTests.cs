@@ -96,6 +96,9 @@ public sealed class WindowMenuTests
         server.CloseInput();
         Assert.Equal(0, server.WaitForExit(Patience));
         Assert.Equal(1, server.Lines.Count(l => l.EndsWith("] RemovePlayer:" + id, StringComparison.Ordinal)));
+        // Leaving on purpose is no lost server: no popup says so on the title.
+        Assert.DoesNotContain(player.Game.Lines, l => l.Contains("] " + NetworkController.ServerLostLogPrefix, StringComparison.Ordinal));
+        Assert.DoesNotContain(player.Game.Lines, l => l.Contains("] " + AppController.PopupLogPrefix + DisconnectText.LostHeading, StringComparison.Ordinal));
     }
 
     [Fact]
