@@ -124,12 +124,17 @@ public abstract partial class NpcBase : NetComponent
         modelMachine.Enabled = false;
     }
 
-    /// <summary>The shared steps of the server start: no model, collider off, a random tint.</summary>
+    /// <summary>The shared steps of the server start: no model, no label, collider off, a random tint.</summary>
     protected void StartServerShared()
     {
         Setup(null, isCollider: false);
-        // Nobody looks at the server's labels: they need not turn every frame.
-        if (_textTalk?.GetComponent<LookCamera>() is { } look) look.Enabled = false;
+        // Nobody looks at the server's labels: the label goes, so moving the NPC every step places one object,
+        // not two (with 2,000 NPCs the label's placement flags alone cost a few percent of the frame).
+        if (_textTalk is { } label)
+        {
+            _textTalk = null;
+            World.Destroy(label.Object);
+        }
         Network_colorIndex = Rand.Range(0, Colors.Length);
         if (_modelController is not null) _modelController.ChangeColor(Colors[_colorIndex]);
     }

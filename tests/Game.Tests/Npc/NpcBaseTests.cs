@@ -87,7 +87,7 @@ public sealed class NpcBaseTests
     }
 
     [Fact]
-    public void On_the_server_an_npc_has_no_model_and_its_body_is_off()
+    public void On_the_server_an_npc_has_no_model_no_label_and_its_body_is_off()
     {
         using var net = new GameNet();
         var server = NpcNet.StartServerInGame(net);
@@ -100,8 +100,8 @@ public sealed class NpcBaseTests
             var npc = ServerNpcs.Find(server, id)!;
             Assert.Null(server.Run(() => npc.modelController));
             Assert.False(server.Run(() => npc.GetComponent<Collider>()!.Enabled));
-            Assert.Equal(0, server.Run(() => npc.Object.Children.Count(c => c.GetComponent<ModelController>() is not null)));
-            Assert.False(server.Run(() => npc._textTalk!.GetComponent<LookCamera>()!.Enabled));
+            Assert.Equal(0, server.Run(() => npc.Object.Children.Count));
+            Assert.Null(server.Run(() => npc._textTalk));
         }
         // The client builds the model once although both the arrival and the server's start call ask for it.
         var copy = ServerNpcs.Find(client, civilian)!;
