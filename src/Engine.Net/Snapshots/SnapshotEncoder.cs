@@ -7,7 +7,8 @@ namespace Engine.Net.Snapshots;
 /// and decodes alone against the baseline the client acknowledged: packed tick, packed baseline age (0 = none),
 /// the part's index byte, then entries (<see cref="SnapshotEntryCodec"/>) in rising id order; the parts of a
 /// tick carry disjoint objects. Which objects go is the client's interest (<see cref="SnapshotInterest"/>):
-/// near ones whenever they changed, far ones by priority within the tick's byte budget. What went out is
+/// near ones whenever they changed (the nearest of a dense crowd), far ones by priority within the tick's byte
+/// budget. What went out is
 /// recorded in the peer, so its acknowledgement tells the server exactly what the client holds. When nothing
 /// changed, nothing is sent except a small keep-alive now and then, so the baseline never ages out.
 /// One encoder serves every client in turn; its scratch memory grows to the object count and is reused.
@@ -22,6 +23,9 @@ public sealed class SnapshotEncoder
     private const byte Far = 2;
     private const byte FarChosen = 3;
     private const int Buckets = 64;
+    private const int NearBuckets = 32;
+    /// <summary>The most a near object's priority grows per snapshot when it has to wait.</summary>
+    private const float NearestGain = 16f;
 
     private byte[] _kind = new byte[64];
     private float[] _priority = new float[64];
@@ -30,6 +34,8 @@ public sealed class SnapshotEncoder
     private readonly int[] _knownBytes = new int[Buckets];
     private readonly int[] _newBytes = new int[Buckets];
     private bool[] _isNew = new bool[64];
+    private int[] _nearRank = new int[64];
+    private readonly int[] _nearBytes = new int[NearBuckets];
 
     /// <summary>
     /// Appends the snapshot parts of <paramref name="current"/> for <paramref name="peer"/> to <paramref name="writer"/>
@@ -145,9 +151,11 @@ public sealed class SnapshotEncoder
             _size = new int[size];
             _baseIndex = new int[size];
             _isNew = new bool[size];
+            _nearRank = new int[size];
         }
         Array.Clear(_knownBytes);
         Array.Clear(_newBytes);
+        Array.Clear(_nearBytes);
         var ids = current.Ids;
         var states = current.States;
         var owners = current.Owners;
@@ -181,28 +189,40 @@ public sealed class SnapshotEncoder
             }
             float gain = 1f;
             bool isNear = everythingNear || owners[i] >= 0;
+            _nearRank[i] = -1;
             if (!isNear && peer.HasFocus)
             {
                 float dx = states[i].X - peer.FocusX, dz = states[i].Z - peer.FocusZ;
                 float distanceSquared = dx * dx + dz * dz;
                 isNear = distanceSquared <= nearSquared;
-                gain = Math.Max(near / MathF.Sqrt(distanceSquared), SnapshotInterest.FarthestGain);
+                gain = Math.Clamp(near / MathF.Sqrt(distanceSquared), SnapshotInterest.FarthestGain, NearestGain);
+                if (isNear)
+                {
+                    // Near objects other than players may wait their turn in a crowd (see KeepNearWithin).
+                    int rank = (int)(MathF.Sqrt(distanceSquared / nearSquared) * NearBuckets);
+                    _nearRank[i] = rank < NearBuckets ? rank : NearBuckets - 1;
+                    _nearBytes[_nearRank[i]] += bytes;
+                }
             }
+            _size[i] = bytes;
+            _isNew[i] = !hasBase;
             if (isNear)
             {
                 _kind[i] = Near;
                 nearBytes += bytes;
+                // The priority it would have if it had to wait; cleared once it is written.
+                if (_nearRank[i] >= 0) _priority[i] = priority + (hasBase ? gain : 1f);
                 continue;
             }
             _kind[i] = Far;
-            _size[i] = bytes;
             // One the client holds no state of yet stands where it was spawned: such objects share an allowance
             // of their own, in the order they wait, so a client that just joined catches up in a few seconds and
             // the objects it already has keep their updates meanwhile.
-            _isNew[i] = !hasBase;
             _priority[i] = priority + (hasBase ? gain : 1f);
             (hasBase ? _knownBytes : _newBytes)[Bucket(_priority[i])] += bytes;
         }
+        long nearCap = (long)(limits.BudgetBytes * (1.0 - limits.MinFarShare));
+        if (nearBytes > nearCap) nearBytes = KeepNearWithin(count, nearBytes, nearCap);
 
         // Far objects from the highest priority down while the budget lasts; the bucket where it runs out
         // takes objects in id order as far as the rest of the budget goes. The choice counts entries without
@@ -222,6 +242,42 @@ public sealed class SnapshotEncoder
                 group.Left -= _size[i];
             }
         }
+    }
+
+    /// <summary>
+    /// A crowd around the client: near objects (players aside) beyond what the budget leaves after the far share
+    /// wait their turn with the far ones, the farthest first, with the high priority their nearness gives them,
+    /// so the nearest stay at every update and the snapshot keeps to the budget. Returns the near bytes kept.
+    /// </summary>
+    private long KeepNearWithin(int count, long nearBytes, long cap)
+    {
+        long movable = 0;
+        foreach (int b in _nearBytes) movable += b;
+        long left = cap - (nearBytes - movable);
+        int boundary = NearBuckets;
+        for (int b = 0; b < NearBuckets; b++)
+        {
+            if (_nearBytes[b] > left)
+            {
+                boundary = b;
+                break;
+            }
+            left -= _nearBytes[b];
+        }
+        for (int i = 0; i < count; i++)
+        {
+            int rank = _nearRank[i];
+            if (_kind[i] != Near || rank < boundary) continue;
+            if (rank == boundary && _size[i] <= left)
+            {
+                left -= _size[i];
+                continue;
+            }
+            _kind[i] = Far;
+            nearBytes -= _size[i];
+            (_isNew[i] ? _newBytes : _knownBytes)[Bucket(_priority[i])] += _size[i];
+        }
+        return nearBytes;
     }
 
     /// <summary>The bucket where the budget runs out, walking down from the highest, and what is left for it.</summary>

@@ -6,8 +6,10 @@ namespace Engine.Net.Snapshots;
 /// their turn: each snapshot adds NearRadius / distance to an object's priority (but no less than
 /// <see cref="FarthestGain"/>, so the farthest are not left for many seconds), and the highest priorities go
 /// out while the snapshot stays within <see cref="BytesPerSecond"/> (near objects count first; at least
-/// <see cref="MinFarShare"/> of it is kept for far ones, so none starves). A client without an avatar gets
-/// every object at the same rate within the budget.
+/// <see cref="MinFarShare"/> of it is kept for far ones, so none starves). In a crowd whose near objects alone
+/// would take more than the rest, the farthest of them wait their turn too, with the high priority their
+/// nearness gives, so the client's bytes stay within the budget however dense the crowd; players' avatars never
+/// wait. A client without an avatar gets every object at the same rate within the budget.
 /// </summary>
 public sealed record SnapshotInterest
 {

@@ -294,6 +294,64 @@ public class SnapshotStreamTests
         }
     }
 
+    [Fact]
+    public void A_crowd_within_the_near_radius_keeps_to_the_budget_the_nearest_and_the_players_at_every_update()
+    {
+        // 300 objects within the near radius of a client at the origin (more than the budget holds at every
+        // update), 100 farther away, and another player's avatar at the edge of the crowd.
+        var random = new Random(11);
+        var world = new World();
+        var distance = new Dictionary<uint, double>();
+        var home = new Dictionary<uint, (int X, int Z)>();
+        const uint player = 401;
+        for (uint id = 1; id <= player; id++)
+        {
+            double d = id == player ? 11 : id <= 300 ? 0.5 + random.NextDouble() * 9 : 13 + random.NextDouble() * 40;
+            double angle = random.NextDouble() * Math.Tau;
+            distance[id] = d;
+            home[id] = (50000 + (int)(Math.Cos(angle) * d * 100), 50000 + (int)(Math.Sin(angle) * d * 100));
+            world.Objects[id] = new MotionState(home[id].X, 0, home[id].Z, 0, 15);
+        }
+        world.Owners[player] = 2;
+        var limits = new SnapshotSendLimits(1200, BudgetBytes: 600, NearRadiusUnits: 1000, MinFarShare: 0.2f);
+        var link = new Link(limits, random);
+        link.Peer.SetFocus(new MotionState(50000, 0, 50000, 0, 0));
+        var updates = distance.Keys.ToDictionary(id => id, _ => new List<int>());
+        const int ticks = 300;
+        int fullBytes = 0;
+        for (int tick = 1; tick <= ticks; tick++)
+        {
+            foreach (var id in world.Objects.Keys.ToArray())
+                world.Objects[id] = world.Objects[id] with { X = home[id].X + (int)(60 * Math.Cos(tick * 0.07)), Z = home[id].Z + (int)(60 * Math.Sin(tick * 0.07)) };
+            int now = tick;
+            var frame = world.Record((uint)tick);
+            if (tick == ticks / 2)
+            {
+                // What one tick of the near crowd costs when sent in full.
+                var writer = new NetWriter();
+                var all = new SnapshotPeer(connectionId: 1);
+                new SnapshotEncoder().Write(writer, frame, all, SnapshotSendLimits.Everything(), new List<int>());
+                fullBytes = writer.Position;
+            }
+            link.Send(frame, tick, (id, _) => updates[id].Add(now));
+        }
+        double perTick = link.BytesSent / (double)ticks;
+        Assert.True(fullBytes > 2 * 600, $"the crowd costs only {fullBytes} bytes a tick in full");
+        Assert.True(perTick <= 600 * 1.1, $"{perTick:F0} bytes per tick");
+        Assert.True(updates[player].Count >= ticks - 2, $"the other player: {updates[player].Count} updates");
+        // The first ticks, before the first acknowledgement, carry every object in full.
+        foreach (uint id in distance.Keys.Where(id => distance[id] < 2))
+            Assert.True(updates[id].Count >= ticks - 5, $"object {id} at {distance[id]:F1} units: {updates[id].Count} updates");
+        foreach (uint id in distance.Keys.Where(id => id <= 300))
+        {
+            var seen = updates[id];
+            int longestWait = seen.Zip(seen.Skip(1), (a, b) => b - a).Append(seen[0]).Max();
+            Assert.True(longestWait <= 12, $"near object {id} at {distance[id]:F1} units waited {longestWait} ticks");
+        }
+        foreach (uint id in distance.Keys.Where(id => id > 300 && id < player))
+            Assert.True(updates[id].Count >= 2, $"far object {id} at {distance[id]:F0} units was updated {updates[id].Count} times");
+    }
+
     public static TheoryData<string, string, NetDropReason> HostileSnapshots => new()
     {
         { "tick 0", "00 00 00", NetDropReason.Malformed },
