@@ -15,8 +15,8 @@ public sealed partial class NavArea
     private sbyte[] _cornerQx = [], _cornerQz = [];
     private float[] _cornerDist = [];
     private int[] _cornerNext = [];
-    private int[] _fromStart = new int[64], _fromGoal = new int[64];
-    private float[] _startDist = new float[64], _goalDist = new float[64];
+    private int[] _fromGoal = new int[64];
+    private float[] _goalDist = new float[64];
 
     /// <summary>Number of obstacle corners paths may bend at.</summary>
     public int CornerCount => _corners.Length;
@@ -112,15 +112,19 @@ public sealed partial class NavArea
         }
         int n = _corners.Length;
         if (n == 0) return false;
-        int ns = Visible(from, ref _fromStart, ref _startDist);
         int ng = Visible(to, ref _fromGoal, ref _goalDist);
+        if (ng == 0) return false;
         float best = float.PositiveInfinity;
         int bestA = -1, bestB = -1;
-        for (int i = 0; i < ns; i++)
+        for (int a = 0; a < n; a++)
         {
-            int a = _fromStart[i];
-            float da = _startDist[i];
-            if (da >= best) continue;
+            // A path by way of corner a is at least as long as the straight lines to it and on to the goal: a
+            // corner that cannot beat the best path found so far is not looked at (most of them, once one is).
+            if (!Tangent(a, from)) continue;
+            var corner = _corners[a];
+            float da = Vector2.Distance(from, corner);
+            if ((da + Vector2.Distance(corner, to)) * (1f - 1e-5f) >= best) continue;
+            if (!_sight.Clear(from, corner)) continue;
             int row = a * n;
             for (int k = 0; k < ng; k++)
             {
