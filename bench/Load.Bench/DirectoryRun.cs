@@ -24,7 +24,7 @@ internal static class DirectoryRun
         Directory.CreateDirectory(folder);
         int servicePort = port + 2 * serverCount;
         using var stop = new Children();
-        var service = LoadAccountService.Start(Sub(folder, "accounts"), servicePort);
+        var service = LoadAccountService.Start(RunFolder.Sub(folder, "accounts"), servicePort);
         var serviceUrl = service.BaseAddress.ToString();
         try
         {
@@ -32,7 +32,7 @@ internal static class DirectoryRun
             for (int i = 0; i < serverCount; i++)
             {
                 int gamePort = port + 2 * i;
-                var dir = Sub(folder, "server" + LoadAccountService.Text(i));
+                var dir = RunFolder.Sub(folder, "server" + LoadAccountService.Text(i));
                 LoadAccountService.WriteSettings(dir, serviceUrl, server: true);
                 servers.Add((gamePort, stop.Add(GameChild.Start("server" + i, ["-server", "--port", LoadAccountService.Text(gamePort),
                     GameOptions.NpcNum.Name, LoadAccountService.Text(npcNum), "--config-dir", dir, GameOptions.QuitWithInput.Name]))));
@@ -78,7 +78,7 @@ internal static class DirectoryRun
 
     private static GameChild StartBot(Children stop, string folder, string serviceUrl, int i)
     {
-        var dir = Sub(folder, "bot" + LoadAccountService.Text(i));
+        var dir = RunFolder.Sub(folder, "bot" + LoadAccountService.Text(i));
         LoadAccountService.WriteSettings(dir, serviceUrl, server: false, auto: true);
         return stop.Add(GameChild.Start("bot" + i, ["-bot", GameOptions.BotSeed.Name, LoadAccountService.Text(i + 1), "--config-dir", dir,
             GameOptions.NoLocalServer.Name, GameOptions.QuitWithInput.Name]));
@@ -112,13 +112,6 @@ internal static class DirectoryRun
     {
         Console.Error.WriteLine(why);
         return 1;
-    }
-
-    private static string Sub(string folder, string name)
-    {
-        var path = Path.Combine(folder, name);
-        Directory.CreateDirectory(path);
-        return path;
     }
 }
 

@@ -27,11 +27,11 @@ internal static class FailureSoakRun
         var c = CultureInfo.InvariantCulture;
         var folder = Path.Combine(Path.GetTempPath(), "load-bench-failure-soak-" + LoadAccountService.Text(port) + "-" + Environment.ProcessId.ToString(c));
         Directory.CreateDirectory(folder);
-        var service = LoadAccountService.Start(Sub(folder, "accounts"), port + 2);
+        var service = LoadAccountService.Start(RunFolder.Sub(folder, "accounts"), port + 2);
         var serviceUrl = service.BaseAddress.ToString();
-        var serverDir = Sub(folder, "server");
+        var serverDir = RunFolder.Sub(folder, "server");
         LoadAccountService.WriteSettings(serverDir, serviceUrl, server: true);
-        var botDir = Sub(folder, "bot");
+        var botDir = RunFolder.Sub(folder, "bot");
         LoadAccountService.WriteSettings(botDir, serviceUrl, server: false);
         string portText = LoadAccountService.Text(port);
         var rounds = new List<Round>();
@@ -119,12 +119,12 @@ internal static class FailureSoakRun
         {
             var of = rounds.Where(r => r.How == how).ToList();
             if (of.Count == 0) continue;
-            Console.WriteLine(string.Create(c, $"  {how}: {of.Count} rounds; loss told after median {Median(of.Select(r => r.LostSeconds)):0.00} s (max {of.Max(r => r.LostSeconds):0.00}), "
-                + $"title after median {Median(of.Select(r => r.TitleSeconds)):0.00} s (max {of.Max(r => r.TitleSeconds):0.00}); server exit codes {string.Join(" ", of.Select(r => r.ServerExitCode?.ToString(c) ?? "?").Distinct())}"));
+            Console.WriteLine(string.Create(c, $"  {how}: {of.Count} rounds; loss told after median {StatsSummary.Median(of.Select(r => r.LostSeconds)):0.00} s (max {of.Max(r => r.LostSeconds):0.00}), "
+                + $"title after median {StatsSummary.Median(of.Select(r => r.TitleSeconds)):0.00} s (max {of.Max(r => r.TitleSeconds):0.00}); server exit codes {string.Join(" ", of.Select(r => r.ServerExitCode?.ToString(c) ?? "?").Distinct())}"));
         }
         if (rounds.Count > 0)
         {
-            Console.WriteLine(string.Create(c, $"  rejoin (title to play, server restarted): median {Median(rounds.Skip(1).Select(r => r.JoinSeconds)):0.00} s, max {rounds.Skip(1).DefaultIfEmpty(rounds[0]).Max(r => r.JoinSeconds):0.00} s"));
+            Console.WriteLine(string.Create(c, $"  rejoin (title to play, server restarted): median {StatsSummary.Median(rounds.Skip(1).Select(r => r.JoinSeconds)):0.00} s, max {rounds.Skip(1).DefaultIfEmpty(rounds[0]).Max(r => r.JoinSeconds):0.00} s"));
             var first = rounds[0];
             var last = rounds[^1];
             Console.WriteLine(string.Create(c, $"  bot after round 1 / round {last.Number}: files {first.BotFiles} / {last.BotFiles}, sockets {first.BotSockets} / {last.BotSockets}, threads {first.BotThreads} / {last.BotThreads}, resident {first.BotBytes / 1048576.0:0.0} / {last.BotBytes / 1048576.0:0.0} MiB"));
@@ -168,18 +168,5 @@ internal static class FailureSoakRun
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
         return count;
-    }
-
-    private static double Median(IEnumerable<double> values)
-    {
-        var sorted = values.Order().ToList();
-        return sorted.Count == 0 ? 0 : sorted[sorted.Count / 2];
-    }
-
-    private static string Sub(string folder, string name)
-    {
-        var path = Path.Combine(folder, name);
-        Directory.CreateDirectory(path);
-        return path;
     }
 }

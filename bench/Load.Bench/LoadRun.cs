@@ -42,7 +42,7 @@ internal static class LoadRun
                 GameOptions.NpcNum.Name, npcNum.ToString(CultureInfo.InvariantCulture), .. refill,
                 // Every bot connects from loopback.
                 GameOptions.MaxPerAddress.Name, Math.Max(botCount, NetworkController.DefaultMaxConnectionsPerAddress).ToString(CultureInfo.InvariantCulture),
-                "--config-dir", Sub(folder, "server"), GameOptions.QuitWithInput.Name]);
+                "--config-dir", RunFolder.Sub(folder, "server"), GameOptions.QuitWithInput.Name]);
             children.Add(server);
             if (!server.TryWaitForLine(LocalServerProcess.ReadyLine, startPatience))
             {
@@ -55,7 +55,7 @@ internal static class LoadRun
             {
                 var name = BotName(i);
                 var bot = GameChild.Start(name, ["-bot", "--port", portText, GameOptions.BotSeed.Name, (i + 1).ToString(CultureInfo.InvariantCulture),
-                    "--config-dir", Sub(folder, name), GameOptions.NoLocalServer.Name, GameOptions.QuitWithInput.Name]);
+                    "--config-dir", RunFolder.Sub(folder, name), GameOptions.NoLocalServer.Name, GameOptions.QuitWithInput.Name]);
                 bots.Add(bot);
                 children.Add(bot);
             }
@@ -132,11 +132,4 @@ internal static class LoadRun
     }
 
     private static string BotName(int i) => "bot" + i.ToString(CultureInfo.InvariantCulture);
-
-    private static string Sub(string folder, string name)
-    {
-        var path = Path.Combine(folder, name);
-        Directory.CreateDirectory(path);
-        return path;
-    }
 }

@@ -24,7 +24,7 @@ internal static partial class SoakRun
     {
         var folder = Path.Combine(Path.GetTempPath(), "load-bench-soak-" + LoadAccountService.Text(port));
         Directory.CreateDirectory(folder);
-        var accounts = Sub(folder, "accounts");
+        var accounts = RunFolder.Sub(folder, "accounts");
         var storedBefore = LoadAccountService.StoredKillCounts(accounts).Values.Sum();
         var serviceMetrics = Prometheus.Metrics.NewCustomRegistry();
         var service = LoadAccountService.Start(accounts, port + 2, serviceMetrics);
@@ -40,14 +40,14 @@ internal static partial class SoakRun
         int statsFrom, statsTo;
         try
         {
-            var serverDir = Sub(folder, "server");
+            var serverDir = RunFolder.Sub(folder, "server");
             LoadAccountService.WriteSettings(serverDir, serviceUrl, server: true);
             server = children.Add(GameChild.Start("server", ["-server", GameOptions.Stats.Name, "--port", portText,
                 GameOptions.NpcNum.Name, LoadAccountService.Text(npcNum), "--config-dir", serverDir, GameOptions.QuitWithInput.Name]));
             if (!server.TryWaitForLine(ServerHealth.ReadyLine, Patience)) return Fail("The server never became ready.");
             bots = Enumerable.Range(0, botCount).Select(i =>
             {
-                var dir = Sub(folder, "bot" + LoadAccountService.Text(i));
+                var dir = RunFolder.Sub(folder, "bot" + LoadAccountService.Text(i));
                 LoadAccountService.WriteSettings(dir, serviceUrl, server: false);
                 return children.Add(GameChild.Start("bot" + i, ["-bot", "--port", portText, GameOptions.BotSeed.Name, LoadAccountService.Text(i + 1),
                     "--config-dir", dir, GameOptions.NoLocalServer.Name, GameOptions.QuitWithInput.Name]));
@@ -147,12 +147,5 @@ internal static partial class SoakRun
     {
         Console.Error.WriteLine(why);
         return 1;
-    }
-
-    private static string Sub(string folder, string name)
-    {
-        var path = Path.Combine(folder, name);
-        Directory.CreateDirectory(path);
-        return path;
     }
 }

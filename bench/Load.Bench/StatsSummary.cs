@@ -42,7 +42,8 @@ internal sealed record StatsSummary(int Seconds, double MedianMs, double P99Medi
             withClients.Count == 0 ? 0 : Median(withClients.Select(s => s.GetValueOrDefault("reliableSentBps") / s["connections"])));
     }
 
-    private static double Median(IEnumerable<double> values)
+    /// <summary>The middle value (the mean of the two middle ones for an even count); 0 for none.</summary>
+    internal static double Median(IEnumerable<double> values)
     {
         var sorted = values.Order().ToArray();
         if (sorted.Length == 0) return 0;
