@@ -8,7 +8,8 @@
 # Each revision is exported (git archive) to a folder of its own under $BENCH_TREES (default /tmp/bench-trees) and
 # built in Release; then, under one hold of `flock /tmp/heavy.lock`, each BenchmarkDotNet project runs at BEFORE,
 # then at AFTER, with ARGS (its own options). The machine's load is printed around every run. The result tables
-# are printed at the end, BEFORE first, project by project.
+# are printed at the end, BEFORE first, project by project. HEAVY_LOCK_HELD=1: the caller holds the lock already
+# (several comparisons in one hold).
 set -euo pipefail
 [ $# -ge 3 ] || { sed -n 4,6p "$0" | sed 's/^# \{0,1\}//'; exit 2; }
 before=$1; after=$2; IFS=, read -r -a projects <<< "$3"; shift 3
@@ -58,15 +59,17 @@ show() {
   [ $found = 1 ] || tail -30 "$dir/.bench/$(basename "$project")/output.txt"
 }
 
-exec 8>/tmp/heavy.lock
-echo "== waiting for /tmp/heavy.lock"
-flock 8
+if [ "${HEAVY_LOCK_HELD:-}" != 1 ]; then
+  exec 8>/tmp/heavy.lock
+  echo "== waiting for /tmp/heavy.lock"
+  flock 8
+fi
 for project in "${projects[@]}"; do
   run "$before_dir" "$before" "$project" "$@"
   run "$after_dir" "$after" "$project" "$@"
 done
 echo "== all done: $(uptime)"
-flock -u 8
+[ "${HEAVY_LOCK_HELD:-}" = 1 ] || flock -u 8
 for project in "${projects[@]}"; do
   show "$before_dir" "$before" "$project"
   show "$after_dir" "$after" "$project"
