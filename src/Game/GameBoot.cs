@@ -15,6 +15,8 @@ public static class GameBoot
     public static void Boot(World world, LaunchOptions options, LocalServerProcess? localServer = null)
     {
         if (localServer is not null) world.Services.Set(localServer);
+        // What the game reads of its options ("--port", "--npc-num" ...) comes from here: every layer for a headless role.
+        world.Services.Set(options.Configured);
         SceneRegistry.RegisterAll(world);
         options.MoreScenes?.Invoke(world);
         var first = options.Demo is { } demo ? "Demo:" + demo : options.FirstScene ?? DefaultFirstScene;

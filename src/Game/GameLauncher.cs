@@ -1,5 +1,4 @@
 using Engine;
-using Microsoft.Extensions.Configuration;
 
 namespace StreetPanic;
 
@@ -42,31 +41,24 @@ public static class GameLauncher
             return 2;
         }
         // The headless roles' layered configuration, checked before anything starts.
-        IConfiguration? configuration = null;
-        var log = new LogOptions();
         if (options.Headless)
         {
-            try
-            {
-                configuration = HeadlessConfiguration.Load(commandLine);
-                log = HeadlessOptions.Read<LogOptions>(configuration, LogOptions.Section);
-            }
+            try { options = options with { Configured = ConfiguredOptions.Read(HeadlessConfiguration.Load(commandLine)) }; }
             catch (ConfigurationException e)
             {
                 errors.WriteLine(e.Message);
                 return 2;
             }
         }
-        ILogLineFormat? json = log.IsJson ? JsonLogFormat.Instance : null;
+        ILogLineFormat? json = options.Configured.Log.IsJson ? JsonLogFormat.Instance : null;
         using var console = new ConsoleLogSink(json);
         Log.AddSink(console);
         Log.AddSink(RingLogSink.Shared);
-        try { return RunLogged(commandLine, options, configuration, json, console); }
+        try { return RunLogged(commandLine, options, json, console); }
         finally { Log.RemoveSink(console); }
     }
 
-    private static int RunLogged(CommandLine commandLine, LaunchOptions options, IConfiguration? configuration, ILogLineFormat? json,
-        ConsoleLogSink console)
+    private static int RunLogged(CommandLine commandLine, LaunchOptions options, ILogLineFormat? json, ConsoleLogSink console)
     {
         FileLogSink? fileSink = null;
         if (options.LogFile is not null) Log.AddSink(fileSink = new FileLogSink(options.LogFile, json));
@@ -85,7 +77,7 @@ public static class GameLauncher
             try
             {
                 return options.Headless
-                    ? HeadlessLaunch.Run(commandLine, options, settings, configuration!, localServer)
+                    ? HeadlessLaunch.Run(commandLine, options, settings, localServer)
                     : DesktopLaunch.Run(commandLine, options, settings, localServer);
             }
             finally { localServer?.Stop(); }

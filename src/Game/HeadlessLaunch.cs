@@ -1,24 +1,22 @@
 using Engine;
-using Microsoft.Extensions.Configuration;
 
 namespace StreetPanic;
 
 /// <summary>Runs the dedicated server or a bot: no window, no native code, a steady 60 frames per second.</summary>
 public static class HeadlessLaunch
 {
-    public static int Run(CommandLine commandLine, LaunchOptions options, SettingsStore settings, IConfiguration configuration,
-        LocalServerProcess? localServer = null)
+    public static int Run(CommandLine commandLine, LaunchOptions options, SettingsStore settings, LocalServerProcess? localServer = null)
     {
         var world = new World(new WorldOptions { CommandLine = commandLine, Settings = settings, IsHeadless = true });
         if (options.Stats) ServerStats.Attach(world);
         ServerOps? ops;
-        try { ops = ServerOps.AttachIfServer(world, options, configuration, Environment.GetEnvironmentVariable); }
+        try { ops = ServerOps.AttachIfServer(world, options, Environment.GetEnvironmentVariable); }
         catch (ConfigurationException e)
         {
             Log.Error(e.Message);
             return 2;
         }
-        var stop = GracefulStop.Attach(world, GracefulStop.GraceFrom(commandLine, settings));
+        var stop = GracefulStop.Attach(world, GracefulStop.GraceFrom(options.Configured.Run, settings));
         GameBoot.Boot(world, options, localServer);
         // A server that could not open its ports has asked to quit already: nothing more to start.
         if (!world.QuitRequested) ops?.Start(world);

@@ -2,7 +2,8 @@ using Engine;
 
 namespace StreetPanic;
 
-/// <summary>What the command line asks of this run, read through the option table (<see cref="GameOptions"/>).</summary>
+/// <summary>What the command line asks of this run, read through the option table (<see cref="GameOptions"/>); a
+/// headless role then takes the configured options from every layer (<see cref="Configured"/>).</summary>
 public sealed record LaunchOptions
 {
     public bool Server { get; init; }
@@ -10,18 +11,21 @@ public sealed record LaunchOptions
     public string? FirstScene { get; init; }
     public string? Demo { get; init; }
     public string? ScreenshotPath { get; init; }
-    public float? QuitAfterSeconds { get; init; }
-    public string? LogFile { get; init; }
-    public string? ConfigDir { get; init; }
     public bool FullScreen { get; init; }
+    /// <summary>The options a headless role may also take from its configuration's layers (the command line's
+    /// alone for other roles); the properties below read them.</summary>
+    public ConfiguredOptions Configured { get; init; } = ConfiguredOptions.Defaults();
+    public float? QuitAfterSeconds => Configured.Run.QuitAfterSeconds;
+    public string? LogFile => Configured.Log.File;
+    public string? ConfigDir => Configured.Run.SettingsFolder;
     /// <summary>The game's port: the one the server listens on and the client connects to.</summary>
-    public int Port { get; init; } = NetworkController.DefaultPort;
+    public int Port => Configured.Server.Port;
     /// <summary>End the run when standard input closes: the process that started this one has gone.</summary>
-    public bool QuitWithInput { get; init; }
+    public bool QuitWithInput => Configured.Run.QuitWithStdin;
     /// <summary>A client never starts a server of its own, even when none answers on this machine.</summary>
-    public bool NoLocalServer { get; init; }
+    public bool NoLocalServer => Configured.Bot.NoLocalServer;
     /// <summary>Log a frame-time and traffic summary once a second (headless roles).</summary>
-    public bool Stats { get; init; }
+    public bool Stats => Configured.Log.Stats;
     /// <summary>Print the usage and exit.</summary>
     public bool Help { get; init; }
     /// <summary>Arguments no option knows, in order; the run warns about them and goes on.</summary>
@@ -49,14 +53,8 @@ public sealed record LaunchOptions
             FirstScene = GameOptions.Scene.Get(cl),
             Demo = GameOptions.Demo.Get(cl),
             ScreenshotPath = GameOptions.Screenshot.Get(cl),
-            QuitAfterSeconds = GameOptions.QuitAfter.Get(cl),
-            LogFile = GameOptions.LogFile.Get(cl),
-            ConfigDir = GameOptions.ConfigDir.Get(cl),
             FullScreen = GameOptions.FullScreen.IsSet(cl),
-            Port = GameOptions.Port.Get(cl) ?? NetworkController.DefaultPort,
-            QuitWithInput = GameOptions.QuitWithInput.IsSet(cl),
-            NoLocalServer = GameOptions.NoLocalServer.IsSet(cl),
-            Stats = GameOptions.Stats.IsSet(cl),
+            Configured = ConfiguredOptions.FromCommandLine(cl),
             Help = GameOptions.Help.IsSet(cl),
             Unknown = unknown,
         };

@@ -29,7 +29,7 @@ public static class BotSetup
         var brain = scene.CreateObject(ObjectName).AddComponent<BotBrain>();
         brain.AddSkill(new TitleSkill(PlayerName(Environment.ProcessId), serverReady, "Bot: waiting for the local server"));
         brain.AddSkill(new LobbySkill());
-        brain.AddSkill(new GameSkill(BotSeed.From(world.CommandLine, Environment.ProcessId)));
+        brain.AddSkill(new GameSkill(BotSeed.From(world, Environment.ProcessId)));
         return brain;
     }
 }

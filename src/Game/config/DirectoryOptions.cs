@@ -25,13 +25,13 @@ public sealed class DirectoryOptions : IHeadlessOptions
     /// <summary>The port players connect to, when it is not the game port (a forwarded port). 0: the game port.</summary>
     public int AdvertisePort { get; set; }
 
-    public IEnumerable<string> Problems()
+    public IEnumerable<(string Key, string Problem)> Problems()
     {
         if (!string.IsNullOrWhiteSpace(Url) && !AccountServiceAddress.TryParseServiceUrl(Url, out _))
-            yield return "Url must be an http or https address without user name, query or fragment.";
-        if (Key is { Length: > 0 and < 16 }) yield return "Key must have at least 16 characters.";
+            yield return (nameof(Url), "must be an http or https address without user name, query or fragment.");
+        if (Key is { Length: > 0 and < 16 }) yield return (nameof(Key), "must have at least 16 characters.");
         if (!string.IsNullOrWhiteSpace(AdvertiseAddress) && Uri.CheckHostName(AdvertiseAddress.Trim()) == UriHostNameType.Unknown)
-            yield return "AdvertiseAddress must be a host name or an IP address.";
-        if (AdvertisePort is < 0 or > 65535) yield return "AdvertisePort must be from 1 to 65535 (0: the game port).";
+            yield return (nameof(AdvertiseAddress), "must be a host name or an IP address.");
+        if (AdvertisePort is < 0 or > 65535) yield return (nameof(AdvertisePort), "must be from 1 to 65535 (0: the game port).");
     }
 }

@@ -11,9 +11,9 @@ public sealed class FleetOptions : IHeadlessOptions
     /// <summary>Seconds a server that has had players stays up once the last one left, before it asks to be shut down.</summary>
     public double EmptyShutdownSeconds { get; set; } = 60;
 
-    public IEnumerable<string> Problems()
+    public IEnumerable<(string Key, string Problem)> Problems()
     {
-        if (!(HealthPingSeconds is >= 0.1 and <= 60)) yield return "HealthPingSeconds must be from 0.1 to 60.";
-        if (!(EmptyShutdownSeconds is >= 0 and <= 86_400)) yield return "EmptyShutdownSeconds must be from 0 to 86400.";
+        if (!(HealthPingSeconds is >= 0.1 and <= 60)) yield return (nameof(HealthPingSeconds), "must be from 0.1 to 60.");
+        if (!(EmptyShutdownSeconds is >= 0 and <= 86_400)) yield return (nameof(EmptyShutdownSeconds), "must be from 0 to 86400.");
     }
 }

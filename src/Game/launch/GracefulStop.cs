@@ -44,9 +44,9 @@ public sealed class GracefulStop : IWorldSystem
     /// <summary>Told on the main thread when the stop begins, before any client is let go (for the server directory).</summary>
     public event Action? Stopping;
 
-    /// <summary>The grace period: the command line's option, else the stored setting, else 5 s.</summary>
-    public static float GraceFrom(CommandLine commandLine, SettingsStore settings) =>
-        GameOptions.StopGrace.Get(commandLine)
+    /// <summary>The grace period: the configured one ("--stop-grace", "Run:StopGraceSeconds"), else the stored setting, else 5 s.</summary>
+    public static float GraceFrom(RunOptions run, SettingsStore settings) =>
+        run.StopGraceSeconds
         ?? SettingValues.ReadFloat(settings, GraceSettingKey, DefaultGraceSeconds, 0f, MaxGraceSeconds);
 
     /// <summary>Adds the stop to a world.</summary>

@@ -2,7 +2,7 @@ using Engine;
 
 namespace StreetPanic;
 
-/// <summary>The role and the endpoint, from the command line and the stored settings.</summary>
+/// <summary>The role and the endpoint, from the command line, the configured options and the stored settings.</summary>
 public sealed partial class NetworkController
 {
     private void ReadCommandLine()
@@ -16,8 +16,10 @@ public sealed partial class NetworkController
 
         if (AppMode.IsServer(World.CommandLine)) _isServerMode = true;
 
-        _listenPort = _serverPort = GameOptions.Port.GetOr(World.CommandLine, DefaultPort);
-        MaxConnectionsPerAddress = GameOptions.MaxPerAddress.GetOr(World.CommandLine, DefaultMaxConnectionsPerAddress);
+        var server = ConfiguredOptions.Of(World).Server;
+        _listenPort = server.Port;
+        _serverPort = server.Port;
+        MaxConnectionsPerAddress = server.MaxPerAddress;
     }
 
     private void ReadSettings()

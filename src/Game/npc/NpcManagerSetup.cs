@@ -14,8 +14,9 @@ public static class NpcManagerSetup
         manager.hunterCharacterPrefabs.AddRange(CharacterTemplates.Hunters);
         if (obj.World is { } world)
         {
-            manager.npcNum = GameOptions.NpcNum.GetOr(world.CommandLine, manager.npcNum);
-            manager.refillSeconds = GameOptions.NpcRefill.GetOr(world.CommandLine, manager.refillSeconds);
+            var server = ConfiguredOptions.Of(world).Server;
+            manager.npcNum = server.NpcNum ?? manager.npcNum;
+            manager.refillSeconds = server.NpcRefillSeconds ?? manager.refillSeconds;
         }
         return manager;
     }

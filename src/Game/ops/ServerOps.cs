@@ -2,7 +2,6 @@ using AccountService;
 using Engine;
 using Engine.Net.Replication;
 using Engine.Net.Transport;
-using Microsoft.Extensions.Configuration;
 
 namespace StreetPanic;
 
@@ -38,16 +37,13 @@ public sealed class ServerOps : IAsyncDisposable
     public GameMetrics Metrics { get; }
     public ServerHealth Health { get; }
 
-    /// <summary>For "-server": reads and checks the options, and adds the frame probes before boot; null for other roles.</summary>
-    /// <exception cref="ConfigurationException">An option is not usable.</exception>
-    public static ServerOps? AttachIfServer(World world, LaunchOptions options, IConfiguration configuration, Func<string, string?> environment)
+    /// <summary>For "-server": takes its options and adds the frame probes before boot; null for other roles.</summary>
+    /// <exception cref="ConfigurationException">The fleet gateway's announced port is not a port.</exception>
+    public static ServerOps? AttachIfServer(World world, LaunchOptions options, Func<string, string?> environment)
     {
         if (!options.Server) return null;
-        var ops = new ServerOps(
-            HeadlessOptions.Read<ServerOptions>(configuration, ServerOptions.Section),
-            HeadlessOptions.Read<DirectoryOptions>(configuration, DirectoryOptions.Section),
-            HeadlessOptions.Read<FleetOptions>(configuration, FleetOptions.Section),
-            FleetGateway.Announced(environment));
+        var configured = options.Configured;
+        var ops = new ServerOps(configured.Server, configured.Directory, configured.Fleet, FleetGateway.Announced(environment));
         ServerVitalsSystem.Attach(world, ops.Vitals, ops.Metrics);
         ops._traffic.ClosedWithReason = reason => ops.Metrics.Rejected("connection_closed", ReasonText(reason));
         ops._traffic.Ended = (cause, reason) => ops.Metrics.ConnectionEnded(ReasonText(cause), ReasonText(reason));

@@ -105,11 +105,8 @@ public sealed class KubernetesManifestTests
         foreach (var variable in Seq(server, "env").Cast<YamlMappingNode>())
             environment[Text(variable, "name")!] = Text(variable, "value") ?? "a-secret-value-of-enough-length";
         Assert.All(environment.Keys.Cast<string>(), name => Assert.StartsWith(HeadlessConfiguration.EnvironmentPrefix, name, StringComparison.Ordinal));
-        var configuration = HeadlessConfiguration.Build(null, null, environment, HeadlessConfiguration.FromCommandLine(new Engine.CommandLine(args)));
-        HeadlessOptions.Read<ServerOptions>(configuration, ServerOptions.Section);
-        HeadlessOptions.Read<DirectoryOptions>(configuration, DirectoryOptions.Section);
-        HeadlessOptions.Read<FleetOptions>(configuration, FleetOptions.Section);
-        Assert.True(HeadlessOptions.Read<LogOptions>(configuration, LogOptions.Section).IsJson);
+        var configured = ConfiguredOptions.Read(HeadlessConfiguration.Build(null, null, environment, new Engine.CommandLine(["-server", .. args])));
+        Assert.True(configured.Log.IsJson);
 
         var settings = Text(Of("ConfigMap").Single(c => Text(c, "metadata", "name") == "game-server"), "data", "settings.json")!;
         var stored = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(settings)!;

@@ -21,9 +21,12 @@ internal sealed class GameNet : IDisposable
     public List<GamePeer> Peers { get; } = new();
 
     /// <summary>Boots a program with the command line; it starts in the title scene like the real one.</summary>
-    public GamePeer Boot(string name, params string[] args)
+    public GamePeer Boot(string name, params string[] args) => Boot(name, null, args);
+
+    /// <summary>As <see cref="Boot(string, string[])"/>, with the options a headless launch read from its layers.</summary>
+    public GamePeer Boot(string name, ConfiguredOptions? configured, params string[] args)
     {
-        var peer = new GamePeer(name, Network, args, FrameSeconds);
+        var peer = new GamePeer(name, Network, args, FrameSeconds, configured);
         Peers.Add(peer);
         return peer;
     }

@@ -15,7 +15,8 @@ internal sealed class GamePeer : IDisposable
     private readonly float _frameSeconds;
     private readonly ManualHost _host;
 
-    public GamePeer(string name, MemoryNetwork network, string[] args, float frameSeconds = Dt)
+    /// <param name="configured">The options as a launch read them from its layers; null: the command line's.</param>
+    public GamePeer(string name, MemoryNetwork network, string[] args, float frameSeconds = Dt, ConfiguredOptions? configured = null)
     {
         Name = name;
         _frameSeconds = frameSeconds;
@@ -25,7 +26,8 @@ internal sealed class GamePeer : IDisposable
         _host = new ManualHost(world);
         Run(() =>
         {
-            GameBoot.Boot(world, LaunchOptions.Parse(commandLine));
+            var options = LaunchOptions.Parse(commandLine);
+            GameBoot.Boot(world, configured is null ? options : options with { Configured = configured });
             Network.TransportFactory = (_, settings) => network.CreateTransport(settings, Address);
         });
     }
