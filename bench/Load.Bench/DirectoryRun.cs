@@ -35,7 +35,9 @@ internal static class DirectoryRun
                 var dir = RunFolder.Sub(folder, "server" + LoadAccountService.Text(i));
                 LoadAccountService.WriteSettings(dir, serviceUrl, server: true);
                 servers.Add((gamePort, stop.Add(GameChild.Start("server" + i, ["-server", "--port", LoadAccountService.Text(gamePort),
-                    GameOptions.NpcNum.Name, LoadAccountService.Text(npcNum), "--config-dir", dir, GameOptions.QuitWithInput.Name]))));
+                    GameOptions.NpcNum.Name, LoadAccountService.Text(npcNum), "--config-dir", dir, GameOptions.QuitWithInput.Name,
+                    // Every bot connects from loopback.
+                    GameOptions.MaxPerAddress.Name, LoadAccountService.Text(Math.Max(botCount, NetworkController.DefaultMaxConnectionsPerAddress))]))));
             }
             foreach (var (_, server) in servers)
                 if (!server.TryWaitForLine("Directory: listed at", Patience)) return Fail(server.Name + " was never listed.");

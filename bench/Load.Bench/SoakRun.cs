@@ -35,6 +35,7 @@ internal static partial class SoakRun
         GameChild server;
         var memory = new List<(double At, long Bytes)>();
         var heap = new List<(double At, long Bytes)>();
+        var kinds = new List<(double At, ResidentMemory Memory)>();
         string scrape;
         double cpuSeconds, wallSeconds;
         int statsFrom, statsTo;
@@ -43,7 +44,9 @@ internal static partial class SoakRun
             var serverDir = RunFolder.Sub(folder, "server");
             LoadAccountService.WriteSettings(serverDir, serviceUrl, server: true);
             server = children.Add(GameChild.Start("server", ["-server", GameOptions.Stats.Name, "--port", portText,
-                GameOptions.NpcNum.Name, LoadAccountService.Text(npcNum), "--config-dir", serverDir, GameOptions.QuitWithInput.Name]));
+                GameOptions.NpcNum.Name, LoadAccountService.Text(npcNum), "--config-dir", serverDir, GameOptions.QuitWithInput.Name,
+                // Every bot connects from loopback.
+                GameOptions.MaxPerAddress.Name, LoadAccountService.Text(Math.Max(botCount, NetworkController.DefaultMaxConnectionsPerAddress))]));
             if (!server.TryWaitForLine(ServerHealth.ReadyLine, Patience)) return Fail("The server never became ready.");
             bots = Enumerable.Range(0, botCount).Select(i =>
             {
@@ -64,6 +67,7 @@ internal static partial class SoakRun
             {
                 double at = window.Elapsed.TotalSeconds;
                 memory.Add((at, server.WorkingSetBytes));
+                if (ResidentMemory.Read(server.ProcessId) is { } resident) kinds.Add((at, resident));
                 heap.Add((at, (long)Series(http.GetStringAsync("metrics").GetAwaiter().GetResult(), "dotnet_total_memory_bytes").Sum(s => s.Value)));
             }
             Sample();
@@ -84,12 +88,12 @@ internal static partial class SoakRun
         }
 
         var storedAfter = LoadAccountService.StoredKillCounts(accounts).Values.Sum();
-        return Report(botCount, seconds, npcNum, server, bots, memory, heap, scrape, Export(serviceMetrics), cpuSeconds, wallSeconds,
+        return Report(botCount, seconds, npcNum, server, bots, memory, heap, kinds, scrape, Export(serviceMetrics), cpuSeconds, wallSeconds,
             statsFrom, statsTo, storedAfter - storedBefore);
     }
 
     private static int Report(int botCount, int seconds, int npcNum, GameChild server, List<GameChild> bots, List<(double At, long Bytes)> memory,
-        List<(double At, long Bytes)> heap, string scrape, string serviceScrape, double cpuSeconds, double wallSeconds, int statsFrom, int statsTo, int storedKills)
+        List<(double At, long Bytes)> heap, List<(double At, ResidentMemory Memory)> kinds, string scrape, string serviceScrape, double cpuSeconds, double wallSeconds, int statsFrom, int statsTo, int storedKills)
     {
         var c = CultureInfo.InvariantCulture;
         var stats = StatsSummary.Of(server.Lines.Skip(statsFrom).Take(statsTo - statsFrom).Select(StatsSummary.Parse).OfType<Dictionary<string, double>>());
@@ -114,6 +118,20 @@ internal static partial class SoakRun
         Console.WriteLine(string.Create(c, $"  server memory: second minute {second / 1048576:0.0} MiB, last minute {last / 1048576:0.0} MiB ({drift * 100:+0.0;-0.0} %, {(flat ? "flat" : "NOT flat")}); samples {string.Join(" ", memory.Select(m => (m.Bytes / 1048576).ToString(c)))}"));
         double heapSecond = Mean(heap.Where(m => m.At >= 60 && m.At < 120)), heapLast = Mean(heap.Where(m => m.At >= seconds - 60));
         Console.WriteLine(string.Create(c, $"  managed heap: second minute {heapSecond / 1048576:0.0} MiB, last minute {heapLast / 1048576:0.0} MiB; samples {string.Join(" ", heap.Select(m => (m.Bytes / 1048576).ToString(c)))}"));
+        if (kinds.Count > 0)
+        {
+            string Kind(string label, Func<ResidentMemory, long> part)
+            {
+                double inSecond = Mean(kinds.Where(k => k.At >= 60 && k.At < 120).Select(k => (k.At, part(k.Memory))));
+                double inLast = Mean(kinds.Where(k => k.At >= seconds - 60).Select(k => (k.At, part(k.Memory))));
+                return string.Create(c, $"{label} {inSecond / 1048576:0.0} -> {inLast / 1048576:0.0} MiB");
+            }
+            Console.WriteLine("  resident memory by kind, second minute -> last minute: " + string.Join("; ",
+                Kind("managed heap range", m => m.ManagedHeap), Kind("JIT code", m => m.JitCode),
+                Kind("native heap, stacks and runtime", m => m.NativeAndStacks), Kind("mapped files", m => m.Files)));
+        }
+        var collections = Series(scrape, "dotnet_collection_count_total").ToList();
+        Console.WriteLine(string.Create(c, $"  collections: {string.Join(", ", collections.Select(s => $"{s.Labels}={s.Value:0}"))}"));
         Console.WriteLine(string.Create(c, $"  kills: bots counted {botKills}, record store gained {storedKills} ({(botKills == storedKills ? "equal" : "DIFFERENT")}); record writes {writes:0} ({(botKills > 0 ? writes / botKills : 0):0.00} per kill)"));
         Console.WriteLine(string.Create(c, $"  server processor time: {cpuSeconds:0.0} s over {wallSeconds:0} s = {cpuSeconds / wallSeconds:0.000} cores; payload per player: sends {stats.SentBytesPerClient:0} B/s, receives {stats.ReceivedBytesPerClient:0} B/s"));
         bool ok = lost == 0 && refusedOrClosed == 0 && p99Ok && flat && botKills == storedKills;
