@@ -15,25 +15,13 @@ public sealed class HunterReachTests
     // On the avenue through the middle of the city, with open street to the north.
     private static readonly Vector3 Stand = new(0f, 0f, -14f);
 
-    /// <summary>A server in the game scene and a client whose avatar stands at <see cref="Stand"/>; returns the server's copy of it.</summary>
-    private static (GamePeer Server, GamePeer Client, Player Target) Standing(GameNet net)
-    {
-        var server = NpcNet.StartServerInGame(net);
-        var client = NpcNet.JoinGame(net, "victim");
-        Assert.True(net.StepUntil(() => client.Run(() => AvatarGame.LocalOf(client)!.isGame)));
-        client.Run(() => AvatarGame.LocalOf(client)!.Position = Stand);
-        var target = server.Run(() => server.Network.GetPlayerInConnection(server.Network.Server!.Connections[0])!);
-        Assert.True(net.StepUntil(() => server.Run(() => Vector3.Distance(target.Position, Stand)) < 0.01f));
-        return (server, client, target);
-    }
-
     private static int Life(GamePeer client) => client.Run(() => AvatarGame.LocalOf(client)!.life);
 
     [Fact]
     public void A_hunter_that_stopped_at_its_own_striking_distance_hurts_a_player_who_stands_still_and_shows_standing()
     {
         using var net = new GameNet();
-        var (server, client, target) = Standing(net);
+        var (server, client, target) = NpcNet.StandingPlayer(net, Stand);
         uint id = NpcNet.SpawnHunter(server, Stand + new Vector3(0f, 0f, 9f), target: target);
         var hunter = (Hunter)ServerNpcs.Find(server, id)!;
         // It shows on the client 5 s after it arrives; by then it has come and stopped.
@@ -60,7 +48,7 @@ public sealed class HunterReachTests
     public void Swings_from_the_striking_distance_cost_life_and_swings_from_further_away_do_not(float distance, bool hurts)
     {
         using var net = new GameNet();
-        var (server, client, target) = Standing(net);
+        var (server, client, target) = NpcNet.StandingPlayer(net, Stand);
         var from = Stand + new Vector3(0f, 0f, distance);
         uint id = NpcNet.SpawnHunter(server, from, target: target);
         var hunter = (Hunter)ServerNpcs.Find(server, id)!;

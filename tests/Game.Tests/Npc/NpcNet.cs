@@ -5,6 +5,7 @@ using Engine.Audio;
 using Engine.Net.Serialization;
 using Engine.Physics;
 using StreetPanic.Tests.Net.Support;
+using StreetPanic.Tests.PlayerTests.Support;
 
 namespace StreetPanic.Tests.NpcTests;
 
@@ -28,6 +29,21 @@ internal static class NpcNet
         net.EnterGame(client);
         Assert.True(net.StepUntil(() => client.Run(() => Game.instance is not null && NpcManager.instance is not null)));
         return client;
+    }
+
+    /// <summary>
+    /// A server in the game scene and a client whose avatar stands at <paramref name="stand"/>, once the server's
+    /// copy of it is there too; returns that copy.
+    /// </summary>
+    public static (GamePeer Server, GamePeer Client, Player Target) StandingPlayer(GameNet net, Vector3 stand)
+    {
+        var server = StartServerInGame(net);
+        var client = JoinGame(net, "victim");
+        Assert.True(net.StepUntil(() => client.Run(() => AvatarGame.LocalOf(client)!.isGame)));
+        client.Run(() => AvatarGame.LocalOf(client)!.Position = stand);
+        var target = server.Run(() => server.Network.GetPlayerInConnection(server.Network.Server!.Connections[0])!);
+        Assert.True(net.StepUntil(() => server.Run(() => Vector3.Distance(target.Position, stand)) < 0.01f));
+        return (server, client, target);
     }
 
     /// <summary>Creates, lists and spawns one hunter; returns its network id.</summary>

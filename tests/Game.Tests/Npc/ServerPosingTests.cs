@@ -19,12 +19,7 @@ public sealed class ServerPosingTests
     public void The_server_poses_no_rig_while_its_hunter_swings_in_time_and_hurts_the_player_on_the_client()
     {
         using var net = new GameNet();
-        var server = NpcNet.StartServerInGame(net);
-        var client = NpcNet.JoinGame(net, "victim");
-        Assert.True(net.StepUntil(() => client.Run(() => AvatarGame.LocalOf(client)!.isGame)));
-        client.Run(() => AvatarGame.LocalOf(client)!.Position = Stand);
-        var target = server.Run(() => server.Network.GetPlayerInConnection(server.Network.Server!.Connections[0])!);
-        Assert.True(net.StepUntil(() => server.Run(() => Vector3.Distance(target.Position, Stand)) < 0.01f));
+        var (server, client, target) = NpcNet.StandingPlayer(net, Stand);
         Assert.False(server.Run(() => AnimationSystem.Of(server.World).PosesRigs));
         Assert.True(client.Run(() => AnimationSystem.Of(client.World).PosesRigs));
 
