@@ -110,7 +110,7 @@ public sealed class PlayerCombatTests : IDisposable
     public void The_attack_key_swings_as_the_button_does()
     {
         var client = _game.Join("client");
-        client.Run(() => KeyTaps.Of(client.World).Tap(Player.AttackKey));
+        client.Run(() => InputTaps.Of(client.World).Tap(Player.AttackKey));
         bool bladeOn = false;
         for (int i = 0; i < 60; i++)
         {

@@ -77,7 +77,7 @@ public sealed class PlayerControlsTests : IDisposable
     [Fact]
     public void The_south_button_swings_and_so_does_each_pull_of_the_right_trigger()
     {
-        _client.Run(() => PadTaps.Of(_client.World).Tap(GamepadButton.South));
+        _client.Run(() => InputTaps.Of(_client.World).Tap(GamepadButton.South));
         Assert.Equal(1, SwingsOver(60));
 
         // Held pulled for a second and a half: one swing; let go and pulled again: another.
@@ -115,8 +115,8 @@ public sealed class PlayerControlsTests : IDisposable
             input.SetKey(Key.D, true);
             input.SetGamepadAxis(GamepadAxis.LeftY, 1f);
             input.SetGamepadAxis(GamepadAxis.RightTrigger, 1f);
-            KeyTaps.Of(_client.World).Tap(Player.AttackKey);
-            PadTaps.Of(_client.World).Tap(GamepadButton.South);
+            InputTaps.Of(_client.World).Tap(Player.AttackKey);
+            InputTaps.Of(_client.World).Tap(GamepadButton.South);
         });
         var button = _client.Run(() => HudTouch.AttackButton());
         _client.Run(() => HudTouch.Down(_client.World, 2, button));
@@ -142,25 +142,5 @@ public sealed class PlayerControlsTests : IDisposable
         Assert.False(_client.Run(() => Avatar.isStickHeld));
         Assert.Contains(_client.Log.Lines, l => l.StartsWith("InputHold:on ", StringComparison.Ordinal));
         Assert.Contains(_client.Log.Lines, l => l.StartsWith("InputHold:off ", StringComparison.Ordinal));
-    }
-
-    /// <summary>Presses gamepad buttons inside the frame's input poll, down one frame and up the next.</summary>
-    private sealed class PadTaps : IWorldSystem
-    {
-        private readonly Queue<GamepadButton> _taps = new();
-        private GamepadButton? _down;
-
-        public static PadTaps Of(World world) => world.GetOrAddSystem<PadTaps>();
-
-        public int Order => SystemOrder.Input;
-
-        public void Tap(GamepadButton button) => _taps.Enqueue(button);
-
-        void IWorldSystem.Poll(World world)
-        {
-            if (_down is { } up) world.Input.SetGamepadButton(up, false);
-            _down = _taps.Count > 0 ? _taps.Dequeue() : null;
-            if (_down is { } down) world.Input.SetGamepadButton(down, true);
-        }
     }
 }
