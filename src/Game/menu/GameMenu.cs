@@ -11,12 +11,16 @@ namespace StreetPanic;
 /// and the dimmed backdrop takes every pointer, so nothing reaches the stick or the attack button. Escape, the
 /// east button or Back step out of a screen and then close the menu; Start closes it from anywhere. The menu
 /// lives in the base scene on a canvas of its own, below the hub's popups and fader, together with the frame
-/// rate read-out and the first game's controls hint.
+/// rate read-out and the first game's controls hint. While it is open its canvas comes in front of the hub's, so
+/// a popup that is up (a sign-in retry, say) cannot hide the way to the settings; its own quit question, a hub
+/// popup, sends it back behind while it asks.
 /// </summary>
 public sealed class GameMenu : Component
 {
     /// <summary>Above the content scenes' canvases, below the hub's (its popups, the fader) at 100.</summary>
     public const int CanvasOrder = 50;
+    /// <summary>While open: in front of the hub's canvas (100), below the log viewer's (1000).</summary>
+    public const int OpenCanvasOrder = 500;
     public const string OpenLogLine = "Menu:open";
     public const string ClosedLogLine = "Menu:closed";
     public const string QuitLogLine = "Menu:quit";
@@ -82,6 +86,12 @@ public sealed class GameMenu : Component
             else Show(_page == Page.Main ? Page.Closed : Page.Main);
         }
         if (IsOpen) ShowLeaveWhereItApplies();
+        PlaceCanvas();
+    }
+
+    private void PlaceCanvas()
+    {
+        if (_parts is { } p) p.Canvas.SortOrder = IsOpen && quitPopup is null ? OpenCanvasOrder : CanvasOrder;
     }
 
     public void Open() => Show(Page.Main);
@@ -116,6 +126,7 @@ public sealed class GameMenu : Component
                 break;
         }
         Hold(page != Page.Closed);
+        PlaceCanvas();
         if (was == Page.Closed && page != Page.Closed) Log.Info(OpenLogLine);
         else if (was != Page.Closed && page == Page.Closed) Log.Info(ClosedLogLine);
         else if (was != page) Log.Info(PageLogPrefix + page);
@@ -156,6 +167,7 @@ public sealed class GameMenu : Component
         var keys = popup.GetComponent<UINavigationGroup>() ?? popup.Object.AddComponent<UINavigationGroup>();
         keys.OnCancel.AddListener(() => Decline(popup));
         _quitPopup = popup;
+        PlaceCanvas();
         Log.Info(QuitAskedLogLine);
     }
 

@@ -104,6 +104,34 @@ public sealed class GameMenuTests : IDisposable
     }
 
     [Fact]
+    public void Opened_over_a_hub_popup_the_menu_is_in_front_and_its_quit_question_in_front_of_the_menu()
+    {
+        // A sign-in retry with a mistyped server address: the settings must stay reachable over it.
+        var retry = AppController.AddPopupCommonMessage(Title.SigninRetryMessage, Popup.Style.Ok);
+        Assert.NotNull(retry);
+        _w.Step();
+        var events = UIEventSystem.Of(_w.World);
+        var middle = MenuWorld.CentreOf(retry);
+        Assert.True(events.RaycastAll(middle)?.IsDescendantOf(retry.Object));
+
+        _w.Key(Key.Escape);
+        Assert.True(events.RaycastAll(middle)?.IsDescendantOf(_w.Parts.MenuRoot));
+        _w.Click(MenuWorld.CentreOf(_w.Parts.Settings));
+        Assert.Equal(GameMenu.Page.Settings, _w.Menu.page);
+
+        _w.Key(Key.Escape);
+        _w.Parts.Quit.Click();
+        var question = _w.Menu.quitPopup!;
+        _w.Step();
+        Assert.True(events.RaycastAll(MenuWorld.CentreOf(question))?.IsDescendantOf(question.Object));
+        _w.Key(Key.Escape);                                  // no
+        Assert.True(events.RaycastAll(middle)?.IsDescendantOf(_w.Parts.MenuRoot));
+
+        _w.Key(Key.Escape);                                  // closed: the retry is in front again
+        Assert.True(events.RaycastAll(middle)?.IsDescendantOf(retry.Object));
+    }
+
+    [Fact]
     public void Escape_collapses_an_open_log_viewer_before_it_opens_the_menu()
     {
         var viewer = _w.World.FindComponent<LogViewer>()!;
