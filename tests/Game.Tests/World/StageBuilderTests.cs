@@ -8,12 +8,15 @@ namespace StreetPanic.Tests.CityStage;
 
 public class StageBuilderTests
 {
-    private static (ManualHost host, StageInstance stage) Built(string json)
+    private static (ManualHost host, StageInstance stage) Built(string json) => Built(StageLoader.Parse(json));
+
+    /// <summary>The stage built into the scene of a booted, stepped world.</summary>
+    internal static (ManualHost host, StageInstance stage) Built(StageData data)
     {
         var host = new ManualHost(new Engine.World());
         host.World.Scenes.Register("Stage", _ => { });
         host.World.Boot("Stage");
-        var stage = StageBuilder.Build(StageLoader.Parse(json), host.World.Scenes.Active!);
+        var stage = StageBuilder.Build(data, host.World.Scenes.Active!);
         return (host, stage);
     }
 
@@ -68,11 +71,8 @@ public class StageBuilderTests
     [Fact]
     public void The_city_builds_with_a_collider_for_every_building_and_boundary_walls()
     {
-        var host = new ManualHost(new Engine.World());
-        host.World.Scenes.Register("Stage", _ => { });
-        host.World.Boot("Stage");
-        var data = StageLoader.Load(new ResourceStore(ResourceStore.DefaultRoot));
-        var stage = StageBuilder.Build(data, host.World.Scenes.Active!);
+        var data = StageLoaderTests.City();
+        var (host, stage) = Built(data);
         host.Step(0.02f);
         // The ground, every building, tree and platform, and four walls.
         Assert.Equal(1 + data.Buildings.Count + data.Trees.Count + data.Platforms.Count + 4, PhysicsWorld.Of(host.World).StaticColliderCount);

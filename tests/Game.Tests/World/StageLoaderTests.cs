@@ -6,7 +6,8 @@ namespace StreetPanic.Tests.CityStage;
 
 public class StageLoaderTests
 {
-    private static StageData City() => StageLoader.Load(new ResourceStore(ResourceStore.DefaultRoot));
+    /// <summary>The game's own city, as shipped.</summary>
+    internal static StageData City() => StageLoader.Load(new ResourceStore(ResourceStore.DefaultRoot));
 
     [Fact]
     public void The_city_has_the_routes_escape_points_and_spawn_points_the_game_needs()

@@ -13,11 +13,7 @@ public class StageSpawnTests
     [Fact]
     public void From_every_spawn_point_the_avatars_starting_facing_looks_along_at_least_fifteen_units_of_open_ground()
     {
-        var host = new ManualHost(new Engine.World());
-        host.World.Scenes.Register("Stage", _ => { });
-        host.World.Boot("Stage");
-        var data = StageLoader.Load(new ResourceStore(ResourceStore.DefaultRoot));
-        var stage = StageBuilder.Build(data, host.World.Scenes.Active!);
+        var (host, stage) = StageBuilderTests.Built(StageLoaderTests.City());
         host.Step(0.02f);
         var physics = PhysicsWorld.Of(host.World);
         uint stageMask = 1u << Layers.NameToLayer(StageBuilder.StageLayer);
