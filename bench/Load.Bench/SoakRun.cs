@@ -10,9 +10,10 @@ namespace LoadBench;
 /// "--soak": one dedicated server with its civilians and B playing bots for T seconds (10 minutes by default), the
 /// account service in this process. It checks what a long game must keep: no unexpected disconnects (the server
 /// refused or closed no bot, and every connection that ended was a bot leaving: a bot whose avatar died leaves and
-/// joins again), frame work p99 within 2 ms, server memory flat (sampled every 10 s: the last minute within 5 % of
-/// the second minute; the managed heap is sampled beside it), and the kill counts in the record store equal to the
-/// kills the bots counted. It also reports the figures the deployment's capacity arithmetic uses: server processor
+/// joins again), frame work p99 within 2 ms (beyond the machine's own stalls, which <see cref="StallProbe"/> measures
+/// beside it), server memory flat (sampled every 10 s: the last minute within 5 % of the second minute; the managed
+/// heap and the memory by kind are sampled beside it), and the kill counts in the record store equal to the kills the
+/// bots counted. It also reports the figures the deployment's capacity arithmetic uses: server processor
 /// time, payload bytes per player, record writes per kill.
 /// </summary>
 internal static partial class SoakRun
