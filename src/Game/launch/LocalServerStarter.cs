@@ -55,12 +55,14 @@ public static class LocalServerStarter
     /// The local server of <paramref name="world"/>'s client ended on its own after it was ready (killed, crashed):
     /// a player sent back to the title would otherwise meet failed sign-ins until the client is restarted, so the
     /// server is started again on the same port and folders (its accounts are kept there). Nothing happens when
-    /// there is no such server or when something else holds the port by now (the client joins that). Returns the
-    /// new server, which replaces the ended one in the world, or null.
+    /// something else holds the port by now (the client joins that). A client with no server of its own starts one
+    /// when it now needs one (<see cref="StartIfNowNeeded"/>). Returns the new server, which replaces the ended one
+    /// in the world, or null.
     /// </summary>
     public static LocalServerProcess? RestartIfEnded(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
+        if (world.Services.Get<LocalServerProcess>() is null) return StartIfNowNeeded(world);
         if (world.Services.Get<LocalServerProcess>() is not { EndedAfterReady: true } ended) return null;
         ended.Stop();
         world.Services.Remove(ended);
@@ -71,6 +73,27 @@ public static class LocalServerStarter
         }
         Log.Info("LocalServer: the server had ended; starting it again");
         var server = TryStart(ended.Port, ended.ClientFolder);
+        if (server is not null) world.Services.Set(server);
+        return server;
+    }
+
+    /// <summary>
+    /// A client that started no server at launch (its address named another machine then, or another server held
+    /// the port here) and is now aimed at this machine with nothing on the port: the player changed the address
+    /// in the settings, or the other server has gone. Without a server of its own it would meet failed sign-ins
+    /// for good, so it starts one as the launch would have. A world without a settings file (tests) has no folder
+    /// for the server and starts none.
+    /// </summary>
+    private static LocalServerProcess? StartIfNowNeeded(World world)
+    {
+        if (world.Settings.FilePath is not { } settingsFile || Path.GetDirectoryName(settingsFile) is not { Length: > 0 } folder) return null;
+        LaunchOptions options;
+        try { options = LaunchOptions.Parse(world.CommandLine); }
+        catch (CommandLineException) { return null; }
+        var address = NetworkController.instance?.serverAddress;
+        if (Decide(options, address, LocalMachineAddress.IsThisMachine, GamePortProbe.IsFree) != Decision.Start) return null;
+        Log.Info($"LocalServer: no server answers on port {options.Port} here any more; starting one");
+        var server = TryStart(options.Port, folder);
         if (server is not null) world.Services.Set(server);
         return server;
     }

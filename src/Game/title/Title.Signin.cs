@@ -53,11 +53,7 @@ public sealed partial class Title
             switch (step)
             {
                 case SigninStep.Signin:
-                    // The account service of a local server lives in it: wait until it listens (or has ended), and
-                    // on a retry start it again if it ended meanwhile.
-                    LocalServerStarter.RestartIfEnded(World);
-                    for (float waited = 0f; !LocalServerStarter.IsReadyOrNone && waited < LocalServerWaitSeconds; waited += World.Time.UnscaledDeltaTime)
-                        yield return null;
+                    yield return WaitForLocalServer();
                     result = new SigninResult();
                     var signin = result;
                     Mbaas.Signin(code => Deliver(signin, code));
@@ -118,6 +114,7 @@ public sealed partial class Title
                     result.isResult = false;
                     // The field's text as it stands, unchecked: an empty field signs up with an empty name.
                     var playerName = _inputFieldPlayerName?.Text ?? "";
+                    yield return WaitForLocalServer();
                     var signup = result;
                     Mbaas.Signup(playerName, code => Deliver(signup, code));
                     while (!result.isResult) yield return null;
@@ -134,6 +131,17 @@ public sealed partial class Title
                     yield break;
             }
         }
+    }
+
+    /// <summary>
+    /// The account service of a local server lives in it: on a retry it is started again if it ended meanwhile (or
+    /// started now that the address names this machine), then waited for until it listens (or has ended).
+    /// </summary>
+    private IEnumerator WaitForLocalServer()
+    {
+        LocalServerStarter.RestartIfEnded(World);
+        for (float waited = 0f; !LocalServerStarter.IsReadyOrNone && waited < LocalServerWaitSeconds; waited += World.Time.UnscaledDeltaTime)
+            yield return null;
     }
 
     private static void Deliver(SigninResult result, int code)

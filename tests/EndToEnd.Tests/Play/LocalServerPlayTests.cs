@@ -89,6 +89,30 @@ public sealed partial class LocalServerPlayTests
         AssertEnded(second);
     }
 
+    [Fact]
+    public void A_client_whose_joined_server_here_is_killed_starts_its_own_and_plays_on()
+    {
+        using var run = new PlayRun();
+        var server = run.StartServer();
+        server.WaitForLine(LocalServerProcess.ReadyLine, Patience);
+        var bot = run.Start("bot", ["-bot", "--port", run.Port.ToString(CultureInfo.InvariantCulture), "--config-dir",
+            run.ConfigFolder("bot"), GameOptions.QuitWithInput.Name]);
+        bot.WaitForLine("BotScene:Game", Patience);
+        int before = bot.Lines.Count;
+
+        server.Kill();
+
+        // Back on the title with nothing on the port: without a server of its own it would fail to sign in for good.
+        var (line, at) = bot.WaitForLine(l => StartedLine().IsMatch(l), Patience, "the local server's start", before);
+        int started = int.Parse(StartedLine().Match(line).Groups[1].Value, CultureInfo.InvariantCulture);
+        bot.WaitForLine(Title.LoginLogPrefix, Patience, at);
+        bot.WaitForLine("BotScene:Game", Patience, at);
+
+        bot.CloseInput();
+        Assert.Equal(0, bot.WaitForExit(Patience));
+        AssertEnded(started);
+    }
+
     private static int StartedServerPid(GameChild client, int from = 0)
     {
         var (line, _) = client.WaitForLine(l => StartedLine().IsMatch(l), Patience, "the local server's start", from);
