@@ -27,7 +27,12 @@ public sealed class SnapshotPeer
     private int _owedCount;
     private uint _settledThrough;
 
-    public SnapshotPeer(int connectionId, int viewCapacity = 16, int recordCapacity = 32)
+    /// <param name="viewCapacity">
+    /// Frames the client is known to hold, kept to delta against. As many as <see cref="MaxBaselineAge"/>: with
+    /// fewer, an acknowledgement that comes late (a client stalled for most of a second) names a baseline the
+    /// server has dropped, the chain of baselines breaks and every object goes again in full.
+    /// </param>
+    public SnapshotPeer(int connectionId, int viewCapacity = (int)MaxBaselineAge, int recordCapacity = 32)
     {
         if (recordCapacity < 2 || (recordCapacity & (recordCapacity - 1)) != 0)
             throw new ArgumentException("Capacity must be a power of two.", nameof(recordCapacity));

@@ -352,6 +352,31 @@ public class SnapshotStreamTests
             Assert.True(updates[id].Count >= 2, $"far object {id} at {distance[id]:F0} units was updated {updates[id].Count} times");
     }
 
+    [Fact]
+    public void Acknowledgements_most_of_a_second_late_still_keep_the_deltas_small()
+    {
+        // A stalled client acknowledges 20 ticks (a second at 20 a second) late: its baselines must still be
+        // known, or every object goes again in full.
+        int BytesPerTick(int ackDelay)
+        {
+            var world = new World();
+            for (uint id = 1; id <= 100; id++) world.Objects[id] = new MotionState(50000 + (int)id * 300, 0, 50000, 0, 15);
+            var link = new Link(SnapshotSendLimits.Everything(), new Random(5), ackDelay: ackDelay);
+            int measuredFrom = 0;
+            for (int tick = 1; tick <= 200; tick++)
+            {
+                foreach (var id in world.Objects.Keys.ToArray())
+                    world.Objects[id] = world.Objects[id] with { X = world.Objects[id].X + 7 };
+                if (tick == 101) measuredFrom = link.BytesSent;
+                link.Send(world.Record((uint)tick), tick);
+            }
+            return (link.BytesSent - measuredFrom) / 100;
+        }
+        int prompt = BytesPerTick(ackDelay: 2), late = BytesPerTick(ackDelay: 20);
+        // Deltas against an older baseline are a little larger; full entries are twice the size.
+        Assert.True(late <= prompt * 1.5, $"{late} bytes a tick with late acknowledgements, {prompt} with prompt ones");
+    }
+
     public static TheoryData<string, string, NetDropReason> HostileSnapshots => new()
     {
         { "tick 0", "00 00 00", NetDropReason.Malformed },
