@@ -71,10 +71,7 @@ internal sealed class SqliteAccountStore : IAccountStore
         }
         using (var setup = connection.CreateCommand())
         {
-            // A record write that returns its new version makes SQLite use temporary storage for the statement, a
-            // file by default; in memory the one writer spends a few microseconds a write on it instead of tens.
-            setup.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; PRAGMA busy_timeout=5000; PRAGMA temp_store=MEMORY;"
-                + Schema;
+            setup.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; PRAGMA busy_timeout=5000;" + Schema;
             await setup.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
         }
         foreach (var file in new[] { _path, _path + "-wal", _path + "-shm" }) DataFolderPreparer.RestrictFile(file);
