@@ -62,8 +62,9 @@ public static class LocalServerStarter
     public static LocalServerProcess? RestartIfEnded(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        if (world.Services.Get<LocalServerProcess>() is null) return StartIfNowNeeded(world);
-        if (world.Services.Get<LocalServerProcess>() is not { EndedAfterReady: true } ended) return null;
+        var current = world.Services.Get<LocalServerProcess>();
+        if (current is null) return StartIfNowNeeded(world);
+        if (current is not { EndedAfterReady: true } ended) return null;
         ended.Stop();
         world.Services.Remove(ended);
         if (!GamePortProbe.IsFree(ended.Port))
@@ -72,9 +73,7 @@ public static class LocalServerStarter
             return null;
         }
         Log.Info("LocalServer: the server had ended; starting it again");
-        var server = TryStart(ended.Port, ended.ClientFolder);
-        if (server is not null) world.Services.Set(server);
-        return server;
+        return StartForWorld(world, ended.Port, ended.ClientFolder);
     }
 
     /// <summary>
@@ -93,7 +92,13 @@ public static class LocalServerStarter
         var address = NetworkController.instance?.serverAddress;
         if (Decide(options, address, LocalMachineAddress.IsThisMachine, GamePortProbe.IsFree) != Decision.Start) return null;
         Log.Info($"LocalServer: no server answers on port {options.Port} here any more; starting one");
-        var server = TryStart(options.Port, folder);
+        return StartForWorld(world, options.Port, folder);
+    }
+
+    /// <summary>Starts a server and makes it the world's own; null when it could not start.</summary>
+    private static LocalServerProcess? StartForWorld(World world, int port, string clientFolder)
+    {
+        var server = TryStart(port, clientFolder);
         if (server is not null) world.Services.Set(server);
         return server;
     }

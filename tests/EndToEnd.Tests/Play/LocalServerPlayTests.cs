@@ -56,8 +56,7 @@ public sealed partial class LocalServerPlayTests
         var server = run.StartServer();
         server.WaitForLine(LocalServerProcess.ReadyLine, Patience);
 
-        var bot = run.Start("bot", ["-bot", "--port", run.Port.ToString(CultureInfo.InvariantCulture), "--config-dir",
-            run.ConfigFolder("bot"), GameOptions.QuitWithInput.Name]);
+        var bot = StartBotWithItsOwnServer(run);
         bot.WaitForLine("BotScene:Game", Patience);
         server.WaitForLine(PlayRun.IsAddPlayer, Patience, "AddPlayer for the bot");
 
@@ -69,8 +68,7 @@ public sealed partial class LocalServerPlayTests
     public void A_local_server_killed_in_the_game_is_started_again_and_the_bot_plays_on_the_new_one()
     {
         using var run = new PlayRun();
-        var bot = run.Start("bot", ["-bot", "--port", run.Port.ToString(CultureInfo.InvariantCulture), "--config-dir",
-            run.ConfigFolder("bot"), GameOptions.QuitWithInput.Name]);
+        var bot = StartBotWithItsOwnServer(run);
         int first = StartedServerPid(bot);
         bot.WaitForLine("BotScene:Game", Patience);
         int before = bot.Lines.Count;
@@ -95,8 +93,7 @@ public sealed partial class LocalServerPlayTests
         using var run = new PlayRun();
         var server = run.StartServer();
         server.WaitForLine(LocalServerProcess.ReadyLine, Patience);
-        var bot = run.Start("bot", ["-bot", "--port", run.Port.ToString(CultureInfo.InvariantCulture), "--config-dir",
-            run.ConfigFolder("bot"), GameOptions.QuitWithInput.Name]);
+        var bot = StartBotWithItsOwnServer(run);
         bot.WaitForLine("BotScene:Game", Patience);
         int before = bot.Lines.Count;
 
@@ -112,6 +109,11 @@ public sealed partial class LocalServerPlayTests
         Assert.Equal(0, bot.WaitForExit(Patience));
         AssertEnded(started);
     }
+
+    /// <summary>A bot that may start its own local server and ends when its input closes.</summary>
+    private static GameChild StartBotWithItsOwnServer(PlayRun run) =>
+        run.Start("bot", ["-bot", "--port", run.Port.ToString(CultureInfo.InvariantCulture), "--config-dir",
+            run.ConfigFolder("bot"), GameOptions.QuitWithInput.Name]);
 
     private static int StartedServerPid(GameChild client, int from = 0)
     {
