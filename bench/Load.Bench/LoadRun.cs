@@ -101,6 +101,13 @@ internal static class LoadRun
         Console.WriteLine(string.Create(c, $"  NPCs alive: median {stats.NpcsMedian:0}, least {stats.NpcsLeast:0} (the list holds {npcNum} less one per bot, bodies included)"));
         Console.WriteLine(string.Create(c, $"  payload per client: server sends {stats.SentBytesPerClient:0} B/s ({stats.ReliableSentBytesPerClient:0} B/s of it reliable), receives {stats.ReceivedBytesPerClient:0} B/s"));
         Console.WriteLine(string.Create(c, $"  bots playing: {playing}/{botCount}; kills: {kills}; avatar deaths: {deaths}"));
+        var measured = lines.Skip(from).Take(to - from).Select(StatsSummary.Parse).OfType<Dictionary<string, double>>().ToList();
+        if (measured.Count > 0)
+        {
+            var worst = measured.MaxBy(s => s["p99Ms"])!;
+            Console.WriteLine(string.Create(c, $"  collector: {measured.Sum(s => s.GetValueOrDefault("gc0")):0} young, {measured.Sum(s => s.GetValueOrDefault("gc1")):0} middle, {measured.Sum(s => s.GetValueOrDefault("gc2")):0} full collections, paused {measured.Sum(s => s.GetValueOrDefault("gcPauseMs")):0.0} ms in all; allocating {StatsSummary.Median(measured.Select(s => s.GetValueOrDefault("allocatedBps"))) / 1024:0} KB/s (median second)"));
+            Console.WriteLine(string.Create(c, $"  worst second: p99 {worst["p99Ms"]:0.000} ms, longest {worst["maxMs"]:0.000} ms, collector paused {worst.GetValueOrDefault("gcPauseMs"):0.0} ms ({worst.GetValueOrDefault("gc0"):0}/{worst.GetValueOrDefault("gc1"):0}/{worst.GetValueOrDefault("gc2"):0} collections)"));
+        }
         foreach (var bot in bots.Where(b => !b.Lines.Any(l => l.Contains("BotPlaying:", StringComparison.Ordinal))))
         {
             Console.WriteLine($"  {bot.Name} never played; its last lines:");

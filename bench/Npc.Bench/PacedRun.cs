@@ -22,7 +22,7 @@ internal static class PacedRun
         ["posing"] = (world, on) => Engine.Animation.AnimationSystem.Of(world).PosesRigs = !on,
     };
 
-    public static int Run(int npcNum, int seconds, int rounds, string? change = null)
+    public static int Run(int npcNum, int seconds, int rounds, string? change = null, float killsPerSecond = 0f)
     {
         Action<World, bool>? toggle = null;
         if (change is not null && !Changes.TryGetValue(change, out toggle))
@@ -30,9 +30,14 @@ internal static class PacedRun
             Console.Error.WriteLine($"No change \"{change}\"; known: {string.Join(", ", Changes.Keys)}.");
             return 2;
         }
-        var game = ServerGame.Start(npcNum, hunters: npcNum > 0);
+        var game = ServerGame.Start(npcNum, hunters: npcNum > 0, killsPerSecond);
         // Let the JIT finish tiering the frame path before anything counts.
         for (int i = 0; i < 60 * 30; i++) game.Step();
+        int killsBefore = game.Churn?.Kills ?? 0;
+        _ = s_junk.Length;
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        var pausedBefore = GC.GetTotalPauseDuration();
+        int[] collectionsBefore = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
         int frames = seconds * 60;
         var ways = toggle is null
             ? new (string Name, Func<ServerGame, int, double[]> Run, List<double> Times)[]
@@ -49,7 +54,12 @@ internal static class PacedRun
             ];
         for (int round = 0; round < rounds; round++)
             foreach (var way in ways) way.Times.AddRange(way.Run(game, frames));
-        Console.WriteLine($"{npcNum} civilians, {rounds} rounds of {frames} frames each way, frame work time (load average {LoadAverage()}):");
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        double paused = (GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds;
+        int allFrames = rounds * frames * ways.Length;
+        string churn = game.Churn is { } c ? $", {c.Kills - killsBefore} kills ({killsPerSecond:0.#} a second)" : "";
+        Console.WriteLine($"{npcNum} civilians{churn}, {rounds} rounds of {frames} frames each way, frame work time (load average {LoadAverage()}):");
+        Console.WriteLine($"  allocated {allocated / allFrames} B a frame; collections {GC.CollectionCount(0) - collectionsBefore[0]}/{GC.CollectionCount(1) - collectionsBefore[1]}/{GC.CollectionCount(2) - collectionsBefore[2]} (young/middle/full), paused {paused:0.0} ms in all");
         foreach (var way in ways)
         {
             var sorted = way.Times.Order().ToArray();
@@ -60,9 +70,12 @@ internal static class PacedRun
 
     private static double[] Tight(ServerGame game, int frames) => Timed(game, frames, static () => { });
 
+    // Allocated before the measured rounds, so the frames' allocation count holds only the frames'.
+    private static readonly byte[] s_junk = new byte[FlushBytes];
+
     private static double[] TightFlushed(ServerGame game, int frames)
     {
-        var junk = new byte[FlushBytes];
+        var junk = s_junk;
         return Timed(game, frames, () =>
         {
             for (int j = 0; j < junk.Length; j += 64) junk[j]++;

@@ -9,7 +9,8 @@ namespace NpcBench;
 /// <summary>
 /// The dedicated server as it runs: booted with "-server", through the lobby into the game scene, the city's
 /// population filled and walking for a while; optionally three hunters after an avatar that stands on a street
-/// (an avatar object without a connection, so no traffic is measured with the NPCs).
+/// (an avatar object without a connection, so no traffic is measured with the NPCs); optionally the churn of
+/// playing bots (<see cref="Churn"/>): kills at a rate, the refill every frame, fleeing and new hunters.
 /// </summary>
 internal sealed class ServerGame
 {
@@ -19,7 +20,10 @@ internal sealed class ServerGame
 
     public ManualHost Host { get; }
 
-    public static ServerGame Start(int npcNum, bool hunters)
+    /// <summary>The bots' churn, when asked for.</summary>
+    public Churn? Churn { get; private set; }
+
+    public static ServerGame Start(int npcNum, bool hunters, float killsPerSecond = 0f, int killers = 8)
     {
         var network = new MemoryNetwork(seed: 1);
         var commandLine = new Engine.CommandLine(["-server", GameOptions.NpcNum.Name, npcNum.ToString(CultureInfo.InvariantCulture)]);
@@ -41,9 +45,14 @@ internal sealed class ServerGame
             foreach (var offset in new[] { new Vector3(1.5f, 0f, 0f), new Vector3(0f, 0f, -10f), new Vector3(0f, 0f, 30f) })
                 manager.CreateHunter(avatar.Position + offset, target);
         }
+        if (killsPerSecond > 0f) game.Churn = new Churn(world, manager, killers, killsPerSecond);
         for (int i = 0; i < 20 * 60; i++) game.Step();
         return game;
     }
 
-    public void Step() => Host.Step(Dt);
+    public void Step()
+    {
+        Churn?.BeforeFrame();
+        Host.Step(Dt);
+    }
 }

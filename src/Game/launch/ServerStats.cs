@@ -9,8 +9,10 @@ namespace StreetPanic;
 /// "--stats": once a second the log gets a "ServerStats:" line with the frames of that second, the median, 99th
 /// percentile and longest frame work time (from the start of the frame's input poll to the end of its network
 /// send, sleep excluded), the game payload bytes the server's transport sent (and of those, on the reliable
-/// channel) and received per second with the number of connections, and the NPCs alive on the stage (so figures are compared at the same population). Load
-/// runs read it; the frame path allocates nothing (the line is built once a second).
+/// channel) and received per second with the number of connections, the NPCs alive on the stage (so figures are
+/// compared at the same population), and the process's managed allocation rate, collector pause time and
+/// collections by generation in that second (so a long frame can be told from a collection). Load runs read it;
+/// the frame path allocates nothing (the line is built once a second).
 /// </summary>
 public static class ServerStats
 {
@@ -58,6 +60,9 @@ public static class ServerStats
         private int _count;
         private long _windowStartedAt = clock();
         private long _sentAtWindowStart, _reliableAtWindowStart, _receivedAtWindowStart;
+        private long _allocatedAtWindowStart = GC.GetTotalAllocatedBytes();
+        private TimeSpan _pausedAtWindowStart = GC.GetTotalPauseDuration();
+        private readonly int[] _collectionsAtWindowStart = new int[3];
 
         public readonly Func<long> Clock = clock;
         public long FrameStartedAt;
@@ -81,10 +86,16 @@ public static class ServerStats
             Array.Sort(_frames, 0, _count);
             double median = Percentile(0.5), p99 = Percentile(0.99), max = _count > 0 ? _frames[_count - 1] : 0;
             long sent = Counter.BytesSent, reliable = Counter.ReliableBytesSent, received = Counter.BytesReceived;
+            long allocated = GC.GetTotalAllocatedBytes();
+            var paused = GC.GetTotalPauseDuration();
             var c = CultureInfo.InvariantCulture;
             Log.Info(string.Create(c, $"{LinePrefix} frames={_count} medianMs={median:0.000} p99Ms={p99:0.000} maxMs={max:0.000} " +
                 $"sentBps={(sent - _sentAtWindowStart) / seconds:0} reliableSentBps={(reliable - _reliableAtWindowStart) / seconds:0} receivedBps={(received - _receivedAtWindowStart) / seconds:0} connections={Counter.Connections} " +
-                $"npcs={LivingNpcs()}"));
+                $"npcs={LivingNpcs()} allocatedBps={(allocated - _allocatedAtWindowStart) / seconds:0} gcPauseMs={(paused - _pausedAtWindowStart).TotalMilliseconds:0.0} " +
+                $"gc0={GC.CollectionCount(0) - _collectionsAtWindowStart[0]} gc1={GC.CollectionCount(1) - _collectionsAtWindowStart[1]} gc2={GC.CollectionCount(2) - _collectionsAtWindowStart[2]}"));
+            _allocatedAtWindowStart = allocated;
+            _pausedAtWindowStart = paused;
+            for (int generation = 0; generation < _collectionsAtWindowStart.Length; generation++) _collectionsAtWindowStart[generation] = GC.CollectionCount(generation);
             _sentAtWindowStart = sent;
             _reliableAtWindowStart = reliable;
             _receivedAtWindowStart = received;

@@ -58,7 +58,9 @@ public sealed class ServerStatsTests : IDisposable
         StepFrames(host, 71);
 
         var line = Assert.Single(StatsLines());
-        Assert.Equal("ServerStats: frames=70 medianMs=2.000 p99Ms=30.000 maxMs=30.000 sentBps=0 reliableSentBps=0 receivedBps=0 connections=0 npcs=0", line);
+        Assert.StartsWith("ServerStats: frames=70 medianMs=2.000 p99Ms=30.000 maxMs=30.000 sentBps=0 reliableSentBps=0 receivedBps=0 connections=0 npcs=0 ", line);
+        // The collector's figures are the process's own (other tests run beside this one): only their form is fixed.
+        Assert.Matches(@" allocatedBps=\d+ gcPauseMs=\d+\.\d gc0=\d+ gc1=\d+ gc2=\d+$", line);
     }
 
     [Fact]
