@@ -33,14 +33,16 @@ public sealed partial class NetServer
 
     private void RemoveMoving(NetIdentity identity) => _moving.Remove(identity);
 
-    private void SendSnapshotsIfDue()
+    /// <summary>Sends a snapshot pass when one is due; true when it did (the frame's sends then go out too).</summary>
+    private bool SendSnapshotsIfDue()
     {
         float interval = _session.SnapshotInterval;
         _snapshotClock += _session.HasWorld ? _session.World.Time.UnscaledDeltaTime : 0;
-        if (_snapshotClock < interval) return;
+        if (_snapshotClock < interval) return false;
         // After a long stall send one pass, not a burst.
         _snapshotClock = _snapshotClock >= 3 * interval ? 0 : _snapshotClock - interval;
         SendSnapshots();
+        return true;
     }
 
     /// <summary>One send pass (public for tests and tools; the frame calls it at the snapshot rate).</summary>

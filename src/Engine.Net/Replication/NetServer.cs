@@ -132,17 +132,25 @@ public sealed partial class NetServer : ITransportListener
         }
     }
 
+    /// <summary>
+    /// The frame's sends. What the frame queued for a client goes out with the next snapshot tick: a client then
+    /// gets one packet a tick (its snapshot with the reliable messages of the frames since) instead of one every
+    /// frame, which is most of what a connection costs the server (each packet is a system call both ways and an
+    /// acknowledgement back). Reliable messages wait at most a tick; a batch that fills up goes at once.
+    /// </summary>
     internal void EndFrame()
     {
         if (!IsActive) return;
         SendStateChanges();
-        SendSnapshotsIfDue();
+        bool tick = SendSnapshotsIfDue();
         for (int i = _connections.Count - 1; i >= 0; i--)
         {
             var connection = _connections[i];
-            connection.Flush();
+            // The host's own client is in this process: nothing to save by waiting.
+            if (tick || connection.IsLocal) connection.Flush();
             connection.LogLimit.Report();
-            CloseIfTooSlow(connection);
+            // Its queue grows only when something was sent.
+            if (tick) CloseIfTooSlow(connection);
         }
         _transport?.Flush();
     }

@@ -89,14 +89,18 @@ public sealed class BudgetTests
         var stalledConnection = server.Server.Connections[^1];
         var serverAvatar = server.Find<TestAvatar>(keeping.Client.LocalPlayers[0] is var own && server.Server.TryGetObject(own.NetId, out var mine) ? mine : throw new InvalidOperationException());
 
-        stalledTransport!.Stalled = true;
-        for (int frame = 0; frame < 15; frame++)
+        // The server sends a client what its frames queued once a snapshot tick: one reliable packet a tick here.
+        void OneTick()
         {
             serverAvatar.CallRpcAttack();
-            _net.Step();
+            uint tick = server.Server.SnapshotTick;
+            Assert.True(_net.StepUntil(() => server.Server.SnapshotTick != tick));
         }
+        stalledTransport!.Stalled = true;
+        for (int packet = 0; packet < 15; packet++) OneTick();
         Assert.True(stalledConnection.IsConnected, "15 packets are within the cap");
-        Assert.True(_net.StepUntil(() => { serverAvatar.CallRpcAttack(); return !stalledConnection.IsConnected; }, maxFrames: 30));
+        for (int packet = 0; packet < 30 && stalledConnection.IsConnected; packet++) OneTick();
+        Assert.False(stalledConnection.IsConnected);
         Assert.Equal(NetDisconnectReason.TooSlow, stalledConnection.EndInfo?.Reason);
         Assert.True(keeping.Client.IsConnected);
 

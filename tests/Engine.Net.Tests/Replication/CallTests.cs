@@ -39,7 +39,7 @@ public class CallTests
         _net.Network.Sent = (_, _, data, channel) => { if (channel == NetChannel.Reliable) sent.Add(data); };
 
         avatar.CallCmdAddPlayer("bob", 1);
-        _net.Step(5);
+        _net.Step(8); // there, and the replicated variables back with the server's next tick
 
         uint netId = avatar.NetId.Value;
         string expected = "5:" + "A191B0E30F" + Bytes.ToHex([(byte)(netId + 1)]) + "04626F62" + "01";

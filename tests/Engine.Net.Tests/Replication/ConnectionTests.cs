@@ -59,6 +59,31 @@ public class ConnectionTests
     }
 
     [Fact]
+    public void The_server_sends_a_client_one_packet_a_snapshot_tick_however_many_frames_queued_messages()
+    {
+        var server = _net.StartServer();
+        var client = _net.StartClient();
+        var serverAvatar = server.Find<TestAvatar>(server.Server.Connections[0].PlayerObjects[0]);
+        var clientAvatar = client.Find<TestAvatar>(client.Client.LocalPlayers[0]);
+        int reliablePackets = 0;
+        _net.Network.Sent = (from, _, _, channel) => { if (from.IsServer && channel == NetChannel.Reliable) reliablePackets++; };
+        uint firstTick = server.Server.SnapshotTick;
+
+        for (int frame = 0; frame < 60; frame++)
+        {
+            serverAvatar.CallRpcAttack();
+            _net.Step();
+        }
+        _net.Step(6);
+
+        // A call every frame for a second: the calls all arrive, in as many packets as there were ticks.
+        Assert.Equal(60, clientAvatar.Events.Count(e => e.StartsWith("RpcAttack", StringComparison.Ordinal)));
+        uint ticks = server.Server.SnapshotTick - firstTick;
+        Assert.InRange(ticks, 20u, 24u);
+        Assert.InRange(reliablePackets, 1, (int)ticks);
+    }
+
+    [Fact]
     public void A_disconnecting_client_has_its_player_objects_destroyed_everywhere()
     {
         var server = _net.StartServer();
