@@ -7,9 +7,9 @@ namespace Engine.UI;
 /// the pointers of <see cref="World.Input"/> with the ones it tracks and sends press, move, release and click to
 /// the topmost target under each pointer, over all enabled canvases (higher sort order first). A pressed pointer
 /// is captured: its moves and its release go to the elements that took the press, wherever it goes.
-/// Each pointer id is routed on its own, so several fingers work at once. After the pointers, the navigation
-/// group enabled last (<see cref="ActiveNavigation"/>) reads the keyboard and gamepad, unless an input field has
-/// the typing focus; a press on one of its elements selects that element.
+/// Each pointer id is routed on its own, so several fingers work at once. After the pointers, one navigation
+/// group (<see cref="ActiveNavigation"/>: on the front canvas, then the one enabled last) reads the keyboard and
+/// gamepad, unless an input field has the typing focus; a press on one of its elements selects that element.
 /// </summary>
 public sealed class UIEventSystem : IWorldSystem
 {
@@ -32,15 +32,34 @@ public sealed class UIEventSystem : IWorldSystem
 
     public IReadOnlyList<UICanvas> Canvases => _canvases;
 
-    /// <summary>The navigation group that takes the keyboard and gamepad: the one enabled last, or null.</summary>
+    /// <summary>
+    /// The navigation group that takes the keyboard and gamepad, or null: the one on the canvas drawn in front, and
+    /// among groups on canvases of one sort order the one enabled last. A screen that comes on behind an open menu
+    /// must not take the keys from what the player sees.
+    /// </summary>
     public UINavigationGroup? ActiveNavigation
     {
         get
         {
+            UINavigationGroup? best = null;
+            int bestOrder = int.MinValue;
             for (int i = _navigation.Count - 1; i >= 0; i--)
-                if (_navigation[i].IsActiveAndEnabled) return _navigation[i];
-            return null;
+            {
+                var group = _navigation[i];
+                if (!group.IsActiveAndEnabled) continue;
+                int order = CanvasOrderOf(group.Object);
+                if (best is null || order > bestOrder) { best = group; bestOrder = order; }
+            }
+            return best;
         }
+    }
+
+    // The sort order of the nearest canvas at or above an object; lowest of all for one under no canvas.
+    private static int CanvasOrderOf(SceneObject obj)
+    {
+        for (var o = obj; o is not null; o = o.Parent)
+            if (o.GetComponent<UICanvas>() is { } canvas) return canvas.SortOrder;
+        return int.MinValue;
     }
 
     internal void PushNavigation(UINavigationGroup group)

@@ -8,8 +8,9 @@ namespace Engine.UI;
 /// the selected element (a slider) or else move like Up and Down, Enter or the south button press the selected
 /// element, and Escape or the east button call <see cref="OnCancel"/> (a group nobody listens to for that leaves
 /// those presses to others). Until something is selected, or when the selected element can no longer be used, the
-/// first usable element is. Only the group enabled last among those enabled takes input (a dialog opened over a menu takes it from the menu), and none does while an input field
-/// is being typed into. Presses it acts on are taken from the input, so nothing else acts on them in that frame.
+/// first usable element is. Only one group takes input: the one on the canvas drawn in front, and among those on
+/// canvases of one sort order the one enabled last (a dialog opened over a menu takes it from the menu; a screen
+/// that comes on behind an open menu does not); none does while an input field is being typed into. Presses it acts on are taken from the input, so nothing else acts on them in that frame.
 /// A frame is drawn around the selected element.
 /// </summary>
 public sealed class UINavigationGroup : Component, IUIDrawableAfterChildren

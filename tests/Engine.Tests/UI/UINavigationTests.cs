@@ -102,6 +102,31 @@ public class UINavigationTests
     }
 
     [Fact]
+    public void A_group_on_a_canvas_in_front_keeps_the_keys_from_one_enabled_later_behind_it()
+    {
+        // A menu drawn in front (canvas 500) is open when a screen behind it (canvas 0) comes on with its own group.
+        var (f, behind, _, clicks) = Menu();
+        var front = UIBuild.Canvas(f.World.Scenes.Active!, "Front", sortOrder: 500);
+        var panel = UIBuild.Rect(front.Object, "FrontPanel");
+        var resume = UIBuild.Button(panel.Object, "Resume", "Resume", new Vector2(100, 40));
+        resume.OnClick.AddListener(() => clicks.Add("Resume"));
+        var frontGroup = panel.Object.AddComponent<UINavigationGroup>();
+        f.Host.Step();
+        behind.Object.SetActive(false);
+        behind.Object.SetActive(true);
+        f.Host.Step();
+
+        f.Key(Key.Enter);
+        Assert.True(frontGroup.IsActiveGroup);
+        Assert.False(behind.IsActiveGroup);
+        // Sent behind (its own question in front of it), it gives the keys up.
+        front.SortOrder = -10;
+        f.Key(Key.Enter);
+
+        Assert.Equal(["Resume", "A"], clicks);
+    }
+
+    [Fact]
     public void A_field_being_typed_into_keeps_the_keys_and_its_escape_does_not_back_out_of_the_menu()
     {
         var f = new UIFixture();
