@@ -130,9 +130,15 @@ public sealed partial class Game : Component
     /// <summary>The local avatar took a hit: the view flashes red.</summary>
     public void FlashHit() => hitFlash?.Flash();
 
-    /// <summary>The player's game ends: the banner with this life's kills and all of them, until the game goes.</summary>
-    public void ShowDeathBanner(int killsThisLife, int killsInAll, float secondsUntilGone) =>
+    /// <summary>
+    /// The player's game ends: the banner with this life's kills and all of them, until the game goes. A menu left
+    /// open over the game closes, so the player sees the end, and no menu is left open over the title it leads to.
+    /// </summary>
+    public void ShowDeathBanner(int killsThisLife, int killsInAll, float secondsUntilGone)
+    {
+        if (HasWorld) World.FindComponent<GameMenu>()?.Close();
         deathBanner?.Show(killsThisLife, killsInAll, secondsUntilGone);
+    }
 
     /// <summary>Shows the count followed by "KILL" (3KILL).</summary>
     public void SetKillCount(int count)

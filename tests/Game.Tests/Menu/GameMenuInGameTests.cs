@@ -37,6 +37,29 @@ public sealed class GameMenuInGameTests : IDisposable
     }
 
     [Fact]
+    public void Killed_while_the_menu_is_open_the_menu_closes_so_the_banner_shows_and_the_title_takes_the_keys()
+    {
+        var client = _game.Join("client");
+        client.Run(() => MenuOf(client).Open());
+        var weapon = client.Run(() => FakeWeapon.Over(AvatarGame.LocalOf(client)!));
+        for (int hit = 1; hit <= Player.MaxLife; hit++)
+        {
+            _game.Step(3);
+            client.Run(() => weapon.SetOn(false));
+            _game.Step(3);
+            client.Run(() => weapon.SetOn(true));
+        }
+        _game.Step(3);
+
+        Assert.True(client.Run(() => Game.instance!.deathBanner!.isShown));
+        Assert.False(client.Run(() => MenuOf(client).IsOpen));
+        Assert.False(client.Run(() => PlayerInputHold.IsHeld(client.World)));
+        // Back on the title, the keys are the title's: nothing is left open to press unseen.
+        Assert.True(_game.StepUntil(() => client.CurrentScene == TitleScene.Name, maxFrames: 600), "the client never came back to the title");
+        Assert.False(client.Run(() => MenuOf(client).IsOpen));
+    }
+
+    [Fact]
     public void The_controls_hint_shows_on_the_first_game_for_a_few_seconds_and_never_again()
     {
         var first = _game.Join("first");
