@@ -22,8 +22,8 @@ public sealed class PortTroublePlayTests
     [MemberData(nameof(TakenPorts))]
     public void A_server_whose_port_is_taken_names_it_in_one_error_and_ends_with_3(string which)
     {
-        using var run = new PlayRun();
-        using var holder = Hold(which, run.Port);
+        using var held = RunWithPortHeld(which);
+        var run = held.Run;
         var server = run.StartServer();
         Assert.Equal(ExitCodes.PortUnavailable, server.WaitForExit(Patience));
         var errors = server.Lines.Where(l => l.Contains("[error]", StringComparison.Ordinal)).ToList();
@@ -37,8 +37,8 @@ public sealed class PortTroublePlayTests
     [Fact]
     public void A_client_whose_own_local_server_cannot_start_tells_the_player_why()
     {
-        using var run = new PlayRun();
-        using var holder = Hold("account service", run.Port);
+        using var held = RunWithPortHeld("account service");
+        var run = held.Run;
         // No "--no-local-server": nothing answers on the game's port here, so the bot starts a server of its own.
         var bot = run.Start("bot", ["-bot", "--port", run.Port.ToString(CultureInfo.InvariantCulture), "--config-dir", run.ConfigFolder("bot"),
             GameOptions.QuitWithInput.Name]);
@@ -72,18 +72,60 @@ public sealed class PortTroublePlayTests
         else bot.WaitForLine(Title.LoginLogPrefix + BotSetup.PlayerNamePrefix, Patience);
     }
 
+    /// <summary>
+    /// A run whose game port (or the account service's port beside it) this test holds. The run's free pair was only
+    /// free when probed: another process on the machine may take it before the hold binds it, so a pair taken in
+    /// between is given up for a fresh one.
+    /// </summary>
+    private static HeldPortRun RunWithPortHeld(string which)
+    {
+        const int Attempts = 10;
+        for (int attempt = 1; ; attempt++)
+        {
+            var run = new PlayRun();
+            try
+            {
+                return new HeldPortRun(run, Hold(which, run.Port));
+            }
+            catch (SocketException)
+            {
+                run.Dispose();
+                if (attempt == Attempts) throw;
+            }
+        }
+    }
+
     /// <summary>Holds the game's UDP port, or the account service's TCP port beside it, on every address.</summary>
     private static IDisposable Hold(string which, int gamePort)
     {
         if (which == "game")
         {
             var udp = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-            udp.Bind(new IPEndPoint(IPAddress.Any, gamePort));
+            try
+            {
+                udp.Bind(new IPEndPoint(IPAddress.Any, gamePort));
+            }
+            catch (SocketException)
+            {
+                udp.Dispose();
+                throw;
+            }
             return udp;
         }
         var tcp = new TcpListener(IPAddress.Any, gamePort + 1);
         tcp.Start();
         return new Stopper(tcp.Stop);
+    }
+
+    private sealed class HeldPortRun(PlayRun run, IDisposable holder) : IDisposable
+    {
+        public PlayRun Run => run;
+
+        public void Dispose()
+        {
+            holder.Dispose();
+            run.Dispose();
+        }
     }
 
     private sealed class Stopper(Action stop) : IDisposable
