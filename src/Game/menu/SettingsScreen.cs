@@ -67,7 +67,10 @@ public sealed class SettingsScreen : Component
         p.FrameRate.SetIsOnWithoutNotify(MenuSettings.ShowFrameRate(settings));
         p.LogButton.SetIsOnWithoutNotify(MenuSettings.ShowLogButton(settings));
         p.ServerAddress.Text = settings.GetString(NetworkController.ServerAddressSetting).Trim();
-        p.PlayerName.Text = Mbaas.userData?.playerName is { Length: > 0 } name ? LogText.Printable(name) : NoNameYet;
+        // As the title card names the player: nobody before the title's sign-in completes (the record is then only a
+        // placeholder), the nameless placeholder for an account with an empty name. Past the title one is signed in.
+        bool signedIn = World.FindComponent<Title>() is not { IsSignin: false };
+        p.PlayerName.Text = signedIn && Mbaas.userData is { } record ? LogText.Printable(Title.ShownName(record)) : NoNameYet;
         p.Status.Text = "";
     }
 

@@ -9,13 +9,17 @@ public sealed partial class Title
     public const string SignupRetryMessage = "Signup Faild! Retry?";
     /// <summary>The saved account could not be read: OK goes on to make a new one.</summary>
     public const string SavedAccountUnreadableMessage = "The saved account could not be read. OK makes a new one.";
-    /// <summary>The name handed on should a sign-in end without a record (it no longer does: a missing record is written).</summary>
+    /// <summary>The name handed on should a sign-in end without a record (it no longer does: a missing record is written),
+    /// and the name the title card and the settings screen show for an account whose record has an empty one.</summary>
     public const string NamelessPlayerName = "AAA";
     public const string LoginLogPrefix = "Login playerName:";
     /// <summary>Logged when the first-use name entry opens.</summary>
     public const string NameEntryLogLine = "NameEntry:shown";
     /// <summary>How long a sign-in waits for a local server that is still starting before it tries anyway.</summary>
     public const float LocalServerWaitSeconds = 30f;
+
+    /// <summary>The name a signed-in player's record goes by on the screens: its own, or <see cref="NamelessPlayerName"/> when empty.</summary>
+    public static string ShownName(Mbaas.UserData record) => record.playerName is { Length: > 0 } name ? name : NamelessPlayerName;
 
     /// <summary>What a callback of the account service delivered to the waiting routine.</summary>
     private sealed class SigninResult

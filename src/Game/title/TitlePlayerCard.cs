@@ -52,7 +52,7 @@ public sealed class TitlePlayerCard : Component
         _shownRecord = record;
         _shownCount = record?.killCount;
         _shownPlayerName = record?.playerName;
-        if (_name is not null) _name.Text = record is null ? "" : Player.NameTagText(record.playerName is { Length: > 0 } n ? n : Title.NamelessPlayerName);
+        if (_name is not null) _name.Text = record is null ? "" : Player.NameTagText(Title.ShownName(record));
         if (_kills is not null) _kills.Text = record is null ? "" : record.killCount.ToString(CultureInfo.InvariantCulture) + "KILL";
         _plate?.Object.SetActive(record is not null);
     }

@@ -34,7 +34,8 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.False(P.FrameRate.IsOn);
         Assert.True(P.LogButton.IsOn);
         Assert.Equal("", P.ServerAddress.Text);
-        Assert.Equal(Mbaas.userData!.playerName, P.PlayerName.Text);
+        // At the name entry nobody is signed in yet: the record is only the placeholder and is not shown as a name.
+        Assert.Equal(SettingsScreen.NoNameYet, P.PlayerName.Text);
         // The name comes from the account: shown, not edited.
         Assert.Null(P.PlayerName.GetComponent<UIInputField>());
     }

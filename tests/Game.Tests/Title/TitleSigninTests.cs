@@ -44,11 +44,13 @@ public sealed class TitleSigninTests(AccountServiceFixture service)
         w.StepUntilNameEntry();
         var card = w.World.FindComponent<TitlePlayerCard>()!;
         Assert.Equal(("", ""), (card.shownName, card.shownKills));
+        Assert.Equal(SettingsScreen.NoNameYet, SettingsRowName(w));
 
         w.EnterName("たろう");
         w.StepUntilSignedIn();
         w.Step();
         Assert.Equal(("たろう", "0KILL"), (card.shownName, card.shownKills));
+        Assert.Equal("たろう", SettingsRowName(w));
         // Back from a game with more kills, the card reads the record again.
         Mbaas.userData!.killCount = 12;
         w.Step();
@@ -66,6 +68,9 @@ public sealed class TitleSigninTests(AccountServiceFixture service)
 
         Assert.Equal("", Mbaas.userData!.playerName);
         Assert.Equal("", TitleWorld.ClaimedName());
+        // The title card and the settings screen name the nameless account alike.
+        w.Step();
+        Assert.Equal((Title.NamelessPlayerName, Title.NamelessPlayerName), (w.World.FindComponent<TitlePlayerCard>()!.shownName, SettingsRowName(w)));
         Assert.Contains("Login playerName:", w.Log.Lines);
         Assert.Contains("\"playerName\":\"\"", service.ReadStoredJson(w.Settings, Mbaas.userData.userId));
     }
@@ -133,5 +138,13 @@ public sealed class TitleSigninTests(AccountServiceFixture service)
         Assert.Equal("Eve\nMallory", TitleWorld.ClaimedName());
         Assert.Contains("Login playerName:Eve\\u000AMallory", w.Log.Lines);
         Assert.DoesNotContain(w.Log.Lines, l => l.Contains('\n'));
+    }
+
+    /// <summary>The settings screen's "Player name" row as the screen shows it when opened now.</summary>
+    private static string SettingsRowName(TitleWorld w)
+    {
+        var screen = w.World.FindComponent<GameMenu>()!.parts!.SettingsScreen;
+        screen.Refresh();
+        return screen.parts!.PlayerName.Text;
     }
 }
