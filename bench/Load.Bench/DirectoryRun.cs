@@ -49,8 +49,11 @@ internal static class DirectoryRun
             var where = bots.Select(PickedPort).ToList();
             foreach (var (gamePort, server) in servers)
                 Console.WriteLine($"  server on {gamePort}: {where.Count(p => p == gamePort)} bots sent, most at once {MostAtOnce(server)}, " +
-                    $"refused {server.Lines.Count(l => l.Contains("refused", StringComparison.Ordinal))}");
+                    $"refused {Refusals(server)}");
             Console.WriteLine($"  bots the directory found no server for: {where.Count(p => p == 0)}");
+            var failed = new List<string>();
+            if (playing < botCount) failed.Add($"{botCount - playing} bots not in play");
+            if (where.Contains(0)) failed.Add("bots without a server");
 
             // One server dies with its bots; the directory drops it when its entry's lifetime runs out.
             var (killedPort, killed) = servers[0];
@@ -59,8 +62,11 @@ internal static class DirectoryRun
             var sinceKill = Stopwatch.StartNew();
             using var http = new HttpClient { BaseAddress = service.BaseAddress };
             while (ListedPorts(http).Contains(killedPort) && sinceKill.Elapsed < Patience) Thread.Sleep(250);
+            var lifetime = new AccountService.ServerDirectoryOptions().EntryLifetime;
             Console.WriteLine($"  killed server on {killedPort}: gone from the directory after {sinceKill.Elapsed.TotalSeconds:0.0} s " +
-                $"(entry lifetime {new AccountService.ServerDirectoryOptions().EntryLifetime.TotalSeconds:0} s)");
+                $"(entry lifetime {lifetime.TotalSeconds:0} s)");
+            // The directory polls every quarter second: that much past the lifetime is still within it.
+            if (sinceKill.Elapsed > lifetime + TimeSpan.FromSeconds(0.5)) failed.Add("the killed server stayed listed past its entry's lifetime");
 
             var late = Enumerable.Range(botCount, NewBots).Select(i => StartBot(stop, folder, serviceUrl, i)).ToList();
             int latePlaying = late.Count(b => b.TryWaitForLine("BotPlaying:", Patience));
@@ -68,8 +74,13 @@ internal static class DirectoryRun
             Console.WriteLine($"  {NewBots} new bots: {latePlaying} in play, sent to {string.Join(", ", lateWhere)}; " +
                 $"to the killed server: {lateWhere.Count(p => p == killedPort)}");
             foreach (var (gamePort, server) in servers.Skip(1))
-                Console.WriteLine($"  server on {gamePort}: most at once {MostAtOnce(server)}, refused {server.Lines.Count(l => l.Contains("refused", StringComparison.Ordinal))}");
-            return 0;
+                Console.WriteLine($"  server on {gamePort}: most at once {MostAtOnce(server)}, refused {Refusals(server)}");
+            if (latePlaying < NewBots) failed.Add($"{NewBots - latePlaying} new bots not in play");
+            if (lateWhere.Any(p => p == killedPort || p == 0)) failed.Add("new bots sent to the killed server or nowhere");
+            if (servers.Any(s => Refusals(s.Child) > 0)) failed.Add("a server refused a bot");
+            if (servers.Any(s => MostAtOnce(s.Child) > ServerOptions.DefaultMaxPlayers)) failed.Add("a server went above its limit");
+            Console.WriteLine(failed.Count == 0 ? "Directory run: all checks hold" : "Directory run: A CHECK FAILED: " + string.Join("; ", failed));
+            return failed.Count == 0 ? 0 : 1;
         }
         finally
         {
@@ -92,6 +103,8 @@ internal static class DirectoryRun
         var line = bot.Lines.FirstOrDefault(l => l.Contains("ServerDirectory: picked ", StringComparison.Ordinal));
         return line is null ? 0 : int.Parse(line[(line.LastIndexOf(':') + 1)..], CultureInfo.InvariantCulture);
     }
+
+    private static int Refusals(GameChild server) => server.Lines.Count(l => l.Contains("refused", StringComparison.Ordinal));
 
     private static int MostAtOnce(GameChild server)
     {

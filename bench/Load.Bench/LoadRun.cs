@@ -7,15 +7,15 @@ namespace LoadBench;
 /// <summary>
 /// Starts the server and the bots, lets them play, stops everything and prints what the server measured and
 /// what the bots did. Every wait is bounded, and only the processes it started are stopped.
-/// The account service lets one address create only a few accounts a minute, and every bot runs from loopback, so
-/// the server's and the bots' folders (their accounts) are kept between runs on the same port: only a run that
-/// needs new accounts waits for the service's creation limit ("--fresh" starts over).
+/// The account service runs in this process (<see cref="LoadAccountService"/>: every bot signs up from loopback, so
+/// its per-address creation limit is lifted; the server's hosted one would let loopback make ten accounts a minute
+/// and 32 new bots would wait three minutes for it). The bots' folders and the accounts are kept between runs on
+/// the same port ("--fresh" starts over).
 /// </summary>
 internal static class LoadRun
 {
     public const int DefaultPort = 7790;
-    /// <summary>Accounts the service creates for one address per minute (its default limit).</summary>
-    private const int AccountsPerMinute = 10;
+    private static readonly TimeSpan StartPatience = TimeSpan.FromSeconds(120);
     private static readonly TimeSpan StopPatience = TimeSpan.FromSeconds(30);
 
     public static int Run(int botCount, int seconds, int npcNum, int port, bool fresh, bool gameRefill = false)
@@ -28,13 +28,16 @@ internal static class LoadRun
             Console.Error.WriteLine($"Port {port} (game) or {port + 1} (account service) is taken; pass another with --port.");
             return 1;
         }
-        // Bots without an account yet wait for the creation limit: a minute per few new accounts, and a margin.
         int newAccounts = Enumerable.Range(0, botCount).Count(i => !File.Exists(Path.Combine(folder, BotName(i), "settings.json")));
-        var startPatience = TimeSpan.FromSeconds(90 + 60 * (newAccounts / AccountsPerMinute));
         string portText = port.ToString(CultureInfo.InvariantCulture);
         var children = new List<GameChild>();
+        // The game port + 1 stays the server's (health, metrics); the service takes the one after.
+        var service = LoadAccountService.Start(RunFolder.Sub(folder, "accounts"), port + 2);
+        var serviceUrl = service.BaseAddress.ToString();
         try
         {
+            var serverDir = RunFolder.Sub(folder, "server");
+            LoadAccountService.WriteSettings(serverDir, serviceUrl, server: true);
             // The bots kill far faster than the game's refill (one every 5 s) brings civilians back: unless asked
             // for the game's pace, the server refills every frame, so figures are taken at the population asked for.
             string[] refill = gameRefill ? [] : [GameOptions.NpcRefill.Name, "0"];
@@ -42,9 +45,9 @@ internal static class LoadRun
                 GameOptions.NpcNum.Name, npcNum.ToString(CultureInfo.InvariantCulture), .. refill,
                 // Every bot connects from loopback.
                 GameOptions.MaxPerAddress.Name, Math.Max(botCount, NetworkController.DefaultMaxConnectionsPerAddress).ToString(CultureInfo.InvariantCulture),
-                "--config-dir", RunFolder.Sub(folder, "server"), GameOptions.QuitWithInput.Name]);
+                "--config-dir", serverDir, GameOptions.QuitWithInput.Name]);
             children.Add(server);
-            if (!server.TryWaitForLine(LocalServerProcess.ReadyLine, startPatience))
+            if (!server.TryWaitForLine(LocalServerProcess.ReadyLine, StartPatience))
             {
                 Console.Error.WriteLine("The server did not reach the game.");
                 return 1;
@@ -54,15 +57,17 @@ internal static class LoadRun
             for (int i = 0; i < botCount; i++)
             {
                 var name = BotName(i);
+                var botDir = RunFolder.Sub(folder, name);
+                LoadAccountService.WriteSettings(botDir, serviceUrl, server: false);
                 var bot = GameChild.Start(name, ["-bot", "--port", portText, GameOptions.BotSeed.Name, (i + 1).ToString(CultureInfo.InvariantCulture),
-                    "--config-dir", RunFolder.Sub(folder, name), GameOptions.NoLocalServer.Name, GameOptions.QuitWithInput.Name]);
+                    "--config-dir", botDir, GameOptions.NoLocalServer.Name, GameOptions.QuitWithInput.Name]);
                 bots.Add(bot);
                 children.Add(bot);
             }
 
             // The measured window starts once every bot plays (or the start patience ran out).
             var clock = Stopwatch.StartNew();
-            foreach (var bot in bots) bot.TryWaitForLine("BotPlaying:", startPatience - clock.Elapsed > TimeSpan.Zero ? startPatience - clock.Elapsed : TimeSpan.Zero);
+            foreach (var bot in bots) bot.TryWaitForLine("BotPlaying:", StartPatience - clock.Elapsed > TimeSpan.Zero ? StartPatience - clock.Elapsed : TimeSpan.Zero);
             Console.WriteLine($"Bots in play after {clock.Elapsed.TotalSeconds:0} s ({newAccounts} new accounts)");
             // The initial fill makes one civilian a frame: the window starts once the stage is (nearly) full.
             int full = (int)(0.9 * Math.Max(0, npcNum - botCount));
@@ -84,6 +89,7 @@ internal static class LoadRun
         finally
         {
             foreach (var child in children) child.Dispose();
+            service.StopAsync().GetAwaiter().GetResult();
         }
     }
 

@@ -37,7 +37,7 @@ internal static partial class SoakRun
         var memory = new List<(double At, long Bytes)>();
         var heap = new List<(double At, long Bytes)>();
         var kinds = new List<(double At, ResidentMemory Memory)>();
-        string scrape;
+        string scrape, scrapeAtStart;
         double cpuSeconds, wallSeconds;
         (double ShareOver2ms, double WorstSeconds, double WorkSeconds, long Pieces) baseline;
         int statsFrom, statsTo;
@@ -73,6 +73,7 @@ internal static partial class SoakRun
                 if (ResidentMemory.Read(server.ProcessId) is { } resident) kinds.Add((at, resident));
                 heap.Add((at, (long)Series(http.GetStringAsync("metrics").GetAwaiter().GetResult(), "dotnet_total_memory_bytes").Sum(s => s.Value)));
             }
+            scrapeAtStart = http.GetStringAsync("metrics").GetAwaiter().GetResult();
             Sample();
             while (window.Elapsed.TotalSeconds < seconds)
             {
@@ -91,13 +92,17 @@ internal static partial class SoakRun
             service.StopAsync().GetAwaiter().GetResult();
         }
 
+        // The logs stay in the run's folder for a look at what the slow frames and seconds did.
+        File.WriteAllLines(Path.Combine(folder, "server.log"), server.Lines);
+        for (int i = 0; i < bots.Count; i++) File.WriteAllLines(Path.Combine(folder, $"bot{i}.log"), bots[i].Lines);
+        Console.WriteLine($"Soak: logs in {folder}");
         var storedAfter = LoadAccountService.StoredKillCounts(accounts).Values.Sum();
-        return Report(botCount, seconds, npcNum, server, bots, memory, heap, kinds, scrape, Export(serviceMetrics), cpuSeconds, wallSeconds, baseline,
+        return Report(botCount, seconds, npcNum, server, bots, memory, heap, kinds, scrape, scrapeAtStart, Export(serviceMetrics), cpuSeconds, wallSeconds, baseline,
             statsFrom, statsTo, storedAfter - storedBefore);
     }
 
     private static int Report(int botCount, int seconds, int npcNum, GameChild server, List<GameChild> bots, List<(double At, long Bytes)> memory,
-        List<(double At, long Bytes)> heap, List<(double At, ResidentMemory Memory)> kinds, string scrape, string serviceScrape, double cpuSeconds, double wallSeconds,
+        List<(double At, long Bytes)> heap, List<(double At, ResidentMemory Memory)> kinds, string scrape, string scrapeAtStart, string serviceScrape, double cpuSeconds, double wallSeconds,
         (double ShareOver2ms, double WorstSeconds, double WorkSeconds, long Pieces) baseline, int statsFrom, int statsTo, int storedKills)
     {
         var c = CultureInfo.InvariantCulture;
@@ -107,8 +112,13 @@ internal static partial class SoakRun
         double lost = ended.Sum(s => s.Value) - leaving;
         int deaths = bots.Sum(b => Math.Max(0, b.Lines.Count(l => l.EndsWith("] BotScene:" + TitleScene.Name, StringComparison.Ordinal)) - 1));
         double refusedOrClosed = Series(scrape, "game_network_rejected_total").Where(s => !s.Labels.Contains("message_dropped", StringComparison.Ordinal)).Sum(s => s.Value);
-        double frames = Series(scrape, "game_frame_work_seconds_count").Sum(s => s.Value);
-        double within2ms = Series(scrape, "game_frame_work_seconds_bucket").Where(s => s.Labels == "le=\"0.002\"").Sum(s => s.Value);
+        // Only the frames of the measured window: the bots' joins and the warm-up before it are not the long game.
+        double InWindow(string name, string labels = "") =>
+            Series(scrape, name).Where(s => s.Labels == labels).Sum(s => s.Value) - Series(scrapeAtStart, name).Where(s => s.Labels == labels).Sum(s => s.Value);
+        double frames = InWindow("game_frame_work_seconds_count");
+        double within2ms = InWindow("game_frame_work_seconds_bucket", "le=\"0.002\"");
+        var frameBuckets = Series(scrape, "game_frame_work_seconds_bucket").Select(s => s.Labels).Distinct()
+            .Select(labels => (Bound: labels[4..^1], Count: InWindow("game_frame_work_seconds_bucket", labels))).ToList();
         int botKills = bots.Sum(LoadRun.LastKillCount);
         double writes = Series(serviceScrape, "account_requests_total").Where(s => s.Labels.Contains("/v1/data/", StringComparison.Ordinal)
             && s.Labels.Contains("status=\"204\"", StringComparison.Ordinal)).Sum(s => s.Value);
@@ -124,6 +134,8 @@ internal static partial class SoakRun
         Console.WriteLine(string.Create(c, $"  unexpected disconnects: {lost:0} connections lost (not a bot leaving), {refusedOrClosed:0} refused or closed by the server; "
             + $"{leaving:0} bots left (after {deaths} avatar deaths) and joined again; ended by cause: {string.Join(", ", ended.Select(e => $"{e.Labels}={e.Value:0}"))}"));
         Console.WriteLine(string.Create(c, $"  frame work: {within2ms / frames * 100:0.000} % of {frames:0} frames within 2 ms (p99 {p99Verdict}); per second: median {stats.MedianMs:0.000} ms, median p99 {stats.P99MedianMs:0.000} ms, worst p99 {stats.P99WorstMs:0.000} ms, longest {stats.MaxMs:0.000} ms"));
+        Console.WriteLine("  frame work histogram (frames of the window up to each bound, in s): "
+            + string.Join(" ", frameBuckets.Select((b, i) => string.Create(c, $"{b.Bound}:{b.Count - (i > 0 ? frameBuckets[i - 1].Count : 0):0}"))));
         Console.WriteLine(string.Create(c, $"  baseline (a fixed {baseline.WorkSeconds * 1000:0.00} ms of work 60 times a second in the load tool, timed the same way): "
             + $"{(1 - baseline.ShareOver2ms) * 100:0.000} % of {baseline.Pieces} pieces within 2 ms, longest {baseline.WorstSeconds * 1000:0.000} ms"));
         Console.WriteLine(string.Create(c, $"  server memory: second minute {second / 1048576:0.0} MiB, last minute {last / 1048576:0.0} MiB ({drift * 100:+0.0;-0.0} %, {(flat ? "flat" : "NOT flat")}); samples {string.Join(" ", memory.Select(m => (m.Bytes / 1048576).ToString(c)))}"));
