@@ -22,7 +22,7 @@ internal static class PacedRun
         ["posing"] = (world, on) => Engine.Animation.AnimationSystem.Of(world).PosesRigs = !on,
     };
 
-    public static int Run(int npcNum, int seconds, int rounds, string? change = null, float killsPerSecond = 0f)
+    public static int Run(int npcNum, int seconds, int rounds, string? change = null, float killsPerSecond = 0f, string? frameLog = null)
     {
         Action<World, bool>? toggle = null;
         if (change is not null && !Changes.TryGetValue(change, out toggle))
@@ -33,6 +33,7 @@ internal static class PacedRun
         var game = ServerGame.Start(npcNum, hunters: npcNum > 0, killsPerSecond);
         // Let the JIT finish tiering the frame path before anything counts.
         for (int i = 0; i < 60 * 30; i++) game.Step();
+        if (frameLog is not null) s_frameLog = new(rounds * seconds * 60 * 4);
         int killsBefore = game.Churn?.Kills ?? 0;
         _ = s_junk.Length;
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
@@ -55,6 +56,7 @@ internal static class PacedRun
         for (int round = 0; round < rounds; round++)
             foreach (var way in ways) way.Times.AddRange(way.Run(game, frames));
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        if (frameLog is not null) WriteFrameLog(frameLog);
         double paused = (GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds;
         int allFrames = rounds * frames * ways.Length;
         string churn = game.Churn is { } c ? $", {c.Kills - killsBefore} kills ({killsPerSecond:0.#} a second)" : "";
@@ -107,10 +109,21 @@ internal static class PacedRun
         {
             long t0 = Stopwatch.GetTimestamp();
             game.Step();
-            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            long t1 = Stopwatch.GetTimestamp();
+            times[i] = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+            s_frameLog?.Add((t0, t1));
             between();
         }
         return times;
+    }
+
+    // "--frame-log FILE": every timed frame's start and end on the monotonic clock, to line up with a profiler's samples.
+    private static List<(long Start, long End)>? s_frameLog;
+
+    private static void WriteFrameLog(string path)
+    {
+        double toNs = 1e9 / Stopwatch.Frequency;
+        File.WriteAllLines(path, s_frameLog!.Select(f => $"{f.Start * toNs:0} {f.End * toNs:0}"));
     }
 
     private static double Median(double[] sorted) => sorted[sorted.Length / 2];

@@ -12,13 +12,28 @@ public sealed class Camera : Component
     /// <summary>Cameras draw in ascending depth; the main camera of a world is the enabled one tagged "MainCamera".</summary>
     public int Depth { get; set; }
 
-    /// <summary>The enabled camera tagged "MainCamera" in the world, or null.</summary>
+    /// <summary>
+    /// The enabled camera tagged "MainCamera" in the world with the least depth (of equal depths, the one enabled
+    /// first), or null.
+    /// </summary>
     public static Camera? Main(World world)
     {
+        if (world.Services.Get<EnabledCameras>() is not { } enabled) return null;
         Camera? best = null;
-        foreach (var c in world.FindComponents<Camera>())
-            if (c.IsActiveAndEnabled && c.Object.CompareTag(Tags.MainCamera) && (best is null || c.Depth < best.Depth)) best = c;
+        var cameras = enabled.List;
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
+            if (c.Object.CompareTag(Tags.MainCamera) && (best is null || c.Depth < best.Depth)) best = c;
+        }
         return best;
+    }
+
+    protected override void OnEnabled() => World.Services.GetOrAdd<EnabledCameras>().List.Add(this);
+
+    protected override void OnDisabled()
+    {
+        if (World.Services.Get<EnabledCameras>() is { } enabled) enabled.List.Remove(this);
     }
 
     /// <summary>Where a world point shows on a screen of the given size (z = distance in front of the camera).</summary>
