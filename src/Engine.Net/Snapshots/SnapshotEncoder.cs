@@ -26,6 +26,10 @@ public sealed class SnapshotEncoder
     private const int NearBuckets = 32;
     /// <summary>The most a near object's priority grows per snapshot when it has to wait.</summary>
     private const float NearestGain = 16f;
+    /// <summary>The most of the far budget that objects new to the client take.</summary>
+    private const double NewShare = 0.75;
+    /// <summary>What a client catching up on new objects gets on top of the budget, as a share of it.</summary>
+    public const double CatchUpShare = 0.5;
 
     private byte[] _kind = new byte[64];
     private float[] _priority = new float[64];
@@ -71,7 +75,8 @@ public sealed class SnapshotEncoder
                 int b = _baseIndex[i];
                 var baseState = b >= 0 ? baseStates[b] : default;
                 uint id = ids[i];
-                int size = SnapshotEntryCodec.Size(id - previous, states[i], baseState, b >= 0);
+                // The choice sized the entry with a gap of 1; the real gap adds its bytes.
+                int size = _size[i] + SnapshotEntryCodec.GapBytes(id - previous);
                 if (inPart > 0 && writer.Position - partStart + size > limits.MaxPartBytes)
                 {
                     MessageFrame.End(writer, partStart);
@@ -80,13 +85,14 @@ public sealed class SnapshotEncoder
                     if (part < SnapshotPeer.MaxParts) partStart = BeginPart(writer, tick, age, part);
                     inPart = 0;
                     previous = 0;
+                    size = _size[i] + SnapshotEntryCodec.GapBytes(id);
                 }
                 if (part < SnapshotPeer.MaxParts)
                 {
                     if (kind == FarChosen)
                     {
                         farEstimated += _size[i];
-                        farWritten += SnapshotEntryCodec.Size(id - previous, states[i], baseState, b >= 0);
+                        farWritten += size;
                     }
                     SnapshotEntryCodec.Write(writer, id - previous, states[i], baseState, b >= 0);
                     record.Add(id, states[i], part, kind == FarChosen ? _priority[i] : 0f);
@@ -215,9 +221,8 @@ public sealed class SnapshotEncoder
                 continue;
             }
             _kind[i] = Far;
-            // One the client holds no state of yet stands where it was spawned: such objects share an allowance
-            // of their own, in the order they wait, so a client that just joined catches up in a few seconds and
-            // the objects it already has keep their updates meanwhile.
+            // One the client holds no state of yet stands where it was spawned: such objects go first (see below),
+            // in the order they wait; each goes again in full until the client acknowledges a tick that has it.
             _priority[i] = priority + (hasBase ? gain : 1f);
             (hasBase ? _knownBytes : _newBytes)[Bucket(_priority[i])] += bytes;
         }
@@ -227,9 +232,17 @@ public sealed class SnapshotEncoder
         // Far objects from the highest priority down while the budget lasts; the bucket where it runs out
         // takes objects in id order as far as the rest of the budget goes. The choice counts entries without
         // their id gap, which far entries mostly need: the budget is scaled by what that missed last time.
-        long budget = Math.Max(limits.BudgetBytes - nearBytes, (long)(limits.BudgetBytes * (double)limits.MinFarShare));
-        var known = Threshold(_knownBytes, (long)(budget / peer.FarSizeRatio));
-        var fresh = Threshold(_newBytes, limits.BudgetBytes);
+        long farBudget = (long)(Math.Max(limits.BudgetBytes - nearBytes, limits.BudgetBytes * (double)limits.MinFarShare) / peer.FarSizeRatio);
+        // Objects the client has no state of yet (they were just spawned, or it just joined) go first, with most
+        // of that budget at the most: the few that each kill and refill brings fit in it. Only a client that is
+        // catching up (just joined, or its chain of baselines was lost) gets a bounded allowance on top, so it
+        // has every object in a few seconds while the objects it has keep some of their updates.
+        long newDemand = 0;
+        foreach (int bytes in _newBytes) newDemand += bytes;
+        long newInBudget = Math.Min(newDemand, (long)(farBudget * NewShare));
+        long newAllowance = Math.Min(newDemand, newInBudget + (long)(limits.BudgetBytes * CatchUpShare / peer.FarSizeRatio));
+        var fresh = Threshold(_newBytes, newAllowance);
+        var known = Threshold(_knownBytes, farBudget - newInBudget);
         for (int i = 0; i < count; i++)
         {
             if (_kind[i] != Far) continue;

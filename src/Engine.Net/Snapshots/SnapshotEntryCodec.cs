@@ -90,6 +90,9 @@ public static class SnapshotEntryCodec
         return size;
     }
 
+    /// <summary>What an id gap adds to an entry's size beyond a gap of 1 (<see cref="Size"/> of gap g = of gap 1 + this).</summary>
+    public static int GapBytes(uint gap) => gap > GapEscape ? PackedSize(gap - 8) : 0;
+
     /// <summary>The entry's flags without the gap (0: nothing to send), and the position delta it carries.</summary>
     private static int Classify(in MotionState current, in MotionState baseline, bool hasBaseline, out int dx, out int dy, out int dz)
     {

@@ -353,6 +353,73 @@ public class SnapshotStreamTests
     }
 
     [Fact]
+    public void Objects_new_to_the_client_keep_within_the_budget_and_a_joining_client_within_its_catch_up_allowance()
+    {
+        // 1,000 objects spread out to 60 units from a client at the origin, all walking; then a churn of 5 new
+        // objects a tick (each replacing one), twice what the city's kills and refills bring. Each new object goes
+        // in full at every tick until the client acknowledges one that has it (three ticks later here).
+        var random = new Random(13);
+        var world = new World();
+        var home = new Dictionary<uint, (int X, int Z)>();
+        uint nextId = 1;
+        void Spawn()
+        {
+            double d = 13 + random.NextDouble() * 47, angle = random.NextDouble() * Math.Tau;
+            home[nextId] = (50000 + (int)(Math.Cos(angle) * d * 100), 50000 + (int)(Math.Sin(angle) * d * 100));
+            world.Objects[nextId] = new MotionState(home[nextId].X, 0, home[nextId].Z, 0, 15);
+            nextId++;
+        }
+        for (int i = 0; i < 1000; i++) Spawn();
+        const int budget = 600;
+        var limits = new SnapshotSendLimits(1200, BudgetBytes: budget, NearRadiusUnits: 1000, MinFarShare: 0.2f);
+        var link = new Link(limits, random);
+        var removed = new StaleAfterRemoval();
+        link.Receiver.Filter = removed;
+        link.Peer.SetFocus(new MotionState(50000, 0, 50000, 0, 0));
+        var spawnedAt = new Dictionary<uint, int>();
+        var firstSeen = new Dictionary<uint, int>();
+        var updates = new Dictionary<uint, int>();
+        int largestJoinTick = 0, joinedAt = 0, churnFrom = 0, churnBytes = 0;
+        for (int tick = 1; tick <= 300; tick++)
+        {
+            if (tick > 100)
+            {
+                if (churnFrom == 0) churnFrom = link.BytesSent;
+                for (int i = 0; i < 5; i++)
+                {
+                    uint gone = world.Objects.Keys.First();
+                    world.Objects.Remove(gone);
+                    removed.Removed.Add(gone); // its destroy message
+                    spawnedAt[nextId] = tick;
+                    Spawn();
+                }
+            }
+            foreach (var id in world.Objects.Keys.ToArray())
+                world.Objects[id] = world.Objects[id] with { X = home[id].X + (int)(60 * Math.Cos(tick * 0.07)), Z = home[id].Z + (int)(60 * Math.Sin(tick * 0.07)) };
+            int before = link.BytesSent, now = tick;
+            link.Send(world.Record((uint)tick), tick, (id, _) =>
+            {
+                firstSeen.TryAdd(id, now);
+                updates[id] = updates.GetValueOrDefault(id) + 1;
+            });
+            if (joinedAt == 0) largestJoinTick = Math.Max(largestJoinTick, link.BytesSent - before);
+            if (joinedAt == 0 && firstSeen.Count == 1000) joinedAt = tick;
+        }
+        churnBytes = link.BytesSent - churnFrom;
+
+        // Joining: about 12 KB of complete entries, in a few seconds, never more than the allowance on top.
+        Assert.InRange(joinedAt, 1, 40);
+        Assert.True(largestJoinTick <= budget * (1 + SnapshotEncoder.CatchUpShare) * 1.1, $"{largestJoinTick} bytes in a tick while joining");
+        // Under the churn the tick keeps to the budget; every new object arrives within a few ticks, and the
+        // objects the client had keep their updates.
+        Assert.True(churnBytes / 200.0 <= budget * 1.1, $"{churnBytes / 200.0:F0} bytes per tick under the churn");
+        var late = spawnedAt.Where(s => s.Value <= 290).Select(s => firstSeen.TryGetValue(s.Key, out int at) ? at - s.Value : int.MaxValue).Max();
+        Assert.True(late <= 5, $"a new object came {late} ticks after it appeared");
+        foreach (uint id in world.Objects.Keys.Where(id => !spawnedAt.ContainsKey(id)))
+            Assert.True(updates[id] >= 4, $"object {id}: {updates[id]} updates");
+    }
+
+    [Fact]
     public void Acknowledgements_most_of_a_second_late_still_keep_the_deltas_small()
     {
         // A stalled client acknowledges 20 ticks (a second at 20 a second) late: its baselines must still be
