@@ -167,6 +167,8 @@ public sealed class Lobby : Component
 
     private void OpenRetryPopup(NetworkController network, string why, RetryAnswer answer)
     {
+        // The client's own server ended on its own: no attempt reaches it until the title starts it again.
+        if (World.Services.Get<LocalServerProcess>() is { EndedAfterReady: true }) why = DisconnectText.LocalServerEnded;
         var endpoint = network.serverAddress + ":" + network.serverPort.ToString(CultureInfo.InvariantCulture);
         var popup = AppController.AddPopupCommonMessage(DisconnectText.ConnectFailed(endpoint, why), Popup.Style.YesNo, (shown, _, index) =>
         {

@@ -12,6 +12,8 @@ public static class DisconnectText
     public const string ConnectFailedHeading = "Could not connect to the server.";
     /// <summary>The lobby's own limit on one attempt to connect ran out.</summary>
     public const string ConnectTimedOut = "The server did not answer in time.";
+    /// <summary>The client's own local server has ended: only the title starts it again, so Retry cannot help.</summary>
+    public const string LocalServerEnded = "The game server on this machine has stopped. Back to the title starts it again.";
 
     /// <summary>The popup text for a connection lost during play.</summary>
     public static string Lost(NetDisconnectInfo? info) => LostHeading + "\n" + Why(info);

@@ -53,6 +53,44 @@ public sealed class LobbyConnectFailureTests
         Assert.True(client.Log.Contains("ConnectRetry"));
     }
 
+    [Fact]
+    public void When_the_clients_own_local_server_has_stopped_the_popup_says_so_and_points_Back_to_the_title()
+    {
+        using var net = new GameNet();
+        var client = net.Boot("client");
+        Assert.True(net.StepUntil(() => client.CurrentScene == TitleScene.Name && client.Run(() => AppController.Instance!.FaderAlpha == 0f)));
+        // A stand-in for the client's own server: it came up, then ended on its own (killed, crashed) after the
+        // title had signed in, on the way into the lobby.
+        var folder = Path.Combine(Path.GetTempPath(), "lobby-local-server-" + Guid.NewGuid().ToString("N")[..12]);
+        using var ended = LocalServerProcess.Start(
+            new SelfCommand("/bin/sh", ["-c", $"echo 'x [info] {LocalServerProcess.ReadyLine}'; exec cat >/dev/null"]), 7777, folder);
+        Assert.True(ended.WaitReady(TimeSpan.FromSeconds(30)));
+        Kill(ended.ProcessId);
+        Assert.True(ended.EndedAfterReady);
+        client.Run(() => client.World.Services.Set(ended));
+        try
+        {
+            Assert.True(client.Run(() => AppController.Transition(LobbyScene.Name)));
+            Assert.True(net.StepUntil(() => client.CurrentScene == LobbyScene.Name));
+
+            var (text, _, _) = WaitForRetryPopup(net, client);
+            Assert.Equal(DisconnectText.ConnectFailedHeading + " (127.0.0.1:7777)\n" + DisconnectText.LocalServerEnded, text);
+        }
+        finally
+        {
+            client.Run(() => client.World.Services.Remove(ended));
+            try { Directory.Delete(folder, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
+    private static void Kill(int pid)
+    {
+        using var process = System.Diagnostics.Process.GetProcessById(pid);
+        process.Kill();
+        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(30)), "the stand-in server did not end");
+    }
+
     public static TheoryData<string, int, string, string> Refusals => new()
     {
         { "full", 0, NetworkController.GameVersionKey, "The server is full. Try again later." },
