@@ -23,13 +23,18 @@ public sealed class ServerHealth(ServerVitals vitals, Func<bool> accountServiceR
 
     public bool Alive => vitals.SinceLastFrame(_clock()) <= AliveWithin;
 
-    /// <summary>Logs the readiness when it changed since the last call ("ServerHealth: ready", or what is missing).</summary>
+    /// <summary>
+    /// Logs the readiness when it changed since the last call ("ServerHealth: ready", or what is missing). Not ready
+    /// before the server was ever ready is the normal start-up (information); losing readiness is a warning.
+    /// </summary>
     public void LogChange()
     {
         var report = Check();
         int ready = report.Ready ? 1 : 0;
-        if (Interlocked.Exchange(ref _loggedReady, ready) == ready) return;
+        int was = Interlocked.Exchange(ref _loggedReady, ready);
+        if (was == ready) return;
         if (report.Ready) Engine.Log.Info(ReadyLine);
+        else if (was < 0) Engine.Log.Info("ServerHealth: not ready yet (" + string.Join(", ", Missing(report)) + ")");
         else Engine.Log.Warning("ServerHealth: not ready (" + string.Join(", ", Missing(report)) + ")");
     }
 

@@ -25,6 +25,26 @@ public sealed class ServerHealthTests
     }
 
     [Fact]
+    public void Starting_up_is_no_warning_but_losing_readiness_is()
+    {
+        using var log = new LogCapture();
+        var vitals = new ServerVitals();
+        long now = Stopwatch.Frequency * 1000;
+        bool accountServiceAnswers = true;
+        var health = new ServerHealth(vitals, () => accountServiceAnswers, () => now);
+        vitals.FrameEnded(now);
+
+        health.LogChange();                                   // booting: not listening yet
+        vitals.Update(listening: true, players: 0, capacity: 32, civilians: 0, hunters: 0, kills: 0);
+        health.LogChange();
+        accountServiceAnswers = false;
+        health.LogChange();
+
+        Assert.Equal(["ServerHealth: not ready yet (not listening)", ServerHealth.ReadyLine], log.LinesAt(Engine.LogLevel.Info));
+        Assert.Equal(["ServerHealth: not ready (account service does not answer)"], log.LinesAt(Engine.LogLevel.Warning));
+    }
+
+    [Fact]
     public void Before_the_first_frame_the_server_is_neither_alive_nor_ready()
     {
         var health = new ServerHealth(new ServerVitals(), () => true);
