@@ -12,6 +12,11 @@ if (args.Length > 0 && args[0] == "paced")
     return PacedRun.Run(cl.GetInt("--npc-num", 0, StreetPanic.GameOptions.NpcNum.Max) ?? 100, cl.GetInt("--seconds", 1, 600) ?? 10, cl.GetInt("--rounds", 1, 100) ?? 2, cl.GetOption("--change"),
         cl.GetInt("--kills-per-second", 0, 1000) ?? 0, cl.GetOption("--frame-log"));
 }
+if (args.Length > 0 && args[0] == "allocs")
+{
+    var cl = new Engine.CommandLine(args[1..]);
+    return AllocationRun.Run(cl.GetInt("--npc-num", 0, StreetPanic.GameOptions.NpcNum.Max) ?? 2000, cl.GetInt("--frames", 1, 100_000) ?? 3600, cl.GetInt("--kills-per-second", 0, 1000) ?? 43);
+}
 if (args.Length > 0 && args[0] == "count")
 {
     var cl = new Engine.CommandLine(args[1..]);

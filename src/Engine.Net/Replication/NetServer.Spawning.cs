@@ -64,6 +64,7 @@ public sealed partial class NetServer
             return false;
         }
         identity.CollectComponents();
+        identity.Despawning = false; // an object unspawned earlier and spawned again
         identity.NetId = new NetId(_nextNetId++);
         identity.IsServer = true;
         identity.Session = _session;
@@ -90,6 +91,16 @@ public sealed partial class NetServer
     }
 
     public void Destroy(SceneObject obj) => Destroy(obj.GetComponent<NetIdentity>());
+
+    /// <summary>
+    /// Removes a spawned object from every client but keeps it here, out of the network (its components hear they
+    /// were despawned): a server that reuses objects spawns it again later, under a new network id.
+    /// </summary>
+    public void Unspawn(SceneObject obj)
+    {
+        if (obj.GetComponent<NetIdentity>() is not { IsServer: true, IsSpawned: true } identity) return;
+        Despawn(identity, destroyObject: false, notify: true);
+    }
 
     /// <summary>Binds a new object to a connection as its player object and spawns it.</summary>
     public bool AddPlayerForConnection(NetConnection connection, SceneObject playerObject)

@@ -63,6 +63,33 @@ public sealed partial class AnimationMachine
         NotifyEnter(layer, state.Index, l.CurrentTime);
     }
 
+    /// <summary>
+    /// Starts over as a fresh copy of its template would: every parameter at its default, every layer back to its
+    /// default weight and, at the next step, its default state. The states playing are not told they were exited;
+    /// the behaviours stay (with whoever listens to them). For objects that are reused instead of made anew.
+    /// </summary>
+    public void Restart()
+    {
+        if (!EnsureInitialised()) return;
+        var controller = _controller!;
+        var parameters = controller.Parameters;
+        for (int i = 0; i < parameters.Count; i++)
+        {
+            float d = parameters[i].DefaultValue;
+            _values[i] = parameters[i].Type == AnimationParameterType.Float ? new ParameterValue { Float = d } : new ParameterValue { Int = (int)d };
+        }
+        var layers = controller.Layers;
+        for (int i = 0; i < _layers.Length; i++)
+        {
+            var l = _layers[i];
+            l.Current = l.Next = -1;
+            l.CurrentTime = l.CurrentTimeBefore = l.NextTime = l.NextTimeBefore = 0.0;
+            l.FadeElapsed = l.FadeDuration = 0f;
+            l.Started = false;
+            l.Weight = i == 0 ? 1f : layers[i].DefaultWeight;
+        }
+    }
+
     private bool ValidLayer(int layer) => EnsureInitialised() && (uint)layer < (uint)_layers.Length;
 
     private void StepLayer(int layerIndex, float dt)

@@ -105,13 +105,22 @@ public sealed partial class Hunter : NpcBase
         }
         _mode = Mode.Move;
         _isDestPos = false;
-        if (_stateMachineLocomotion is { } relay)
+        if (!_serverListening && _stateMachineLocomotion is { } relay)
         {
             relay.onAttackEnter.AddListener(OnAttackEnter);
             relay.onAttackExit.AddListener(OnAttackExit);
+            _serverListening = true;
         }
         CallRpcStartServer();
         yield break;
+    }
+
+    public override void PrepareForReuse()
+    {
+        base.PrepareForReuse();
+        _mode = Mode.None;
+        _isDestPos = false;
+        if (_navMeshAgent is not null) _navMeshAgent.UpdateRotation = true;
     }
 
     private IEnumerator OpStartClient()

@@ -32,6 +32,9 @@ public sealed partial class Npc : NpcBase
     [NotCopied] private int _wayPointDelta = 1;
     [NotCopied] private Mode _mode = Mode.Stand;
     [NotCopied] private float _time;
+    // The agent's walking pace from the template: fleeing triples it, reuse puts it back.
+    [NotCopied] private float _walkSpeed, _walkAcceleration;
+    [NotCopied] private bool _walkPaceKept;
 
     public static readonly Color[] _colors =
     [
@@ -109,12 +112,35 @@ public sealed partial class Npc : NpcBase
                 Object.SetPositionAndRotation(start.Position, start.Rotation);
             }
             agent.Enabled = true;
+            if (!_walkPaceKept)
+            {
+                _walkSpeed = agent.Speed;
+                _walkAcceleration = agent.Acceleration;
+                _walkPaceKept = true;
+            }
         }
-        _stateMachineLocomotion?.onDeadEnter.AddListener(OnDeadEnter);
+        if (!_serverListening && _stateMachineLocomotion is { } relay)
+        {
+            relay.onDeadEnter.AddListener(OnDeadEnter);
+            _serverListening = true;
+        }
         _mode = Mode.Stand;
         _time = Rand.Range(0f, MaxStandTime);
         CallRpcStartServer();
         yield break;
+    }
+
+    public override void PrepareForReuse()
+    {
+        base.PrepareForReuse();
+        _mode = Mode.Stand;
+        _time = 0f;
+        _wayPointDelta = 1;
+        if (_walkPaceKept && _navMeshAgent is { } agent)
+        {
+            agent.Speed = _walkSpeed;
+            agent.Acceleration = _walkAcceleration;
+        }
     }
 
     private IEnumerator OpStartClient()

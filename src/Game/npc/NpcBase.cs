@@ -34,6 +34,9 @@ public abstract partial class NpcBase : NetComponent
     // A client builds the model once, whichever of its two triggers comes first.
     [NotCopied] private bool _clientSetupStarted;
 
+    /// <summary>The server listens to its state machine's events once, however often the NPC is reused.</summary>
+    [NotCopied] protected bool _serverListening;
+
     public NetId attackPlayerId => _attackPlayerId;
     public Player? targetPlayer => _targetPlayer;
     public int life => _life;
@@ -122,6 +125,19 @@ public abstract partial class NpcBase : NetComponent
         if (modelMachine is null) return;
         if (_animator is not null) _animator.Rig = modelMachine.Rig;
         modelMachine.Enabled = false;
+    }
+
+    /// <summary>
+    /// Server: a removed NPC switched on again to be spawned anew starts as a fresh copy of its template would:
+    /// alive, with no attacker or target, its agent free to walk and its state machine at its default states.
+    /// </summary>
+    public virtual void PrepareForReuse()
+    {
+        _life = 1;
+        _attackPlayerId = NetId.Invalid;
+        _targetPlayer = null;
+        if (_navMeshAgent is not null) _navMeshAgent.IsStopped = false;
+        _animator?.Restart();
     }
 
     /// <summary>The shared steps of the server start: no model, no label, collider off, a random tint.</summary>

@@ -22,6 +22,14 @@ public sealed partial class NpcManager
 
     [NotCopied] private bool _creationRefused;
 
+    // Removed NPCs wait here, switched off and out of the network, to be spawned again: with bots killing dozens a
+    // second, making and destroying a whole NPC each time was most of what the frame allocated.
+    [NotCopied] private readonly Stack<Npc> _idleCivilians = new();
+    [NotCopied] private readonly Stack<Hunter> _idleHunters = new();
+
+    /// <summary>Server: removed NPCs kept for reuse (civilians, hunters).</summary>
+    public (int Civilians, int Hunters) idleCount => (_idleCivilians.Count, _idleHunters.Count);
+
     private static NetServer? ActiveServer => NetworkController.instance?.Server is { IsActive: true } server ? server : null;
 
     /// <summary>
@@ -60,14 +68,19 @@ public sealed partial class NpcManager
             RefuseCreation("civilian template, model list or route missing");
             return null;
         }
-        var obj = World.Instantiate(npcPrefab, Object);
-        var npc = obj.GetComponent<Npc>();
+        var npc = Reused(_idleCivilians);
         if (npc is null)
         {
-            World.Destroy(obj);
-            RefuseCreation("the civilian template carries no Npc");
-            return null;
+            var made = World.Instantiate(npcPrefab, Object);
+            npc = made.GetComponent<Npc>();
+            if (npc is null)
+            {
+                World.Destroy(made);
+                RefuseCreation("the civilian template carries no Npc");
+                return null;
+            }
         }
+        var obj = npc.Object;
         SceneObject wayPointRoot;
         do wayPointRoot = wayPointRoots[Rand.Range(0, wayPointRoots.Count)];
         while (wayPointRoot.ChildCount == 0);
@@ -87,14 +100,19 @@ public sealed partial class NpcManager
             RefuseCreation("hunter template or its two models missing");
             return null;
         }
-        var obj = World.Instantiate(hunterPrefab, Object);
-        var hunter = obj.GetComponent<Hunter>();
+        var hunter = Reused(_idleHunters);
         if (hunter is null)
         {
-            World.Destroy(obj);
-            RefuseCreation("the hunter template carries no Hunter");
-            return null;
+            var made = World.Instantiate(hunterPrefab, Object);
+            hunter = made.GetComponent<Hunter>();
+            if (hunter is null)
+            {
+                World.Destroy(made);
+                RefuseCreation("the hunter template carries no Hunter");
+                return null;
+            }
         }
+        var obj = hunter.Object;
         int characterIndex = _escapeNum % SecondHunterEvery == 0 ? 1 : 0;
         hunter.Setup(characterIndex, position, targetPlayer);
         _npcs.Add(hunter);
@@ -118,7 +136,7 @@ public sealed partial class NpcManager
     public IEnumerator OpDestroyNpc(NpcBase npc, float delayTime, Action? onDestroyNpc)
     {
         if (delayTime > 0f) yield return new WaitSeconds(delayTime);
-        if (IsAlive(npc))
+        if (IsAlive(npc) && !Idle(npc))
         {
             var obj = npc.Object;
             ActiveServer?.Destroy(obj);
@@ -126,6 +144,37 @@ public sealed partial class NpcManager
         }
         onDestroyNpc?.Invoke();
         _npcs.Remove(npc);
+    }
+
+    /// <summary>
+    /// Takes <paramref name="npc"/> out of the network everywhere and keeps it, switched off, for reuse; false when
+    /// it cannot be kept (no listening server, or a kind that is not reused), so it is destroyed instead.
+    /// </summary>
+    private bool Idle(NpcBase npc)
+    {
+        if (ActiveServer is not { } server || !npc.Object.ActiveSelf) return false;
+        switch (npc)
+        {
+            case Npc civilian: _idleCivilians.Push(civilian); break;
+            case Hunter hunter: _idleHunters.Push(hunter); break;
+            default: return false;
+        }
+        server.Unspawn(npc.Object);
+        npc.Object.SetActive(false);
+        return true;
+    }
+
+    /// <summary>A kept NPC switched on again and made as a new one would be, or null when none is kept.</summary>
+    private static T? Reused<T>(Stack<T> idle) where T : NpcBase
+    {
+        while (idle.TryPop(out var npc))
+        {
+            if (!IsAlive(npc)) continue;
+            npc.Object.SetActive(true);
+            npc.PrepareForReuse();
+            return npc;
+        }
+        return null;
     }
 
     private bool HasRoute()
