@@ -68,7 +68,7 @@ public sealed partial class NpcManager
             RefuseCreation("civilian template, model list or route missing");
             return null;
         }
-        var npc = Reused(_idleCivilians);
+        var npc = Reused(_idleCivilians, npcPrefab);
         if (npc is null)
         {
             var made = World.Instantiate(npcPrefab, Object);
@@ -100,7 +100,7 @@ public sealed partial class NpcManager
             RefuseCreation("hunter template or its two models missing");
             return null;
         }
-        var hunter = Reused(_idleHunters);
+        var hunter = Reused(_idleHunters, hunterPrefab);
         if (hunter is null)
         {
             var made = World.Instantiate(hunterPrefab, Object);
@@ -148,11 +148,12 @@ public sealed partial class NpcManager
 
     /// <summary>
     /// Takes <paramref name="npc"/> out of the network everywhere and keeps it, switched off, for reuse; false when
-    /// it cannot be kept (no listening server, or a kind that is not reused), so it is destroyed instead.
+    /// it cannot be kept (no listening server, a kind that is not reused, or a host's own client showed it: its
+    /// model, blood and label are on this very object), so it is destroyed instead.
     /// </summary>
     private bool Idle(NpcBase npc)
     {
-        if (ActiveServer is not { } server || !npc.Object.ActiveSelf) return false;
+        if (ActiveServer is not { } server || !npc.Object.ActiveSelf || npc.IsClient) return false;
         switch (npc)
         {
             case Npc civilian: _idleCivilians.Push(civilian); break;
@@ -164,12 +165,17 @@ public sealed partial class NpcManager
         return true;
     }
 
-    /// <summary>A kept NPC switched on again and made as a new one would be, or null when none is kept.</summary>
-    private static T? Reused<T>(Stack<T> idle) where T : NpcBase
+    /// <summary>
+    /// A kept NPC switched on again and made as a new one would be (placed as a copy of <paramref name="template"/>
+    /// is before its set-up), or null when none is kept.
+    /// </summary>
+    private static T? Reused<T>(Stack<T> idle, SceneObject template) where T : NpcBase
     {
         while (idle.TryPop(out var npc))
         {
             if (!IsAlive(npc)) continue;
+            npc.Object.LocalPosition = template.LocalPosition;
+            npc.Object.LocalRotation = template.LocalRotation;
             npc.Object.SetActive(true);
             npc.PrepareForReuse();
             return npc;

@@ -70,6 +70,9 @@ public sealed class NpcReuseTests
         var hunter = (Hunter)ServerNpcs.Find(server, NpcNet.SpawnHunter(server, new Vector3(1.5f, 0f, 3f), target: target))!;
         Assert.True(net.StepUntil(() => server.Run(() => hunter.mode) == Hunter.Mode.Attack, maxFrames: 5 * FramesPerSecond));
         Assert.True(server.Run(() => hunter.navMeshAgent!.IsStopped && !hunter.navMeshAgent.UpdateRotation));
+        // It turned toward the player; the one made again faces as a fresh copy of the template does.
+        var templateRotation = server.Run(() => NpcManager.instance!.hunterPrefab!.LocalRotation);
+        Assert.NotEqual(templateRotation, server.Run(() => hunter.Object.Rotation));
         uint oldId = server.Run(() => hunter.NetId.Value);
         NpcNet.KillOnServer(server, hunter, new NetId(target.NetId.Value));
         Assert.True(net.StepUntil(() => NpcNet.ListedCount(server) == 0, maxFrames: 11 * FramesPerSecond));
@@ -84,6 +87,7 @@ public sealed class NpcReuseTests
         server.Run(() =>
         {
             Assert.True(back.NetId.Value > oldId);
+            Assert.Equal(templateRotation, back.Object.Rotation);
             Assert.Equal(1, back.life);
             Assert.Equal(NetId.Invalid, back.attackPlayerId);
             Assert.Equal(0, back.animator!.GetInteger(StateMachineLocomotion.ANIMPARAM_DEAD));
