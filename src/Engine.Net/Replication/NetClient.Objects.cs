@@ -26,18 +26,15 @@ public sealed partial class NetClient
         var netId = reader.ReadNetId();
         uint assetId = reader.ReadPackedUInt32();
         byte flags = reader.ReadByte();
-        var position = new Vector3(reader.ReadFiniteFloat(), reader.ReadFiniteFloat(), reader.ReadFiniteFloat());
-        var rotation = new Quaternion(reader.ReadFiniteFloat(), reader.ReadFiniteFloat(), reader.ReadFiniteFloat(), reader.ReadFiniteFloat());
-        int componentCount = reader.ReadByte();
-        if (!netId.IsValid || (flags & ~3) != 0)
+        if (!netId.IsValid || (flags & ~(3 | SpawnPlacementCodec.CompactFlag)) != 0)
             throw new NetDecodeException(NetDropReason.Malformed, "spawn with an invalid id or flags");
+        var (position, rotation) = SpawnPlacementCodec.Read(reader, (flags & SpawnPlacementCodec.CompactFlag) != 0, _session.Quantizer);
+        int componentCount = reader.ReadByte();
         if (_objects.ContainsKey(netId.Value))
             throw new NetDecodeException(NetDropReason.Malformed, $"object {netId} spawned twice");
         if (!AcceptsAnother(connection, isLocalPlayer: (flags & 1) != 0)) return;
         if (!_session.Templates.TryGet(assetId, out var template))
             throw new NetDecodeException(NetDropReason.UnknownId, $"spawn of object {netId} from unknown asset {assetId}");
-        float lengthSquared = rotation.LengthSquared();
-        rotation = lengthSquared > 1e-6f ? Quaternion.Normalize(rotation) : Quaternion.Identity;
 
         var world = _session.World;
         var obj = world.Instantiate(template, position, rotation, _session.ClientSpawnParent);

@@ -5,9 +5,9 @@ namespace Engine.Net.Replication;
 
 /// <summary>
 /// Spawning and destroying replicated objects, binding player objects to connections, and sending changed
-/// replicated variables. Spawn message: network id, packed asset id, flags (1 local player, 2 authority),
-/// position (3 floats), rotation (4 floats), component count, then per component a 16-bit length and its
-/// initial state.
+/// replicated variables. Spawn message: network id, packed asset id, flags (1 local player, 2 authority,
+/// 4 compact placement), the placement (<see cref="SpawnPlacementCodec"/>), component count, then per component
+/// a 16-bit length and its initial state.
 /// </summary>
 public sealed partial class NetServer
 {
@@ -190,17 +190,13 @@ public sealed partial class NetServer
         int start = MessageFrame.Begin(writer, MessageTypes.ObjectSpawn);
         writer.WriteNetId(identity.NetId);
         writer.WritePackedUInt32(identity.AssetId);
-        writer.WriteByte(owned ? (byte)(FlagLocalPlayer | FlagAuthority) : (byte)0);
         var obj = identity.Object;
         var position = obj.Position;
         var rotation = obj.Rotation;
-        writer.WriteFloat(position.X);
-        writer.WriteFloat(position.Y);
-        writer.WriteFloat(position.Z);
-        writer.WriteFloat(rotation.X);
-        writer.WriteFloat(rotation.Y);
-        writer.WriteFloat(rotation.Z);
-        writer.WriteFloat(rotation.W);
+        var quantizer = _session.Quantizer;
+        bool compact = SpawnPlacementCodec.FitsCompact(position, rotation, quantizer);
+        writer.WriteByte((byte)((owned ? FlagLocalPlayer | FlagAuthority : 0) | (compact ? SpawnPlacementCodec.CompactFlag : 0)));
+        SpawnPlacementCodec.Write(writer, compact, position, rotation, quantizer);
         var components = identity.NetComponents;
         writer.WriteByte((byte)components.Count);
         foreach (var component in components)

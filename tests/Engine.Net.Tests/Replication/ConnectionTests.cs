@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Net.Replication;
+using Engine.Net.Serialization;
 using Engine.Net.Tests.Support;
 using Engine.Net.Transport;
 
@@ -81,6 +82,55 @@ public class ConnectionTests
         uint ticks = server.Server.SnapshotTick - firstTick;
         Assert.InRange(ticks, 20u, 24u);
         Assert.InRange(reliablePackets, 1, (int)ticks);
+    }
+
+    public static TheoryData<string, Vector3, Quaternion, bool> Placements => new()
+    {
+        { "upright inside the stage", new Vector3(12.345f, 0.5f, -40.021f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 2.1f), true },
+        { "upright, turned the other way", new Vector3(-499.99f, -49.99f, 499.99f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, -3.0f), true },
+        { "on the stage's corners", new Vector3(500f, -50f, 500f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI), true },
+        { "tilted", new Vector3(1, 2, 3), Quaternion.CreateFromYawPitchRoll(0.3f, 0.4f, 0f), false },
+        { "outside the stage", new Vector3(600, 0, 0), Quaternion.Identity, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void A_spawned_copy_stands_where_the_object_does_and_an_upright_one_in_the_stage_takes_at_most_ten_bytes_of_placement(
+        string name, Vector3 position, Quaternion rotation, bool compact)
+    {
+        // An object that does not move by snapshots, so its copy stands where its spawn put it.
+        static SceneObject Crate()
+        {
+            var crate = new SceneObject("Crate");
+            crate.AddComponent<NetIdentity>();
+            crate.AddComponent<TestCivilian>();
+            return crate;
+        }
+        var template = Crate();
+        var server = _net.StartServer(s => s.Templates.Register(template));
+        var client = _net.StartClient(s => s.Templates.Register(Crate()));
+        int spawnBytes = 0;
+        _net.Network.Sent = (from, _, data, _) =>
+        {
+            for (int at = 0; from.IsServer && at + 4 <= data.Length; at += 4 + (data[at] | data[at + 1] << 8))
+                if ((data[at + 2] | data[at + 3] << 8) == MessageTypes.ObjectSpawn) spawnBytes = 4 + (data[at] | data[at + 1] << 8);
+        };
+        var obj = server.World.Instantiate(template, position, rotation);
+        Assert.True(server.Server.Spawn(obj));
+        var npc = obj.GetComponent<NetIdentity>()!;
+        Assert.True(_net.StepUntil(() => client.Client.TryGetObject(npc.NetId, out _)), name);
+
+        client.Client.TryGetObject(npc.NetId, out var copy);
+        // Compact: the stage's centimetre and a 16-bit turn; otherwise the floats themselves.
+        var off = Vector3.Abs(position - copy.Object.Position);
+        Assert.True(MathF.Max(off.X, MathF.Max(off.Y, off.Z)) <= (compact ? 0.0051f : 0f), $"{name}: at {copy.Object.Position}");
+        float angle = 2 * MathF.Acos(Math.Min(1f, MathF.Abs(Quaternion.Dot(Quaternion.Normalize(rotation), copy.Object.Rotation))));
+        Assert.True(angle <= (compact ? 0.0002f : 1e-5f), $"{name}: turned {angle} off");
+        // Besides the placement: header 4, id 1, asset 5, flags 1, component count 1, the civilian's state
+        // (length 2, two indices of -1 at 5 bytes each).
+        int placementBytes = spawnBytes - 24;
+        if (compact) Assert.InRange(placementBytes, 5, 10);
+        else Assert.Equal(28, placementBytes);
     }
 
     [Fact]

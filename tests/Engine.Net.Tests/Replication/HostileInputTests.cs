@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Net.Replication;
 using Engine.Net.Serialization;
+using Engine.Net.Snapshots;
 using Engine.Net.Tests.Support;
 using Engine.Net.Transport;
 
@@ -162,6 +163,8 @@ public class HostileServerTests
     [InlineData("spawn of an unknown template", NetDropReason.UnknownId)]
     [InlineData("spawn with NaN position", NetDropReason.Malformed)]
     [InlineData("spawn with a wrong component count", NetDropReason.Malformed)]
+    [InlineData("spawn with a compact position outside the stage", NetDropReason.Malformed)]
+    [InlineData("spawn with a cut-off compact placement", NetDropReason.Truncated)]
     [InlineData("destroy of an unknown object", NetDropReason.UnknownId)]
     [InlineData("state for an unknown object", NetDropReason.UnknownId)]
     [InlineData("client call for an unknown object", NetDropReason.UnknownId)]
@@ -196,6 +199,25 @@ public class HostileServerTests
                 writer.WriteUInt16(2);
                 writer.WritePackedInt32(0);
                 writer.WritePackedInt32(0);
+                MessageFrame.End(writer, start);
+                break;
+            case "spawn with a compact position outside the stage":
+            case "spawn with a cut-off compact placement":
+                start = MessageFrame.Begin(writer, MessageTypes.ObjectSpawn);
+                writer.WriteNetId(new NetId(5));
+                writer.WritePackedUInt32(civilian);
+                writer.WriteByte(4); // compact placement
+                writer.WritePackedUInt32(name.Contains("outside") ? (uint)MotionQuantizer.MaxUnits : 100u);
+                if (!name.Contains("cut-off"))
+                {
+                    writer.WritePackedUInt32(100);
+                    writer.WritePackedUInt32(100);
+                    writer.WriteUInt16(0);
+                    writer.WriteByte(1);
+                    writer.WriteUInt16(2);
+                    writer.WritePackedInt32(0);
+                    writer.WritePackedInt32(0);
+                }
                 MessageFrame.End(writer, start);
                 break;
             case "destroy of an unknown object":
