@@ -26,6 +26,7 @@ public sealed partial class Player
     [NotCopied] private SceneObject? _blood;
     [NotCopied] private SceneObject? _spark;
     [NotCopied] private int _killsThisLife;
+    [NotCopied] private bool _dying;
 
     /// <summary>The last blood effect shown on this avatar.</summary>
     public SceneObject? blood => _blood;
@@ -60,11 +61,15 @@ public sealed partial class Player
     public void RpcDead()
     {
         if (IsLocalPlayer) return;
+        SheatheForDeath();
         Animator?.SetInteger(StateMachineLocomotion.ANIMPARAM_DEAD, 1);
     }
 
     /// <summary>The swing began: the weapon hurts from now on.</summary>
-    public void OnAttackEnter(int attackSkillType) => Utility.ChangeColliderEnable(_weapon, true);
+    public void OnAttackEnter(int attackSkillType)
+    {
+        if (!_dying) Utility.ChangeColliderEnable(_weapon, true);
+    }
 
     /// <summary>The swing ended, however: the weapon hurts no more.</summary>
     public void OnAttackExit(int attackSkillType) => Utility.ChangeColliderEnable(_weapon, false);
@@ -114,9 +119,20 @@ public sealed partial class Player
     /// <summary>The owner's avatar has no life left: the death shows everywhere and the player's game ends.</summary>
     public void Dead()
     {
+        SheatheForDeath();
         Animator?.SetInteger(StateMachineLocomotion.ANIMPARAM_DEAD, 1);
         CallCmdDead();
         StartRoutine(OpDead());
+    }
+
+    /// <summary>
+    /// A falling avatar's blade cuts no more: the death fades in from whatever state the avatar was in, and a swing
+    /// under way would otherwise go on striking (and counting kills) until that fade is over.
+    /// </summary>
+    private void SheatheForDeath()
+    {
+        _dying = true;
+        Utility.ChangeColliderEnable(_weapon, false);
     }
 
     /// <summary>Stops the controls at once, and five seconds later leaves the network and returns to the title.</summary>

@@ -196,6 +196,55 @@ public sealed class PlayerCombatTests : IDisposable
     }
 
     [Fact]
+    public void A_swing_under_way_at_the_fatal_hit_cuts_nothing_from_that_moment_on_either_client()
+    {
+        var victim = _game.Join("victim");
+        var watcher = _game.Join("watcher");
+        uint victimId = victim.Run(() => Local(victim).NetId.Value);
+        Assert.True(_game.StepUntil(() => watcher.Run(() => AvatarGame.FindCopy(watcher, victimId)?.isGame == true)));
+        var weapon = victim.Run(() => FakeWeapon.Over(Local(victim)));
+        _game.Step(FramesForAStep);
+        for (int hit = 2; hit <= 9; hit++) NextSwing(victim, weapon);
+        Assert.Equal(1, victim.Run(() => Local(victim).life));
+        Engine.Physics.Collider OwnBlade() => Local(victim).weapon!.GetComponentInChildren<Engine.Physics.Collider>()!;
+        Engine.Physics.Collider CopyBlade() => AvatarGame.CopyOf(watcher, victimId).weapon!.GetComponentInChildren<Engine.Physics.Collider>()!;
+
+        // The victim swings, and the last hit lands while its blade cuts, as seen by both clients.
+        victim.Run(() => InputTaps.Of(victim.World).Tap(Player.AttackKey));
+        Assert.True(_game.StepUntil(() => victim.Run(() => OwnBlade().Enabled) && watcher.Run(() => CopyBlade().Enabled), maxFrames: 60));
+        FatalHit(victim, weapon);
+        Assert.Equal(0, victim.Run(() => Local(victim).life));
+
+        // From the fatal hit on, through the death's fade and after it, neither copy of the blade cuts.
+        bool ownCut = false, copyCut = false;
+        for (int i = 0; i < 60; i++)
+        {
+            ownCut |= victim.Run(() => OwnBlade().Enabled);
+            copyCut |= watcher.Run(() => AvatarGame.FindCopy(watcher, victimId) is { } copy && Falling(copy) && CopyBlade().Enabled);
+            _game.Step();
+        }
+        Assert.False(ownCut, "the dead avatar's own blade still cut");
+        Assert.False(copyCut, "the dead avatar's blade still cut on the other client");
+
+        // Dead, or on the way there: the death fades in from whatever state the avatar was in.
+        static bool Falling(Player avatar)
+        {
+            var machine = avatar.GetComponentInChildren<AnimationMachine>(includeInactive: true)!;
+            return machine.GetCurrentStateInfo(0).ShortNameHash == StateMachineLocomotion.ANIMSTATE_DEAD
+                || (machine.IsInTransition(0) && machine.GetNextStateInfo(0).ShortNameHash == StateMachineLocomotion.ANIMSTATE_DEAD);
+        }
+
+        void FatalHit(GamePeer peer, FakeWeapon fake)
+        {
+            peer.Run(() => fake.SetOn(false));
+            _game.Step(FramesForAStep);
+            peer.Run(() => fake.SetOn(true));
+            // The one physics step that holds the contact, and nothing after it.
+            for (int i = 0; i < FramesForAStep && peer.Run(() => Local(peer).life) > 0; i++) _game.Step();
+        }
+    }
+
+    [Fact]
     public void A_kill_raises_the_count_by_one_on_the_killers_client_only()
     {
         var killer = _game.Join("killer", beforeEntering: () => Mbaas.userData!.killCount = 4);
