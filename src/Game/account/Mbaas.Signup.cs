@@ -6,8 +6,12 @@ namespace StreetPanic;
 
 public sealed partial class Mbaas
 {
+    /// <summary>Logged, with the service's address, when a sign-up finds this device already has an account there.</summary>
+    public const string SignupKeepsAccountLogLine = "Signup: this device already has an account at ";
+
     /// <summary>Creates an anonymous account and its record with the player name; the callback gets 0, or -1 when the
-    /// account or its record could not be made. Nothing happens without an instance.</summary>
+    /// account or its record could not be made. A device that already holds an account at the service keeps it, and the
+    /// callback gets 0 without a new one. Nothing happens without an instance.</summary>
     public static void Signup(string playerName, Action<int>? onComplete) => Usable?.SignupInternal(playerName, onComplete);
 
     public void SignupInternal(string playerName, Action<int>? onComplete) =>
@@ -19,7 +23,15 @@ public sealed partial class Mbaas
         var result = new CloudResult();
         BeginOperation();
         ConnectService();
-        BeginAnonymousSignin(playerName, result);
+        if (_auth?.CurrentUser is not null)
+        {
+            // The address changed since the sign-up was asked for (a retry after the settings pointed elsewhere and
+            // back), and this device holds an account at this one: a new account would replace it and lose its
+            // record, so the caller's next sign-in uses it.
+            Log.Info(SignupKeepsAccountLogLine + ServiceAddress);
+            result.Complete(ResultOk);
+        }
+        else BeginAnonymousSignin(playerName, result);
 
         while (!result.IsComplete) yield return null;
 

@@ -79,6 +79,37 @@ public sealed class TitleRetryTests
         Assert.Empty(w.OpenPopups);
     }
 
+    [Fact]
+    public async Task A_signup_retried_where_this_device_already_has_an_account_signs_in_with_it_instead_of_replacing_it()
+    {
+        await using var home = SwitchableAccountService.Create(on: true);
+        await using var elsewhere = SwitchableAccountService.Create(on: false);
+        var settings = SettingsStore.InMemory();
+        using (var first = new TitleWorld(home.Url, settings))
+        {
+            first.StepUntilNameEntry();
+            first.EnterName("Kept");
+            first.StepUntilSignedIn();
+        }
+        var homeAccount = new SettingsCredentialStore(settings, home.Url);
+        var keptId = homeAccount.Get(AccountClient.CredentialKeys.UserId);
+        Assert.NotNull(keptId);
+
+        // The player points the game at another server: a first use there, whose sign-up fails ...
+        using var w = new TitleWorld(elsewhere.Url, settings);
+        w.StepUntilNameEntry();
+        w.EnterName("Other");
+        w.StepUntil(() => w.IsOpen(SignupRetry), "the sign-up retry popup");
+        // ... and, from the menu's settings, back at the first one before pressing Retry.
+        settings.SetString(AccountSettings.ServiceUrlKey, home.Url.ToString());
+        w.ClickPopupOk(SignupRetry);
+        w.StepUntilSignedIn();
+
+        Assert.Equal("Kept", Mbaas.userData!.playerName);
+        Assert.Equal("Kept", TitleWorld.ClaimedName());
+        Assert.Equal(keptId, homeAccount.Get(AccountClient.CredentialKeys.UserId));
+    }
+
     public static TheoryData<int, string, string> Refusals => new()
     {
         { 503, "store_damaged", "The account server is out of order. Try again later." },
