@@ -6,28 +6,41 @@ using LiteNetLib;
 namespace Engine.Net.Transport;
 
 /// <summary>
-/// The UDP transport over LiteNetLib in manual mode: nothing runs on a background thread; <see cref="Poll"/>
-/// receives and <see cref="Flush"/> sends, both from the main loop. The server checks the version key and the
-/// connection limit on every connect request.
+/// The UDP transport over LiteNetLib. The library's own threads do the socket work (receiving, acknowledging,
+/// resending, sending): each datagram is a system call or two, and on the main loop those calls were most of
+/// what a connection cost a server's frame. What they receive waits in a bounded <see cref="LiteNetInbox"/>;
+/// <see cref="Poll"/> hands it to the listener on the caller's thread, in arrival order, so every event still
+/// happens inside the main loop. <see cref="Flush"/> wakes the library's sender for what the frame queued. The
+/// server checks the version key and the connection limit on every connect request.
 /// </summary>
-public sealed class LiteNetTransport : INetTransport, INetEventListener
+public sealed class LiteNetTransport : INetTransport
 {
     private readonly TransportSettings _settings;
     private readonly Dictionary<int, NetPeer> _peersById = new();
     private readonly Dictionary<NetPeer, int> _idsByPeer = new();
-    private readonly Stopwatch _clock = new();
     /// <summary>Connections past the limit that a gate may briefly hold while it frees a slot.</summary>
     private const int GateMargin = 4;
     private static readonly string?[] s_refusalKinds = new string?[256];
     private static readonly Stopwatch s_uptime = Stopwatch.StartNew();
     private readonly LogRateLimiter _refusalLog;
     private NetManager? _manager;
+    private LiteNetInbox? _inbox;
     private NetDisconnectReason _refuseAll;
     private bool _polling;
     private NetDisconnectReason? _deferredShutdown;
     private readonly HashSet<NetPeer> _closing = new();
     private int _nextConnectionId = 1;
-    private long _lastUpdateTicks;
+    private bool _queued;
+
+    /// <summary>
+    /// Received bytes one client may have waiting for a server's main loop: twice what its message budget lets
+    /// through at once (<see cref="Replication.MessageBudgetSettings.ByteBurst"/>), so only a flood reaches it.
+    /// </summary>
+    public const int ServerInboxBytesPerPeer = 512 * 1024;
+    public const int ServerInboxBytes = 8 * 1024 * 1024;
+
+    /// <summary>A client's one peer is its server, which may send a great deal while a scene loads.</summary>
+    public const int ClientInboxBytes = 32 * 1024 * 1024;
 
     static LiteNetTransport() => TransportLog.Install();
 
@@ -45,36 +58,41 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
     public bool IsServer { get; private set; }
     public int ConnectionCount => _peersById.Count;
 
+    /// <summary>Events the library's threads reported that wait for the next <see cref="Poll"/>.</summary>
+    public int WaitingEvents => _inbox?.Waiting ?? 0;
+
     /// <summary>The port actually bound (useful with port 0).</summary>
     public int LocalPort => _manager?.LocalPort ?? 0;
 
     public bool StartServer(int port)
     {
         if (_manager != null) return false;
-        var manager = CreateManager();
-        if (!manager.StartInManualMode(port))
+        var inbox = new LiteNetInbox(ServerInboxBytesPerPeer, ServerInboxBytes);
+        var manager = CreateManager(inbox);
+        if (!manager.Start(port))
         {
             Listener?.OnTransportError(-1, $"Could not listen on port {port}.");
             return false;
         }
         _manager = manager;
+        _inbox = inbox;
         IsServer = true;
-        StartClock();
         return true;
     }
 
     public bool StartClient(string address, int port)
     {
         if (_manager != null) return false;
-        var manager = CreateManager();
-        if (!manager.StartInManualMode(0))
+        var inbox = new LiteNetInbox(ClientInboxBytes, ClientInboxBytes);
+        var manager = CreateManager(inbox);
+        if (!manager.Start(0))
         {
             Listener?.OnTransportError(0, "Could not open a client socket.");
             return false;
         }
         _manager = manager;
+        _inbox = inbox;
         IsServer = false;
-        StartClock();
         NetPeer? peer;
         try
         {
@@ -89,6 +107,7 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
         {
             manager.Stop();
             _manager = null;
+            _inbox = null;
             return false;
         }
         Track(peer, 0);
@@ -100,6 +119,7 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
         if (_manager == null || !_peersById.TryGetValue(connectionId, out var peer)) return false;
         if (peer.ConnectionState != ConnectionState.Connected) return false;
         peer.Send(data, 0, ToDelivery(channel));
+        _queued = true;
         return true;
     }
 
@@ -120,10 +140,10 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
 
     public void Poll()
     {
-        if (_manager != null)
+        if (_manager != null && _inbox != null)
         {
             _polling = true;
-            try { _manager.PollEvents(); }
+            try { Deliver(_inbox.TakeBatch()); }
             finally { _polling = false; }
             if (_deferredShutdown is { } reason)
             {
@@ -141,13 +161,15 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
     public int QueuedReliablePackets(int connectionId) =>
         _peersById.TryGetValue(connectionId, out var peer) ? peer.GetPacketsCountInReliableQueue(0, ordered: true) : 0;
 
+    /// <summary>
+    /// Wakes the library's sender when the frame queued something: it goes out now rather than at the sender's
+    /// next round (every 15 ms, which also keeps acknowledgements, resends and pings going while the loop is busy).
+    /// </summary>
     public void Flush()
     {
-        if (_manager == null) return;
-        long now = _clock.ElapsedTicks;
-        float elapsedMs = (float)((now - _lastUpdateTicks) * 1000.0 / Stopwatch.Frequency);
-        _lastUpdateTicks = now;
-        _manager.ManualUpdate(elapsedMs);
+        if (!_queued || _manager == null) return;
+        _queued = false;
+        _manager.TriggerUpdate();
     }
 
     public void Shutdown(NetDisconnectReason reason = NetDisconnectReason.None)
@@ -168,22 +190,22 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
     {
         var manager = _manager;
         _manager = null;
+        // What the library still reports goes to this inbox, which nothing reads any more.
+        _inbox = null;
         if (manager != null)
         {
             manager.DisconnectAll(DisconnectReasonCodec.Encode(reason));
-            manager.ManualUpdate(0f);
             manager.Stop(true);
         }
         _peersById.Clear();
         _idsByPeer.Clear();
         _closing.Clear();
         _refuseAll = NetDisconnectReason.None;
-        _clock.Reset();
     }
 
     public void Dispose() => Shutdown();
 
-    private NetManager CreateManager() => new(this)
+    private NetManager CreateManager(LiteNetInbox inbox) => new(inbox)
     {
         AutoRecycle = true,
         DisconnectTimeout = _settings.DisconnectTimeoutMs,
@@ -191,15 +213,9 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
         IPv6Enabled = false,
         // Bounds what one peer can make us buffer for a single reliable message (about 300 KB).
         MaxFragmentsCount = 256,
-        // A flood of datagrams must not stall one frame indefinitely.
-        MaxPacketPerManualReceive = 4096,
+        // Every event goes straight to the inbox, on whichever library thread saw it.
+        UnsyncedEvents = true,
     };
-
-    private void StartClock()
-    {
-        _clock.Restart();
-        _lastUpdateTicks = 0;
-    }
 
     private void Track(NetPeer peer, int id)
     {
@@ -225,7 +241,36 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
         }
     }
 
-    void INetEventListener.OnConnectionRequest(ConnectionRequest request)
+    /// <summary>Hands one batch of the library's events to the listener, oldest first.</summary>
+    private void Deliver(LiteNetInbox.Batch batch)
+    {
+        foreach (ref readonly var item in batch.Taken)
+        {
+            // A listener that stopped the transport from inside an event hears nothing more.
+            if (_manager == null || _deferredShutdown != null) break;
+            switch (item.Kind)
+            {
+                case LiteNetInbox.Kind.Request: OnConnectionRequest(item.Request!); break;
+                case LiteNetInbox.Kind.Connected: OnPeerConnected(item.Peer!); break;
+                case LiteNetInbox.Kind.Disconnected: OnPeerDisconnected(item.Peer!, item.Cause, item.Reason); break;
+                case LiteNetInbox.Kind.Data: OnData(item.Peer!, new ArraySegment<byte>(batch.Bytes, item.Offset, item.Length), item.Channel); break;
+                case LiteNetInbox.Kind.Overflowed: OnOverflowed(item.Peer!); break;
+                case LiteNetInbox.Kind.Error:
+                    Listener?.OnTransportError(IsServer ? -1 : 0, $"Socket error {item.SocketError} with {item.EndPoint}.");
+                    break;
+            }
+        }
+        if (batch.RefusedRequests > 0)
+        {
+            if (_refusalLog.Allow("connection refused: too many requests at once", LogLevel.Warning))
+                Log.Warning($"{batch.RefusedRequests} connect requests refused: more than {LiteNetInbox.MaxRequests} came in one frame.");
+            for (int i = 0; i < batch.RefusedRequests; i++) _settings.Refused?.Invoke(NetDisconnectReason.ServerFull);
+        }
+        if (batch.DroppedDatagrams > 0 && _refusalLog.Allow("unreliable datagrams dropped", LogLevel.Warning))
+            Log.Warning($"{batch.DroppedDatagrams} unreliable datagrams dropped: more came in one frame than the inbox holds.");
+    }
+
+    private void OnConnectionRequest(ConnectionRequest request)
     {
         if (!IsServer || _manager == null)
         {
@@ -235,7 +280,9 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
         var refusal = CheckRequest(request);
         if (refusal == NetDisconnectReason.None)
         {
-            request.Accept();
+            // Known at once: its data can only be in a later batch, which finds it.
+            var peer = request.Accept();
+            if (peer != null) Connect(peer);
             return;
         }
         if (_refusalLog.Allow(RefusalLogKind(refusal), LogLevel.Warning))
@@ -270,62 +317,44 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
 
     private static string RefusalLogKind(NetDisconnectReason reason) => s_refusalKinds[(byte)reason] ??= "connection refused: " + reason;
 
-    void INetEventListener.OnPeerConnected(NetPeer peer)
+    private void OnPeerConnected(NetPeer peer)
     {
-        int id;
-        if (IsServer)
-        {
-            id = _nextConnectionId++;
-            Track(peer, id);
-        }
-        else if (!_idsByPeer.TryGetValue(peer, out id))
-        {
-            return;
-        }
+        // The server reported its accepted peers as it accepted them.
+        if (IsServer || !_idsByPeer.TryGetValue(peer, out int id)) return;
         Listener?.OnTransportConnected(id);
     }
 
-    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    private void Connect(NetPeer peer)
+    {
+        if (_idsByPeer.ContainsKey(peer)) return;
+        int id = _nextConnectionId++;
+        Track(peer, id);
+        Listener?.OnTransportConnected(id);
+    }
+
+    private void OnPeerDisconnected(NetPeer peer, DisconnectCause cause, NetDisconnectReason reason)
     {
         if (!_idsByPeer.Remove(peer, out int id)) return;
         _peersById.Remove(id);
-        Listener?.OnTransportDisconnected(id, ToCause(info.Reason), ReasonOf(info));
+        Listener?.OnTransportDisconnected(id, cause, reason);
     }
 
-    // The other side's reason travels only with its own close or refusal; the reader holds its bytes.
-    private static NetDisconnectReason ReasonOf(DisconnectInfo info)
-    {
-        if (info.Reason is not (DisconnectReason.RemoteConnectionClose or DisconnectReason.ConnectionRejected)) return NetDisconnectReason.None;
-        var data = info.AdditionalData;
-        if (data == null || data.AvailableBytes <= 0 || data.RawData == null) return NetDisconnectReason.None;
-        return DisconnectReasonCodec.Decode(new ReadOnlySpan<byte>(data.RawData, data.Position, data.AvailableBytes));
-    }
-
-    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError)
-    {
-        Listener?.OnTransportError(IsServer ? -1 : 0, $"Socket error {socketError} with {endPoint}.");
-    }
-
-    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
+    private void OnData(NetPeer peer, ArraySegment<byte> data, NetChannel channel)
     {
         if (!_idsByPeer.TryGetValue(peer, out int id)) return;
-        var channel = deliveryMethod is DeliveryMethod.ReliableOrdered or DeliveryMethod.ReliableUnordered or DeliveryMethod.ReliableSequenced
-            ? NetChannel.Reliable
-            : NetChannel.Unreliable;
-        Listener?.OnTransportData(id, new ArraySegment<byte>(reader.RawData, reader.Position, reader.AvailableBytes), channel);
+        Listener?.OnTransportData(id, data, channel);
     }
 
-    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
-
-    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
-
-    private static DisconnectCause ToCause(DisconnectReason reason) => reason switch
+    /// <summary>
+    /// More reliable data came from a peer in one frame than the inbox holds for it: what was dropped cannot be
+    /// had again, so the connection is closed.
+    /// </summary>
+    private void OnOverflowed(NetPeer peer)
     {
-        DisconnectReason.DisconnectPeerCalled => DisconnectCause.Closed,
-        DisconnectReason.RemoteConnectionClose => DisconnectCause.RemoteClosed,
-        DisconnectReason.Timeout => DisconnectCause.Timeout,
-        DisconnectReason.ConnectionRejected => DisconnectCause.Rejected,
-        DisconnectReason.ConnectionFailed => DisconnectCause.ConnectionFailed,
-        _ => DisconnectCause.Error,
-    };
+        if (_manager == null || !_idsByPeer.TryGetValue(peer, out int id)) return;
+        var reason = IsServer ? NetDisconnectReason.RateLimited : NetDisconnectReason.TooSlow;
+        if (_refusalLog.Allow("inbox overflowed", LogLevel.Warning))
+            Log.Warning($"Closing connection {id}: it sent more in one frame than the transport holds ({(IsServer ? ServerInboxBytesPerPeer : ClientInboxBytes)} bytes).");
+        Disconnect(id, reason);
+    }
 }

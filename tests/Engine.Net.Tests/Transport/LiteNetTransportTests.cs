@@ -138,7 +138,8 @@ public class LiteNetTransportTests
         Assert.Equal(0, server.ClosingConnectionCount);
 
         server.Disconnect(1, NetDisconnectReason.ServerStopping);
-        Assert.Equal(1, server.ClosingConnectionCount);
+        // The client's transport confirms from its own thread, often before the next line; until then it counts.
+        Assert.InRange(server.ClosingConnectionCount, 0, 1);
         Assert.True(PumpUntil(() => server.ClosingConnectionCount == 0, server, staying));
         Assert.Contains("disconnected 0 RemoteClosed ServerStopping", stayingEvents.Events);
     }
@@ -171,8 +172,38 @@ public class LiteNetTransportTests
 
         server.Disconnect(1, NetDisconnectReason.ServerStopping);
         // Well inside the time-out (5 s) after which an unconfirmed close is given up.
-        Assert.True(PumpUntil(() => server.ClosingConnectionCount == 0, TimeSpan.FromSeconds(2), server, client), "the close was never confirmed");
+        Assert.True(PumpUntil(() => server.ClosingConnectionCount == 0 && events.Events.Count == 2, TimeSpan.FromSeconds(2), server, client), "the close was never confirmed");
         Assert.Equal(["connected", "disconnected RemoteClosed ServerStopping"], events.Events);
         Assert.False(client.IsActive);
+    }
+
+    [Fact]
+    public void A_client_that_sends_more_than_its_share_while_the_server_loop_waits_is_cut_off_after_what_fits()
+    {
+        var serverEvents = new RecordingListener();
+        using var server = new LiteNetTransport() { Listener = serverEvents };
+        Assert.True(server.StartServer(0));
+        var clientEvents = new RecordingListener();
+        using var client = new LiteNetTransport() { Listener = clientEvents };
+        client.StartClient("127.0.0.1", server.LocalPort);
+        Assert.True(PumpUntil(() => clientEvents.Events.Contains("connected 0") && serverEvents.Events.Contains("connected 1"), server, client));
+
+        server.Poll(); // nothing of the join is left waiting
+        const int messageBytes = 16 * 1024;
+        int fits = LiteNetTransport.ServerInboxBytesPerPeer / messageBytes;
+        for (int i = 0; i < fits + 8; i++)
+        {
+            var message = new byte[messageBytes];
+            message[0] = (byte)i;
+            Assert.True(client.Send(0, message, NetChannel.Reliable));
+        }
+        // The server's loop does not run meanwhile: what arrives waits in its inbox, up to the share and a mark.
+        Assert.True(PumpUntil(() => server.WaitingEvents == fits + 1, TimeSpan.FromSeconds(10), client), $"{server.WaitingEvents} events waiting");
+        server.Poll();
+        Assert.Equal(Enumerable.Range(0, fits).Select(i => (byte)i), serverEvents.Data.Select(d => d.Data[0]));
+        Assert.All(serverEvents.Data, d => Assert.Equal(messageBytes, d.Data.Length));
+        Assert.True(PumpUntil(() => clientEvents.Events.Count > 1, server, client));
+        Assert.Equal("disconnected 0 RemoteClosed RateLimited", clientEvents.Events[1]);
+        Assert.Equal(fits, serverEvents.Data.Count);
     }
 }
