@@ -106,8 +106,11 @@ internal static class LoadRun
         Console.WriteLine(string.Create(c, $"  server frame work time: median {stats.MedianMs:0.000} ms, p99 {stats.P99MedianMs:0.000} ms (median of seconds), worst second p99 {stats.P99WorstMs:0.000} ms, longest {stats.MaxMs:0.000} ms, {stats.FramesPerSecond:0} frames/s"));
         Console.WriteLine(string.Create(c, $"  NPCs alive: median {stats.NpcsMedian:0}, least {stats.NpcsLeast:0} (the list holds {npcNum} less one per bot, bodies included)"));
         Console.WriteLine(string.Create(c, $"  payload per client: server sends {stats.SentBytesPerClient:0} B/s ({stats.ReliableSentBytesPerClient:0} B/s of it reliable), receives {stats.ReceivedBytesPerClient:0} B/s"));
-        Console.WriteLine(string.Create(c, $"  bots playing: {playing}/{botCount}; kills: {kills}; avatar deaths: {deaths}"));
         var measured = lines.Skip(from).Take(to - from).Select(StatsSummary.Parse).OfType<Dictionary<string, double>>().ToList();
+        var withClients = measured.Where(s => s.GetValueOrDefault("connections") > 0).ToList();
+        double PerClient(string kind) => StatsSummary.Median(withClients.Select(s => s.GetValueOrDefault(kind + "Bps") / s["connections"]));
+        Console.WriteLine(string.Create(c, $"  sent by message (B/s per client, median second): snapshots {PerClient("snapshot"):0}, spawns {PerClient("spawn"):0}, destroys {PerClient("destroy"):0}, client calls {PerClient("call"):0}, state changes {PerClient("state"):0}, game messages {PerClient("game"):0}"));
+        Console.WriteLine(string.Create(c, $"  bots playing: {playing}/{botCount}; kills: {kills}; avatar deaths: {deaths}"));
         if (measured.Count > 0)
         {
             var worst = measured.MaxBy(s => s["p99Ms"])!;

@@ -1,10 +1,11 @@
+using Engine.Net.Serialization;
 using Engine.Net.Transport;
 
 namespace StreetPanic;
 
 /// <summary>
-/// A transport that passes everything through to the real one and counts the payload bytes sent and received and
-/// the open connections into shared totals (the load statistics of "--stats").
+/// A transport that passes everything through to the real one and counts the payload bytes sent and received,
+/// what was sent by message type, and the open connections into shared totals (the load statistics of "--stats").
 /// </summary>
 public sealed class CountingTransport : INetTransport, ITransportListener
 {
@@ -15,6 +16,11 @@ public sealed class CountingTransport : INetTransport, ITransportListener
         /// <summary>The part of <see cref="BytesSent"/> sent on the reliable channel (movement never goes there).</summary>
         public long ReliableBytesSent;
         public long BytesReceived;
+        /// <summary>
+        /// Bytes sent by message type, frame headers included (types from 255 up share the last slot): where a
+        /// client's bytes go. Read on the main thread only.
+        /// </summary>
+        public readonly long[] BytesSentByType = new long[256];
         public int Connections;
         /// <summary>Told of every connection the server closes with a reason (metrics).</summary>
         public Action<NetDisconnectReason>? ClosedWithReason;
@@ -48,8 +54,21 @@ public sealed class CountingTransport : INetTransport, ITransportListener
         {
             _totals.BytesSent += data.Length;
             if (channel == NetChannel.Reliable) _totals.ReliableBytesSent += data.Length;
+            CountByType(data);
         }
         return queued;
+    }
+
+    /// <summary>A send holds whole message frames (16-bit length, 16-bit type, payload).</summary>
+    private void CountByType(ReadOnlySpan<byte> data)
+    {
+        var byType = _totals.BytesSentByType;
+        for (int at = 0; at + NetLimits.FrameHeaderSize <= data.Length;)
+        {
+            int frame = Math.Min(NetLimits.FrameHeaderSize + (data[at] | data[at + 1] << 8), data.Length - at);
+            byType[Math.Min(data[at + 2] | data[at + 3] << 8, byType.Length - 1)] += frame;
+            at += frame;
+        }
     }
 
     public int GetMaxPacketSize(int connectionId, NetChannel channel) => _inner.GetMaxPacketSize(connectionId, channel);

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Engine;
+using Engine.Net.Serialization;
 using Engine.Net.Transport;
 
 namespace StreetPanic;
@@ -10,7 +11,8 @@ namespace StreetPanic;
 /// percentile and longest frame work time (from the start of the frame's input poll to the end of its network
 /// send, sleep excluded), the game payload bytes the server's transport sent (and of those, on the reliable
 /// channel) and received per second with the number of connections, the NPCs alive on the stage (so figures are
-/// compared at the same population), and the process's managed allocation rate, collector pause time and
+/// compared at the same population), the sent bytes by message kind (snapshots, spawns, destroys, client calls,
+/// state changes, the game's own messages), and the process's managed allocation rate, collector pause time and
 /// collections by generation in that second (so a long frame can be told from a collection). Load runs read it;
 /// the frame path allocates nothing (the line is built once a second).
 /// </summary>
@@ -63,6 +65,7 @@ public static class ServerStats
         private long _allocatedAtWindowStart = GC.GetTotalAllocatedBytes();
         private TimeSpan _pausedAtWindowStart = GC.GetTotalPauseDuration();
         private readonly int[] _collectionsAtWindowStart = new int[3];
+        private readonly long[] _byTypeAtWindowStart = new long[256];
 
         public readonly Func<long> Clock = clock;
         public long FrameStartedAt;
@@ -91,14 +94,27 @@ public static class ServerStats
             var c = CultureInfo.InvariantCulture;
             Log.Info(string.Create(c, $"{LinePrefix} frames={_count} medianMs={median:0.000} p99Ms={p99:0.000} maxMs={max:0.000} " +
                 $"sentBps={(sent - _sentAtWindowStart) / seconds:0} reliableSentBps={(reliable - _reliableAtWindowStart) / seconds:0} receivedBps={(received - _receivedAtWindowStart) / seconds:0} connections={Counter.Connections} " +
-                $"npcs={LivingNpcs()} allocatedBps={(allocated - _allocatedAtWindowStart) / seconds:0} gcPauseMs={(paused - _pausedAtWindowStart).TotalMilliseconds:0.0} " +
+                $"npcs={LivingNpcs()} " +
+                $"snapshotBps={Sent(MessageTypes.Snapshot, MessageTypes.Snapshot) / seconds:0} spawnBps={Sent(MessageTypes.ObjectSpawn, MessageTypes.ObjectSpawn) / seconds:0} " +
+                $"destroyBps={Sent(MessageTypes.ObjectDestroy, MessageTypes.ObjectDestroy) / seconds:0} callBps={Sent(MessageTypes.ClientCall, MessageTypes.ClientCall) / seconds:0} " +
+                $"stateBps={Sent(MessageTypes.ObjectState, MessageTypes.ObjectState) / seconds:0} gameBps={Sent(MessageTypes.FirstCustom, _byTypeAtWindowStart.Length - 1) / seconds:0} " +
+                $"allocatedBps={(allocated - _allocatedAtWindowStart) / seconds:0} gcPauseMs={(paused - _pausedAtWindowStart).TotalMilliseconds:0.0} " +
                 $"gc0={GC.CollectionCount(0) - _collectionsAtWindowStart[0]} gc1={GC.CollectionCount(1) - _collectionsAtWindowStart[1]} gc2={GC.CollectionCount(2) - _collectionsAtWindowStart[2]}"));
             _allocatedAtWindowStart = allocated;
             _pausedAtWindowStart = paused;
             for (int generation = 0; generation < _collectionsAtWindowStart.Length; generation++) _collectionsAtWindowStart[generation] = GC.CollectionCount(generation);
+            Array.Copy(Counter.BytesSentByType, _byTypeAtWindowStart, _byTypeAtWindowStart.Length);
             _sentAtWindowStart = sent;
             _reliableAtWindowStart = reliable;
             _receivedAtWindowStart = received;
+        }
+
+        /// <summary>Bytes of the message types from <paramref name="first"/> to <paramref name="last"/> sent in this window.</summary>
+        private long Sent(int first, int last)
+        {
+            long bytes = 0;
+            for (int type = first; type <= last; type++) bytes += Counter.BytesSentByType[type] - _byTypeAtWindowStart[type];
+            return bytes;
         }
 
         private static int LivingNpcs()

@@ -1,3 +1,4 @@
+using Engine.Net.Serialization;
 using Engine.Net.Transport;
 using StreetPanic;
 
@@ -74,6 +75,23 @@ public sealed class CountingTransportTests
         pair.Pump();
         Assert.Equal(0, pair.Totals.Connections);
         Assert.Equal("disconnected", pair.ServerEvents.Events[^1]);
+    }
+
+    [Fact]
+    public void Sent_bytes_are_counted_by_message_type_frame_by_frame()
+    {
+        var pair = new Pair();
+        pair.Pump();
+        // One send with a snapshot frame (3 bytes of payload) and a spawn frame (1 byte), then a game message.
+        byte[] batch = [3, 0, (byte)MessageTypes.Snapshot, 0, 9, 9, 9, 1, 0, (byte)MessageTypes.ObjectSpawn, 0, 7];
+        Assert.True(pair.Server.Send(1, batch, NetChannel.Unreliable));
+        Assert.True(pair.Server.Send(1, new byte[] { 0, 0, 0x34, 0x12 }, NetChannel.Reliable));
+
+        var byType = pair.Totals.BytesSentByType;
+        Assert.Equal(7, byType[MessageTypes.Snapshot]);
+        Assert.Equal(5, byType[MessageTypes.ObjectSpawn]);
+        Assert.Equal(4, byType[^1]); // type 0x1234, beyond the table
+        Assert.Equal(pair.Totals.BytesSent, byType.Sum());
     }
 
     [Fact]
