@@ -20,6 +20,8 @@ public sealed partial class NetworkController
     [NotCopied] private NetDisconnectInfo? _pendingLoss;
     [NotCopied] private bool _hasPendingLoss;
     [NotCopied] private NetDisconnectInfo? _lastConnectFailure;
+    // The last attempt could not even begin: the address could not be resolved.
+    [NotCopied] private bool _lastConnectNeverStarted;
 
     /// <summary>How the last failed attempt to connect ended; null when the last attempt has not failed.</summary>
     public NetDisconnectInfo? lastConnectFailure => _lastConnectFailure;
@@ -28,7 +30,9 @@ public sealed partial class NetworkController
     public bool isAttemptUnderway => IsClientActive || _pickRoutine is not null;
 
     /// <summary>Why the last attempt to connect failed, in the player's words.</summary>
-    public string lastConnectFailureText => lastPickFailure is { } pick ? "No server was found: " + pick + "." : DisconnectText.Why(_lastConnectFailure);
+    public string lastConnectFailureText => lastPickFailure is { } pick ? "No server was found: " + pick + "."
+        : _lastConnectNeverStarted ? DisconnectText.AddressNotFound
+        : DisconnectText.Why(_lastConnectFailure);
 
     /// <summary>A connected client has lost its server and nobody has told the player yet.</summary>
     public bool hasServerLoss => _hasPendingLoss;
@@ -50,6 +54,7 @@ public sealed partial class NetworkController
         _hasPendingLoss = false;
         _pendingLoss = null;
         _lastConnectFailure = null;
+        _lastConnectNeverStarted = false;
     }
 
     private void NoteConnected() => _clientHadConnected = true;

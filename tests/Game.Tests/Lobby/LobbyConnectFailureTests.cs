@@ -54,6 +54,58 @@ public sealed class LobbyConnectFailureTests
     }
 
     [Fact]
+    public void An_address_that_cannot_be_resolved_points_the_player_at_the_address_and_Retry_tries_it_again()
+    {
+        using var net = new GameNet();
+        var client = net.Boot("client");
+        int attempts = 0;
+        client.Run(() => client.Network.TransportFactory = (_, _) =>
+        {
+            attempts++;
+            return new UnresolvableTransport();
+        });
+        Assert.True(net.StepUntil(() => client.CurrentScene == TitleScene.Name && client.Run(() => AppController.Instance!.FaderAlpha == 0f)));
+        Assert.True(client.Run(() => AppController.Transition(LobbyScene.Name)));
+        Assert.True(net.StepUntil(() => client.CurrentScene == LobbyScene.Name));
+
+        var (text, retry, _) = WaitForRetryPopup(net, client);
+        Assert.Equal(DisconnectText.ConnectFailedHeading + " (127.0.0.1:7777)\n" + DisconnectText.AddressNotFound, text);
+        Assert.Equal(1, attempts);
+
+        // The address is mended meanwhile (the settings' field): Retry reaches the server there.
+        net.StartServer();
+        client.Run(() => client.Network.TransportFactory = (_, settings) => net.Network.CreateTransport(settings, client.Address));
+        client.Run(() => retry.Click());
+        Assert.True(net.StepUntil(() => client.CurrentScene == GameScene.Name), "the retry never reached the game");
+    }
+
+    /// <summary>A client transport whose address names no host: it cannot even begin, as a mistyped name cannot.</summary>
+    private sealed class UnresolvableTransport : Engine.Net.Transport.INetTransport
+    {
+        public Engine.Net.Transport.ITransportListener? Listener { get; set; }
+        public bool IsActive => false;
+        public bool IsServer => false;
+        public Engine.Net.Transport.IConnectionGate? Gate { get; set; }
+        public bool StartServer(int port) => false;
+
+        public bool StartClient(string address, int port)
+        {
+            Listener?.OnTransportError(0, $"Could not resolve {address}: no such host.");
+            return false;
+        }
+
+        public bool Send(int connectionId, ReadOnlySpan<byte> data, Engine.Net.Transport.NetChannel channel) => false;
+        public int GetMaxPacketSize(int connectionId, Engine.Net.Transport.NetChannel channel) => 1024;
+        public string? RemoteAddress(int connectionId) => null;
+        public int QueuedReliablePackets(int connectionId) => 0;
+        public void Disconnect(int connectionId, Engine.Net.Transport.NetDisconnectReason reason = Engine.Net.Transport.NetDisconnectReason.None) { }
+        public void Poll() { }
+        public void Flush() { }
+        public void Shutdown(Engine.Net.Transport.NetDisconnectReason reason = Engine.Net.Transport.NetDisconnectReason.None) { }
+        public void Dispose() { }
+    }
+
+    [Fact]
     public void When_the_clients_own_local_server_has_stopped_the_popup_says_so_and_points_Back_to_the_title()
     {
         using var net = new GameNet();
