@@ -25,6 +25,8 @@ public sealed partial class Hunter : NpcBase
 
     [NotCopied] private Mode _mode = Mode.None;
     [NotCopied] private bool _isDestPos;
+    // The server listens to its state machine's swing events once, however often the hunter is reused.
+    [NotCopied] private bool _serverListening;
 
     public Mode mode => _mode;
     public bool isDestPos => _isDestPos;

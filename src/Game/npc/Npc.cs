@@ -119,11 +119,10 @@ public sealed partial class Npc : NpcBase
                 _walkPaceKept = true;
             }
         }
-        if (!_serverListening && _stateMachineLocomotion is { } relay)
-        {
-            relay.onDeadEnter.AddListener(OnDeadEnter);
-            _serverListening = true;
-        }
+        // Nothing on the server watches a civilian's states: clients play their own copy's from the replicated
+        // speed and the death call, and the server's walk and death never wait on an animation. Its machine keeps
+        // the parameters (the speed sent with its movement is read from there) but does not step.
+        if (_animator is not null && !IsClient) _animator.Enabled = false;
         _mode = Mode.Stand;
         _time = Rand.Range(0f, MaxStandTime);
         CallRpcStartServer();

@@ -41,7 +41,4 @@ public abstract partial class NpcBase
         // Reported also without a striker: the server then hears the invalid id.
         NpcManager.instance?.Damage(this);
     }
-
-    /// <summary>Subscribed on the server to the relay's death-state entry; nothing to do.</summary>
-    public void OnDeadEnter() { }
 }

@@ -34,9 +34,6 @@ public abstract partial class NpcBase : NetComponent
     // A client builds the model once, whichever of its two triggers comes first.
     [NotCopied] private bool _clientSetupStarted;
 
-    /// <summary>The server listens to its state machine's events once, however often the NPC is reused.</summary>
-    [NotCopied] protected bool _serverListening;
-
     public NetId attackPlayerId => _attackPlayerId;
     public Player? targetPlayer => _targetPlayer;
     public int life => _life;

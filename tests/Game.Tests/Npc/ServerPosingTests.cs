@@ -8,7 +8,8 @@ namespace StreetPanic.Tests.NpcTests;
 
 /// <summary>
 /// The dedicated server poses no rig (it draws nothing and leaves hit detection to the clients), yet its
-/// hunters swing on the same schedule and their blades, posed on the client, still cost life.
+/// hunters swing on the same schedule and their blades, posed on the client, still cost life; its civilians'
+/// machines do not even step, and clients still play their walk and death.
 /// </summary>
 public sealed class ServerPosingTests
 {
@@ -43,6 +44,36 @@ public sealed class ServerPosingTests
         int life = client.Run(() => AvatarGame.LocalOf(client)!.life);
         Assert.True(life <= Player.MaxLife - 3, $"life {life} after {swings} swings");
         Assert.Equal(serverParts, server.Run(() => PartRotations(target.Object)));
+    }
+
+    [Fact]
+    public void A_civilian_machine_keeps_its_speed_on_the_server_without_stepping_and_the_client_plays_the_walk_and_the_death()
+    {
+        using var net = new GameNet();
+        var server = NpcNet.StartServerInGame(net);
+        var client = NpcNet.JoinGame(net, "viewer");
+        var route = server.Run(() => server.World.Scenes.Active!.CreateObject("Route"));
+        foreach (var (name, x) in new[] { ("WayPoint 0", 0f), ("WayPoint 1", 20f) })
+            server.Run(() => server.World.Scenes.Active!.CreateObject(name, route).Position = new Vector3(x, 0f, -14f));
+        uint id = ServerNpcs.SpawnCivilian(server, route: route);
+        var npc = (Npc)ServerNpcs.Find(server, id)!;
+        Assert.True(net.StepUntil(() => server.Run(() => npc.navMeshAgent!.Velocity.Length()) > 1f, maxFrames: 12 * FramesPerSecond));
+        net.Step(10);
+
+        server.Run(() =>
+        {
+            var machine = npc.animator!;
+            Assert.False(machine.Enabled);
+            Assert.False(machine.HasStarted, "the server's civilian machine stepped");
+            Assert.True(machine.GetFloat(StateMachineLocomotion.ANIMPARAM_SPEED) > 1f, "the walking speed is not kept");
+        });
+        var copy = ServerNpcs.Find(client, id)!;
+        Assert.True(net.StepUntil(() => client.Run(() => copy.animator!.HasStarted && copy.animator.GetFloat(StateMachineLocomotion.ANIMPARAM_SPEED) > 1f), maxFrames: 30),
+            "the client's copy does not walk");
+
+        NpcNet.KillOnServer(server, npc);
+        Assert.True(net.StepUntil(() => client.Run(() => copy.animator!.GetCurrentStateInfo(0).ShortNameHash == StateMachineLocomotion.ANIMSTATE_DEAD
+            || copy.animator.GetNextStateInfo(0).ShortNameHash == StateMachineLocomotion.ANIMSTATE_DEAD), maxFrames: 30), "the client's copy does not die");
     }
 
     private static Quaternion[] PartRotations(SceneObject root)
