@@ -73,15 +73,12 @@ public sealed partial class NpcManager
         if (!reader.AtEnd)
             throw new NetDecodeException(NetDropReason.Oversized, $"damage report with {reader.Remaining} bytes too many");
         if (from.LogLimit.Allow(DamageReportLogKind)) Log.Info("CustomMessageDamageServer:" + _received.netId);
-        NpcBase? npc = null;
-        foreach (var candidate in _npcs)
-        {
-            if (candidate.NetId == _received.netId)
-            {
-                npc = candidate;
-                break;
-            }
-        }
+        // Found by its id, then checked against the list: with 2,000 NPCs and kills every frame, reading every
+        // NPC's id per report was a few percent of the frame.
+        NpcBase? npc = _damageServer is { } server && server.TryGetObject(_received.netId, out var identity)
+            ? identity.Object.GetComponent<NpcBase>()
+            : null;
+        if (npc is not null && !_npcs.Contains(npc)) npc = null;
         // Several clients may report the same kill, and a report may name an NPC removed a moment ago: each death
         // is handled once. A report for an NPC that is not listed counts as the sender's bad data, so a client
         // that keeps naming made-up NPCs is cut off.
