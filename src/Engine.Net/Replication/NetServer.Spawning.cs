@@ -142,7 +142,7 @@ public sealed partial class NetServer
     {
         if (connection.IsReady || !connection.IsConnected) return;
         connection.IsReady = true;
-        if (!connection.IsLocal) connection.SnapshotPeer = new Snapshots.SnapshotPeer(connection.Id);
+        if (!connection.IsLocal) connection.SnapshotPeer = TakeSnapshotPeer(connection);
         foreach (var identity in _spawned.ToArray())
             if (identity.IsSpawned) ShowTo(connection, identity);
     }

@@ -205,6 +205,7 @@ public sealed partial class NetServer : ITransportListener
         connection.IsReady = false;
         _connections.Remove(connection);
         if (!connection.IsLocal) _connectionsById.Remove(connection.Id);
+        ReleaseSnapshotPeer(connection);
         if (ReferenceEquals(connection, _local))
         {
             _local = null;

@@ -44,7 +44,7 @@ public sealed class SnapshotPeer
     }
 
     /// <summary>Objects owned by this connection are not sent to it.</summary>
-    public int ConnectionId { get; }
+    public int ConnectionId { get; private set; }
     public uint FirstSentTick { get; private set; }
     public uint LastSentTick { get; private set; }
 
@@ -66,7 +66,9 @@ public sealed class SnapshotPeer
     public void ClearFocus() => HasFocus = false;
 
     /// <summary>Bytes far entries took over what choosing them reckoned (their id gaps), learned pass by pass.</summary>
-    internal double FarSizeRatio { get; private set; } = 1.2;
+    internal double FarSizeRatio { get; private set; } = InitialFarSizeRatio;
+
+    private const double InitialFarSizeRatio = 1.2;
 
     internal void LearnFarSize(long reckoned, long written)
     {
@@ -130,6 +132,19 @@ public sealed class SnapshotPeer
         _priorityCount = 0;
         _owedCount = 0;
         _settledThrough = 0;
+    }
+
+    /// <summary>
+    /// Starts over for another client as a new peer would, keeping only the buffers: with 2,000 objects a new
+    /// peer's frames grow to some megabytes, and players who die and join again would make one each time.
+    /// </summary>
+    public void Reuse(int connectionId)
+    {
+        ConnectionId = connectionId;
+        Reset();
+        ClearFocus();
+        FarSizeRatio = InitialFarSizeRatio;
+        _nextPriorityCount = 0;
     }
 
     internal void MarkSent(uint tick)

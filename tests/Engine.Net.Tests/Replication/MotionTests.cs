@@ -105,6 +105,34 @@ public class MotionTests
     }
 
     [Fact]
+    public void A_client_that_joins_after_another_left_gets_the_leavers_snapshot_state_started_over_and_sees_every_object_where_it_is()
+    {
+        var net = new NetFixture(seed: 5, latency: 0.03);
+        var server = net.StartServer();
+        var leaving = net.StartClient();
+        var npcs = Enumerable.Range(0, 200).Select(i => server.SpawnNpc(server.CivilianTemplate, new Vector3(i % 20 * 3 - 30, 0, i / 20 * 3 - 15))).ToList();
+        for (int frame = 0; frame < 120; frame++)
+        {
+            foreach (var npc in npcs) Walk(npc.Object, 1.5f, npc.NetId.Value * 0.1f);
+            net.Step();
+        }
+        leaving.Session.StopClient();
+        Assert.True(net.StepUntil(() => server.Server.Connections.Count == 0));
+        Assert.Equal(1, server.Server.SpareSnapshotPeerCount);
+
+        // Everyone stands elsewhere now: deltas against what the one who left acknowledged would put them wrong.
+        foreach (var npc in npcs) npc.Object.Position += new Vector3(0, 0, 40);
+        var joining = net.StartClient();
+        Assert.Equal(0, server.Server.SpareSnapshotPeerCount);
+        net.StepSeconds(2);
+        foreach (var npc in npcs)
+        {
+            Assert.True(joining.Client.TryGetObject(npc.NetId, out var copy), $"{npc.NetId} missing");
+            Assert.True(Vector3.Distance(copy.Object.Position, npc.Object.Position) < 0.05f, $"{npc.NetId} at {copy.Object.Position}, on the server at {npc.Object.Position}");
+        }
+    }
+
+    [Fact]
     public void A_standing_world_sends_almost_nothing()
     {
         var net = new NetFixture();

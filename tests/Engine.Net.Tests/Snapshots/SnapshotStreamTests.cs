@@ -234,6 +234,40 @@ public class SnapshotStreamTests
     }
 
     [Fact]
+    public void A_peer_reused_for_another_client_writes_what_a_new_one_writes()
+    {
+        static SnapshotFrame Frame(uint tick, int step)
+        {
+            var frame = new SnapshotFrame();
+            frame.Clear(tick);
+            for (uint id = 1; id <= 300; id++) frame.Add(id, new MotionState((int)id * 40 + step, 0, step, (byte)id, 30));
+            return frame;
+        }
+        static byte[] Written(SnapshotFrame frame, SnapshotPeer peer)
+        {
+            var writer = new NetWriter();
+            new SnapshotEncoder().Write(writer, frame, peer, SnapshotSendLimits.Everything(), new List<int>());
+            return writer.WrittenSpan.ToArray();
+        }
+
+        // The first client was sent ticks 1-5, acknowledged them and stood somewhere.
+        var peer = new SnapshotPeer(1);
+        peer.SetFocus(new MotionState(400, 0, 0, 0, 0));
+        for (uint tick = 1; tick <= 5; tick++)
+        {
+            var frame = Frame(tick, (int)tick);
+            Written(frame, peer);
+            Assert.True(peer.Acknowledge(tick, 1, frame));
+        }
+        var next = Frame(6, 6);
+        Assert.True(Written(next, peer).Length < Written(next, new SnapshotPeer(1)).Length / 2, "the first client's deltas are not small");
+
+        peer.Reuse(2);
+        Assert.Equal((2, 0u, 0u, false), (peer.ConnectionId, peer.AckTick, peer.FirstSentTick, peer.HasFocus));
+        Assert.Equal(Written(next, new SnapshotPeer(2)), Written(next, peer));
+    }
+
+    [Fact]
     public void An_acknowledgement_for_a_tick_or_part_never_sent_is_refused()
     {
         var peer = new SnapshotPeer(1);
