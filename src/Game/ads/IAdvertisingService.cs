@@ -9,6 +9,8 @@ public interface IAdvertisingService
     bool IsSupported { get; }
 
     bool IsInitialized { get; }
+    /// <summary>An advertisement covers the screen now, with its own way out; nothing else should open over or under it.</summary>
+    bool IsShowing { get; }
 
     /// <summary>Starts the service for an application; test mode shows test advertisements.</summary>
     void Initialize(string gameId, bool testMode);

@@ -4,9 +4,9 @@ using Engine.UI;
 namespace StreetPanic;
 
 /// <summary>
-/// The menu that Escape (or a gamepad's Start) opens on every screen of the client: Resume, Settings, Controls,
-/// Leave game (in the lobby and the game: back to the title through the normal fade, leaving the server
-/// cleanly) and Quit (after a confirmation; the program ends as a closed window does, stopping a local server it
+/// The menu that Escape (or a gamepad's Start) opens on every screen of the client but an advertisement (it would
+/// sit unseen beneath it): Resume, Settings, Controls, Leave game (in the lobby and the game: back to the title
+/// through the normal fade, leaving the server cleanly) and Quit (after a confirmation; the program ends as a closed window does, stopping a local server it
 /// started). The game is online and does not pause, but while the menu is open the avatar's controls are held
 /// and the dimmed backdrop takes every pointer, so nothing reaches the stick or the attack button. Escape, the
 /// east button or Back step out of a screen and then close the menu; Start closes it from anywhere. The menu
@@ -74,6 +74,13 @@ public sealed class GameMenu : Component
         var input = World.Input;
         // Escape ends the typing in a field first; the menu waits for the next one.
         if (UIEventSystem.Of(World).Focused is not null) return;
+        if (!IsOpen && AdsController.instance?.Service is { IsShowing: true } && _logViewer is not { IsOpen: true })
+        {
+            // An advertisement covers the screen: a menu opened now would sit unseen beneath it and take its keys.
+            _ = input.TakeGamepadButtonPress(GamepadButton.Start);
+            _ = input.TakeKeyPress(Key.Escape);
+            return;
+        }
         if (input.TakeGamepadButtonPress(GamepadButton.Start))
         {
             if (IsOpen) Close(); else Open();

@@ -53,6 +53,50 @@ public sealed class TitleStartTests(AccountServiceFixture service)
         }
     }
 
+    [Fact]
+    public void Escape_or_Start_while_the_advertisement_plays_opens_no_menu_unseen_under_it()
+    {
+        using var w = SignedInDrawingWorld(adFails: false);
+        var ads = (StandInAdService)AdsController.instance!.Service!;
+        var menu = w.World.FindComponent<GameMenu>()!;
+        w.StartButton.Click();
+        w.StepUntil(() => ads.IsShowing, "the advertisement");
+
+        foreach (var press in new Action<World, bool>[]
+        {
+            (world, down) => world.Input.SetKey(Key.Escape, down),
+            (world, down) => world.Input.SetGamepadButton(GamepadButton.Start, down),
+        })
+        {
+            var tap = w.World.AddSystem(new Tap(press));
+            w.Step(3);
+            Assert.True(tap.Done);
+            Assert.True(ads.IsShowing);
+            Assert.False(menu.IsOpen, "a menu opened under the advertisement");
+            Assert.False(PlayerInputHold.IsHeld(w.World));
+        }
+
+        // Once the advertisement is over, Escape opens the menu as anywhere else.
+        w.StepUntil(() => !ads.IsShowing, "the end of the advertisement");
+        w.World.AddSystem(new Tap((world, down) => world.Input.SetKey(Key.Escape, down)));
+        w.Step(3);
+        Assert.True(menu.IsOpen);
+    }
+
+    // Holds a key or button down in the next input poll and lets go in the one after.
+    private sealed class Tap(Action<World, bool> press) : IWorldSystem
+    {
+        private int _frame;
+        public bool Done => _frame > 1;
+        public int Order => SystemOrder.Input;
+
+        public void Poll(World world)
+        {
+            if (_frame > 1) return;
+            press(world, _frame++ == 0);
+        }
+    }
+
     [Theory]
     [InlineData(Outcome.Finished)]
     [InlineData(Outcome.Skipped)]
