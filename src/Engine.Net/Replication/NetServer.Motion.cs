@@ -64,6 +64,7 @@ public sealed partial class NetServer
         {
             var peer = connection.SnapshotPeer;
             if (!connection.IsReady || connection.IsLocal || !connection.IsConnected || peer == null) continue;
+            peer.ApplyAcknowledgements(frame);
             SetFocus(peer, connection, frame);
             var limits = new SnapshotSendLimits(connection.BatchLimit(NetChannel.Unreliable), budget, nearUnits, interest.MinFarShare);
             _snapshotWriter.Reset();
@@ -92,12 +93,15 @@ public sealed partial class NetServer
         peer.ClearFocus();
     }
 
-    /// <summary>The client acknowledged parts of a tick; the server now knows the frame it holds.</summary>
+    /// <summary>
+    /// The client acknowledged parts of a tick: at the next pass the server knows the frame it holds (applied
+    /// there, with the client's other acknowledgements since, not on whichever frame this arrives).
+    /// </summary>
     private void OnSnapshotAck(NetConnection connection, NetReader reader)
     {
         uint tick = reader.ReadPackedUInt32();
         uint parts = reader.ReadPackedUInt32();
         // An acknowledgement from before a reset is stale, not hostile: ignore it.
-        connection.SnapshotPeer?.Acknowledge(tick, parts, _frame);
+        connection.SnapshotPeer?.QueueAcknowledgement(tick, parts);
     }
 }

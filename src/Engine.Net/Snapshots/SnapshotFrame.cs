@@ -43,6 +43,24 @@ public sealed class SnapshotFrame
         Count++;
     }
 
+    /// <summary>
+    /// For a merge that writes a whole frame at once: room for <paramref name="capacity"/> objects, emptied, with
+    /// the columns to fill in rising id order; <see cref="EndFill"/> then sets how many were written. Every owner is
+    /// -1 (a frame built this way is a client's view, which names no owners).
+    /// </summary>
+    internal (uint[] Ids, MotionState[] States) BeginFill(int capacity)
+    {
+        Count = 0;
+        while (_ids.Length < capacity) Grow();
+        return (_ids, _states);
+    }
+
+    internal void EndFill(int count)
+    {
+        _owners.AsSpan(0, count).Fill(-1);
+        Count = count;
+    }
+
     /// <summary>Finds an object's state by binary search.</summary>
     public bool TryGet(uint netId, out MotionState state)
     {

@@ -27,6 +27,11 @@ public sealed class SnapshotPeer
     private int _owedCount;
     private uint _settledThrough;
 
+    /// <summary>Acknowledgements that arrived since the last pass, in arrival order (a client sends one a tick).</summary>
+    public const int MaxQueuedAcknowledgements = 8;
+    private readonly (uint Tick, uint Parts)[] _queued = new (uint, uint)[MaxQueuedAcknowledgements];
+    private int _queuedCount;
+
     /// <param name="viewCapacity">
     /// Frames the client is known to hold, kept to delta against. As many as <see cref="MaxBaselineAge"/>: with
     /// fewer, an acknowledgement that comes late (a client stalled for most of a second) names a baseline the
@@ -121,9 +126,44 @@ public sealed class SnapshotPeer
         return true;
     }
 
+    /// <summary>
+    /// Takes an acknowledgement to apply at the next send pass (<see cref="ApplyAcknowledgements"/>) rather than
+    /// on the frame it arrives: each one rebuilds the client's frame, which then goes straight on as the pass's
+    /// baseline while it is in the cache, and the frames between passes do none of it. Returns what
+    /// <see cref="Acknowledge"/> would; past <see cref="MaxQueuedAcknowledgements"/> between passes the oldest is
+    /// dropped (the server then takes that tick's far entries as lost and owes them again).
+    /// </summary>
+    public bool QueueAcknowledgement(uint tick, uint partMask)
+    {
+        if (!IsValidAcknowledgement(tick, partMask)) return false;
+        if (_queuedCount == MaxQueuedAcknowledgements)
+        {
+            Array.Copy(_queued, 1, _queued, 0, MaxQueuedAcknowledgements - 1);
+            _queuedCount--;
+        }
+        _queued[_queuedCount++] = (tick, partMask);
+        return true;
+    }
+
+    /// <summary>Applies the queued acknowledgements in arrival order; <paramref name="current"/> is the pass's frame.</summary>
+    public void ApplyAcknowledgements(SnapshotFrame current)
+    {
+        for (int i = 0; i < _queuedCount; i++) Acknowledge(_queued[i].Tick, _queued[i].Parts, current);
+        _queuedCount = 0;
+    }
+
+    /// <summary>False when the tick or a part was never sent to this client.</summary>
+    private bool IsValidAcknowledgement(uint tick, uint partMask)
+    {
+        if (tick == 0 || FirstSentTick == 0 || tick < FirstSentTick || tick > LastSentTick || partMask == 0) return false;
+        var record = _records[tick & _recordMask];
+        return record.Tick != tick || (partMask & ~record.PartMask) == 0;
+    }
+
     /// <summary>Forgets everything (the client reloaded); the next snapshot is complete again.</summary>
     public void Reset()
     {
+        _queuedCount = 0;
         FirstSentTick = 0;
         LastSentTick = 0;
         AckTick = 0;
@@ -235,7 +275,8 @@ public sealed class SnapshotPeer
 
     /// <summary>
     /// The client's new frame: its baseline with the acknowledged parts' entries laid over it, both walked in id
-    /// order, keeping only objects that still exist.
+    /// order, keeping only objects that still exist. Written straight into the view's columns: this runs for every
+    /// acknowledgement of every client (32 clients: some 640 a second), on whichever frame it arrives.
     /// </summary>
     private static void Merge(SnapshotFrame view, SnapshotFrame? baseline, SnapshotRecord record, uint partMask, SnapshotFrame current)
     {
@@ -245,29 +286,37 @@ public sealed class SnapshotPeer
         var states = record.States;
         var parts = record.Parts;
         var live = current.Ids;
-        int b = 0, r = 0, l = 0;
+        var (outIds, outStates) = view.BeginFill(Math.Min(live.Length, baseIds.Length + ids.Length));
+        int b = 0, r = 0, l = 0, n = 0;
         while (true)
         {
             while (r < ids.Length && (partMask & (1u << parts[r])) == 0) r++;
             bool hasBase = b < baseIds.Length, hasRecord = r < ids.Length;
             if (!hasBase && !hasRecord) break;
             uint id;
-            MotionState state;
+            bool fromRecord;
             if (hasRecord && (!hasBase || ids[r] <= baseIds[b]))
             {
                 id = ids[r];
-                state = states[r];
+                fromRecord = true;
                 if (hasBase && baseIds[b] == id) b++;
-                r++;
             }
             else
             {
                 id = baseIds[b];
-                state = baseStates[b];
-                b++;
+                fromRecord = false;
             }
             while (l < live.Length && live[l] < id) l++;
-            if (l < live.Length && live[l] == id) view.Add(id, state);
+            if (l == live.Length) break; // nothing later still exists
+            if (live[l] == id)
+            {
+                outIds[n] = id;
+                outStates[n] = fromRecord ? states[r] : baseStates[b];
+                n++;
+            }
+            if (fromRecord) r++;
+            else b++;
         }
+        view.EndFill(n);
     }
 }

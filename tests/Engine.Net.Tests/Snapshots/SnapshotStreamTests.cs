@@ -280,8 +280,63 @@ public class SnapshotStreamTests
         Assert.False(peer.Acknowledge(6, 1, frame));
         Assert.False(peer.Acknowledge(5, 0b10, frame)); // only part 0 went out
         Assert.False(peer.Acknowledge(5, 0, frame));
+        foreach (var (tick, parts) in new (uint, uint)[] { (4, 1), (6, 1), (5, 0b10), (5, 0) }) Assert.False(peer.QueueAcknowledgement(tick, parts));
         Assert.True(peer.Acknowledge(5, 1, frame));
         Assert.Equal(5u, peer.AckTick);
+    }
+
+    [Theory]
+    [InlineData(11)]
+    [InlineData(12)]
+    public void Acknowledgements_queued_for_the_pass_give_the_same_snapshots_as_ones_applied_on_arrival(int seed)
+    {
+        // A crowd that walks, loses and gains objects every tick, sent with a small budget (far objects take turns)
+        // to two peers; the client's acknowledgements (some late, some twice, some for parts it missed, some bogus)
+        // reach one peer as they arrive, against the frame of their arrival, and the other queued for the pass.
+        var random = new Random(seed);
+        var world = new World();
+        uint nextId = 1;
+        for (; nextId <= 60; nextId++) world.Objects[nextId] = new MotionState(random.Next(0, 4000), 0, random.Next(0, 4000), 0, 3);
+        var limits = new SnapshotSendLimits(300, 400, 600f, 0.2f);
+        var (onArrival, queued) = (new SnapshotPeer(1), new SnapshotPeer(1));
+        var (encoderA, encoderB) = (new SnapshotEncoder(), new SnapshotEncoder());
+        var (writerA, writerB) = (new NetWriter(), new NetWriter());
+        var acks = new List<(int Due, uint Tick, uint Parts)>();
+        SnapshotFrame? previous = null;
+        for (int tick = 1; tick <= 200; tick++)
+        {
+            foreach (var id in world.Objects.Keys.ToArray())
+            {
+                var state = world.Objects[id];
+                world.Objects[id] = state with { X = state.X + random.Next(-40, 41), Z = state.Z + random.Next(-40, 41) };
+                if (random.NextDouble() < 0.02) world.Objects.Remove(id);
+            }
+            while (world.Objects.Count < 60) world.Objects[nextId++] = new MotionState(random.Next(0, 4000), 0, random.Next(0, 4000), 0, 3);
+            var frame = world.Record((uint)tick);
+            foreach (var ack in acks.Where(a => a.Due == tick))
+            {
+                Assert.Equal(onArrival.Acknowledge(ack.Tick, ack.Parts, previous!), queued.QueueAcknowledgement(ack.Tick, ack.Parts));
+            }
+            acks.RemoveAll(a => a.Due == tick);
+            queued.ApplyAcknowledgements(frame);
+
+            writerA.Reset();
+            writerB.Reset();
+            var (endsA, endsB) = (new List<int>(), new List<int>());
+            encoderA.Write(writerA, frame, onArrival, limits, endsA);
+            encoderB.Write(writerB, frame, queued, limits, endsB);
+            Assert.Equal(writerA.WrittenSpan.ToArray(), writerB.WrittenSpan.ToArray());
+            Assert.Equal(endsA, endsB);
+            Assert.Equal(onArrival.AckTick, queued.AckTick);
+
+            uint sent = (1u << endsA.Count) - 1;
+            uint parts = random.NextDouble() < 0.2 ? sent & (uint)random.Next(1, 1 << Math.Max(1, endsA.Count)) : sent;
+            if (parts != 0) acks.Add((tick + random.Next(1, 4), (uint)tick, parts));
+            if (random.NextDouble() < 0.1) acks.Add((tick + random.Next(1, 6), (uint)tick, parts | 1));
+            if (random.NextDouble() < 0.05) acks.Add((tick + 1, (uint)tick + 7, 1)); // a tick not sent yet
+            previous = frame;
+        }
+        Assert.True(queued.AckTick > 150);
     }
 
     [Fact]
