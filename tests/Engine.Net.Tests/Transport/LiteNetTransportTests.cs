@@ -140,7 +140,7 @@ public class LiteNetTransportTests
         server.Disconnect(1, NetDisconnectReason.ServerStopping);
         // The client's transport confirms from its own thread, often before the next line; until then it counts.
         Assert.InRange(server.ClosingConnectionCount, 0, 1);
-        Assert.True(PumpUntil(() => server.ClosingConnectionCount == 0, server, staying));
+        Assert.True(PumpUntil(() => server.ClosingConnectionCount == 0 && stayingEvents.Events.Count > 1, server, staying));
         Assert.Contains("disconnected 0 RemoteClosed ServerStopping", stayingEvents.Events);
     }
 
