@@ -6,9 +6,9 @@ namespace Engine.UI;
 /// Keyboard and gamepad navigation among the elements under its object (<see cref="IUINavigable"/>, in hierarchy
 /// order): Tab / Down / d-pad down select the next, Shift+Tab / Up / d-pad up the previous, Left and Right step
 /// the selected element (a slider) or else move like Up and Down, Enter or the south button press the selected
-/// element, and Escape or the east button call <see cref="OnCancel"/> (a group nobody listens to for that leaves
-/// those presses to others). Until something is selected, or when the selected element can no longer be used, the
-/// first usable element is. Only one group takes input: the one on the canvas drawn in front, and among those on
+/// element (typing on a selected text field starts editing it), and Escape or the east button call
+/// <see cref="OnCancel"/> (a group nobody listens to for that leaves those presses to others). Until something is
+/// selected, or when the selected element can no longer be used, the first usable element is. Only one group takes input: the one on the canvas drawn in front, and among those on
 /// canvases of one sort order the one enabled last (a dialog opened over a menu takes it from the menu; a screen
 /// that comes on behind an open menu does not); none does while an input field is being typed into. Presses it acts on are taken from the input, so nothing else acts on them in that frame.
 /// A frame is drawn around the selected element.
@@ -91,6 +91,16 @@ public sealed class UINavigationGroup : Component, IUIDrawableAfterChildren
         {
             if (Selected is IUINavigable target) target.NavigateSubmit();
         }
+        // Typing on a selected text field edits it, as a person who moved to it expects: it takes the focus now, in
+        // the input phase, so it reads this frame's characters itself.
+        else if (Selected is UIInputField { Interactable: true } field && TypesText(input)) field.Focus();
+    }
+
+    private static bool TypesText(InputState input)
+    {
+        for (int i = 0; i < input.TypedLength; i++)
+            if (!char.IsControl(input.TypedChar(i))) return true;
+        return false;
     }
 
     // +1 / -1 on a fresh press of either key, and again while it is held, after a delay; 0 otherwise.

@@ -6,8 +6,9 @@ namespace StreetPanic;
 /// <summary>
 /// The menu that Escape (or a gamepad's Start) opens on every screen of the client but an advertisement (it would
 /// sit unseen beneath it): Resume, Settings, Controls, Leave game (in the lobby and the game: back to the title
-/// through the normal fade, leaving the server cleanly) and Quit (after a confirmation; the program ends as a closed window does, stopping a local server it
-/// started). The game is online and does not pause, but while the menu is open the avatar's controls are held
+/// through the normal fade, leaving the server cleanly) and Quit (after a confirmation; the program ends as a
+/// closed window does, stopping a local server it started). The game is online and does not pause, but while the
+/// menu is open the avatar's controls are held
 /// and the dimmed backdrop takes every pointer, so nothing reaches the stick or the attack button. Escape, the
 /// east button or Back step out of a screen and then close the menu; Start closes it from anywhere. The menu
 /// lives in the base scene on a canvas of its own, below the hub's popups and fader, together with the frame

@@ -151,6 +151,34 @@ public class UINavigationTests
     }
 
     [Fact]
+    public void Typing_on_a_selected_field_edits_it_at_once_and_the_characters_are_not_lost()
+    {
+        var f = new UIFixture();
+        var panel = UIBuild.Rect(f.Root, "Panel");
+        var field = UIBuild.InputField(panel.Object, "Address", "", new Vector2(300, 50));
+        field.Text = "ab";
+        var button = UIBuild.Button(panel.Object, "Back", "Back", new Vector2(200, 50));
+        button.GetComponent<UIRect>()!.AnchoredPosition = new Vector2(0, -80);
+        var group = panel.Object.AddComponent<UINavigationGroup>();
+        f.Host.Step();
+        Assert.Same(field, group.Selected);
+
+        f.Script.Next(i => { i.AddTyped('c'); i.AddTyped('d'); });
+        f.Host.Step();
+        Assert.True(field.IsFocused);
+        Assert.Equal("abcd", field.Text);
+
+        // On a button, typing does nothing.
+        f.Key(Key.Enter);
+        f.Key(Key.Down);
+        Assert.Same(button, group.Selected);
+        f.Script.Next(i => i.AddTyped('e'));
+        f.Host.Step();
+        Assert.Null(UIEventSystem.Of(f.Host.World).Focused);
+        Assert.Equal("abcd", field.Text);
+    }
+
+    [Fact]
     public void Left_and_right_step_a_selected_slider_and_a_press_selects_what_it_hits()
     {
         var (f, group, buttons, _) = Menu();
