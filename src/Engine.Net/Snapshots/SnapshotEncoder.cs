@@ -52,7 +52,8 @@ public sealed class SnapshotEncoder
         uint tick = current.Tick;
         var baseline = peer.BaselineFor(tick);
         int count = current.Count;
-        Choose(current, baseline, peer, limits);
+        float step = baseline != null ? MotionPrediction.Step(tick - baseline.Tick) : 0f;
+        Choose(current, baseline, peer, limits, step);
         long farEstimated = 0, farWritten = 0;
 
         int start = writer.Position;
@@ -94,7 +95,7 @@ public sealed class SnapshotEncoder
                         farEstimated += _size[i];
                         farWritten += size;
                     }
-                    SnapshotEntryCodec.Write(writer, id - previous, states[i], baseState, b >= 0);
+                    SnapshotEntryCodec.Write(writer, id - previous, states[i], baseState, b >= 0, step);
                     record.Add(id, states[i], part, kind == FarChosen ? _priority[i] : 0f);
                     previous = id;
                     inPart++;
@@ -146,7 +147,7 @@ public sealed class SnapshotEncoder
     /// Marks each object: skipped (the client's own, or unchanged since the baseline), near (goes now), or far
     /// with its grown priority, of which the highest are chosen until the tick's budget is spent.
     /// </summary>
-    private void Choose(SnapshotFrame current, SnapshotFrame? baseline, SnapshotPeer peer, in SnapshotSendLimits limits)
+    private void Choose(SnapshotFrame current, SnapshotFrame? baseline, SnapshotPeer peer, in SnapshotSendLimits limits, float step)
     {
         int count = current.Count;
         if (_kind.Length < count)
@@ -187,7 +188,7 @@ public sealed class SnapshotEncoder
             while (j < baseIds.Length && baseIds[j] < id) j++;
             bool hasBase = j < baseIds.Length && baseIds[j] == id;
             _baseIndex[i] = hasBase ? j : -1;
-            int bytes = SnapshotEntryCodec.Size(1, states[i], hasBase ? baseStates[j] : default, hasBase);
+            int bytes = SnapshotEntryCodec.Size(1, states[i], hasBase ? baseStates[j] : default, hasBase, step);
             if (bytes == 0)
             {
                 _kind[i] = Skip;

@@ -12,10 +12,13 @@ namespace Engine.Net.Snapshots;
 /// bit  5    yaw byte follows
 /// bit  6    speed byte follows
 /// bit  7    with position 1: x/z moved by signed 12-bit values in three bytes (x low byte; x high four bits
-///           and z low four bits; z high byte); with any other position it is not used and is refused
+///           and z low four bits; z high byte); with position 0: x/z off the predicted place by signed 4-bit
+///           values in one byte (x low four bits); with position 2: x/z at the predicted place; with 3 refused
 /// </code>
-/// Deltas are taken against the state the client acknowledged; without one every field is absolute.
-/// A walking object whose heading and speed stay put costs three bytes; one updated seldom (far away), which
+/// Deltas are taken against the state the client acknowledged; without one every field is absolute. The
+/// predicted place is where the object would be had it walked on from that state at its new heading and speed
+/// for the baseline's age (<see cref="MotionPrediction"/>), y unchanged.
+/// A walking object whose heading and speed stay put costs one or two bytes; one updated seldom (far away), which
 /// walked up to 20 units since, five with its heading.
 /// </summary>
 public static class SnapshotEntryCodec
@@ -26,6 +29,10 @@ public static class SnapshotEntryCodec
     public const int PositionAbsolute = 3;
     /// <summary>Not a value of the position bits: position 1 with the wide bit (12-bit x/z deltas).</summary>
     public const int PositionMediumXz = 4;
+    /// <summary>Not a value of the position bits: position 0 with the wide bit (4-bit x/z off the predicted place).</summary>
+    public const int PositionPredicted = 5;
+    /// <summary>Not a value of the position bits: position 2 with the wide bit (at the predicted place).</summary>
+    public const int PositionPredictedExact = 6;
 
     private const int GapEscape = 7;
     private const int YawBit = 1 << 5;
@@ -34,11 +41,12 @@ public static class SnapshotEntryCodec
 
     /// <summary>
     /// Writes the entry of <paramref name="current"/> against <paramref name="baseline"/>; writes nothing and
-    /// returns false when a baseline is given and nothing differs.
+    /// returns false when a baseline is given and nothing differs. <paramref name="step"/> is the prediction's
+    /// walking distance per speed step (<see cref="MotionPrediction.Step"/> of the baseline's age).
     /// </summary>
-    public static bool Write(NetWriter writer, uint gap, in MotionState current, in MotionState baseline, bool hasBaseline)
+    public static bool Write(NetWriter writer, uint gap, in MotionState current, in MotionState baseline, bool hasBaseline, float step = 0f)
     {
-        int flags = Classify(current, baseline, hasBaseline, out int dx, out int dy, out int dz);
+        int flags = Classify(current, baseline, hasBaseline, step, out int dx, out int dy, out int dz);
         if (flags == 0) return false;
         if (gap == 0) throw new ArgumentOutOfRangeException(nameof(gap), "Entries must be in rising id order.");
         bool escaped = gap > GapEscape;
@@ -47,6 +55,11 @@ public static class SnapshotEntryCodec
         if (escaped) writer.WritePackedUInt32(gap - 8);
         switch ((flags >> 3) & 3)
         {
+            case PositionUnchanged when (flags & WideBit) != 0:
+                writer.WriteByte((byte)((dx & 0xF) | (dz & 0xF) << 4));
+                break;
+            case PositionDelta16 when (flags & WideBit) != 0:
+                break;
             case PositionSmallXz when (flags & WideBit) != 0:
                 writer.WriteByte((byte)dx);
                 writer.WriteByte((byte)(((dx >> 8) & 0xF) | ((dz & 0xF) << 4)));
@@ -73,15 +86,16 @@ public static class SnapshotEntryCodec
     }
 
     /// <summary>The bytes <see cref="Write"/> would take for the entry, 0 when it would write nothing.</summary>
-    public static int Size(uint gap, in MotionState current, in MotionState baseline, bool hasBaseline)
+    public static int Size(uint gap, in MotionState current, in MotionState baseline, bool hasBaseline, float step = 0f)
     {
-        int flags = Classify(current, baseline, hasBaseline, out _, out _, out _);
+        int flags = Classify(current, baseline, hasBaseline, step, out _, out _, out _);
         if (flags == 0) return 0;
         int size = 1 + (gap > GapEscape ? PackedSize(gap - 8) : 0);
         size += ((flags >> 3) & 3) switch
         {
+            PositionUnchanged => (flags & WideBit) != 0 ? 1 : 0,
             PositionSmallXz => (flags & WideBit) != 0 ? 3 : 2,
-            PositionDelta16 => 6,
+            PositionDelta16 => (flags & WideBit) != 0 ? 0 : 6,
             PositionAbsolute => PackedSize((uint)current.X) + PackedSize((uint)current.Y) + PackedSize((uint)current.Z),
             _ => 0,
         };
@@ -94,7 +108,7 @@ public static class SnapshotEntryCodec
     public static int GapBytes(uint gap) => gap > GapEscape ? PackedSize(gap - 8) : 0;
 
     /// <summary>The entry's flags without the gap (0: nothing to send), and the position delta it carries.</summary>
-    private static int Classify(in MotionState current, in MotionState baseline, bool hasBaseline, out int dx, out int dy, out int dz)
+    private static int Classify(in MotionState current, in MotionState baseline, bool hasBaseline, float step, out int dx, out int dy, out int dz)
     {
         if (!hasBaseline)
         {
@@ -106,11 +120,31 @@ public static class SnapshotEntryCodec
         dz = current.Z - baseline.Z;
         int mode;
         if ((dx | dy | dz) == 0) mode = PositionUnchanged;
+        else if (dy == 0 && Predicted(current, baseline, step, ref dx, ref dz) is int predicted and not 0) return predicted | TurnAndSpeed(current, baseline);
         else if (dy == 0 && (uint)(dx + 128) < 256u && (uint)(dz + 128) < 256u) mode = PositionSmallXz;
         else if (dy == 0 && (uint)(dx + 2048) < 4096u && (uint)(dz + 2048) < 4096u) return (PositionSmallXz << 3) | WideBit | TurnAndSpeed(current, baseline);
         else if ((uint)(dx + 32768) < 65536u && (uint)(dy + 32768) < 65536u && (uint)(dz + 32768) < 65536u) mode = PositionDelta16;
         else mode = PositionAbsolute;
         return (mode << 3) | TurnAndSpeed(current, baseline);
+    }
+
+    /// <summary>
+    /// The predicted position's flags when the object stands at or within 4-bit steps of its predicted place (its
+    /// offset from there replaces the delta), else 0 and the delta is left as it was.
+    /// </summary>
+    private static int Predicted(in MotionState current, in MotionState baseline, float step, ref int dx, ref int dz)
+    {
+        var (px, pz) = MotionPrediction.Predict(baseline, current.Yaw, current.Speed, step);
+        int rx = current.X - px, rz = current.Z - pz;
+        if ((rx | rz) == 0)
+        {
+            dx = dz = 0;
+            return (PositionDelta16 << 3) | WideBit;
+        }
+        if ((uint)(rx + 8) >= 16u || (uint)(rz + 8) >= 16u) return 0;
+        dx = rx;
+        dz = rz;
+        return (PositionUnchanged << 3) | WideBit;
     }
 
     private static int TurnAndSpeed(in MotionState current, in MotionState baseline) =>
@@ -123,16 +157,21 @@ public static class SnapshotEntryCodec
     {
         int flags = reader.ReadByte();
         bool wide = (flags & WideBit) != 0;
-        if (wide && ((flags >> 3) & 3) != PositionSmallXz) throw new NetDecodeException(NetDropReason.Malformed, "Snapshot entry uses the wide flag without an x/z move.");
+        if (wide && ((flags >> 3) & 3) == PositionAbsolute) throw new NetDecodeException(NetDropReason.Malformed, "Snapshot entry uses the wide flag with an absolute position.");
         int gapCode = flags & 7;
         ulong gap = gapCode == GapEscape ? 8ul + reader.ReadPackedUInt32() : (ulong)gapCode + 1;
         ulong id = previousId + gap;
         if (id >= uint.MaxValue) throw new NetDecodeException(NetDropReason.Malformed, "Snapshot entry id out of range.");
         int mode = (flags >> 3) & 3;
         int x = 0, y = 0, z = 0;
-        if (wide) mode = PositionMediumXz;
+        if (wide) mode = mode switch { PositionSmallXz => PositionMediumXz, PositionUnchanged => PositionPredicted, _ => PositionPredictedExact };
         switch (mode)
         {
+            case PositionPredicted:
+                int offsets = reader.ReadByte();
+                x = (offsets << 28) >> 28;
+                z = (offsets << 24) >> 28;
+                break;
             case PositionMediumXz:
                 int low = reader.ReadByte(), middle = reader.ReadByte(), high = reader.ReadByte();
                 x = ((low | (middle & 0xF) << 8) << 20) >> 20;
@@ -174,11 +213,19 @@ public readonly record struct SnapshotEntry(uint NetId, int PositionMode, int X,
     /// <summary>True when every field is absolute, so no baseline is needed.</summary>
     public bool IsComplete => PositionMode == SnapshotEntryCodec.PositionAbsolute && HasYaw && HasSpeed;
 
-    public MotionState Apply(in MotionState baseline)
+    /// <summary>The entry laid over its baseline; <paramref name="step"/> as the writer's (see <see cref="SnapshotEntryCodec.Write"/>).</summary>
+    public MotionState Apply(in MotionState baseline, float step = 0f)
     {
         int x = baseline.X, y = baseline.Y, z = baseline.Z;
+        byte yaw = HasYaw ? Yaw : baseline.Yaw, speed = HasSpeed ? Speed : baseline.Speed;
         switch (PositionMode)
         {
+            case SnapshotEntryCodec.PositionPredicted:
+            case SnapshotEntryCodec.PositionPredictedExact:
+                (x, z) = MotionPrediction.Predict(baseline, yaw, speed, step);
+                x += X;
+                z += Z;
+                break;
             case SnapshotEntryCodec.PositionSmallXz:
             case SnapshotEntryCodec.PositionMediumXz:
             case SnapshotEntryCodec.PositionDelta16:
@@ -188,6 +235,6 @@ public readonly record struct SnapshotEntry(uint NetId, int PositionMode, int X,
                 x = X; y = Y; z = Z;
                 break;
         }
-        return new MotionState(x, y, z, HasYaw ? Yaw : baseline.Yaw, HasSpeed ? Speed : baseline.Speed);
+        return new MotionState(x, y, z, yaw, speed);
     }
 }

@@ -79,7 +79,7 @@ public sealed class SnapshotReceiver
             baseline = candidate;
         }
 
-        Decode(payload, baseline);
+        Decode(payload, baseline, baseline != null ? MotionPrediction.Step(age) : 0f);
         if (!sameTick)
         {
             FinishTick(out _, out _);
@@ -140,7 +140,7 @@ public sealed class SnapshotReceiver
         Latest = null;
     }
 
-    private void Decode(NetReader payload, SnapshotFrame? baseline)
+    private void Decode(NetReader payload, SnapshotFrame? baseline, float step)
     {
         _decodedCount = 0;
         ReadOnlySpan<uint> baseIds = baseline != null ? baseline.Ids : default;
@@ -155,7 +155,7 @@ public sealed class SnapshotReceiver
             previous = id;
             while (j < baseIds.Length && baseIds[j] < id) j++;
             MotionState state;
-            if (j < baseIds.Length && baseIds[j] == id) state = entry.Apply(baseStates[j]);
+            if (j < baseIds.Length && baseIds[j] == id) state = entry.Apply(baseStates[j], step);
             else if (entry.IsComplete) state = entry.Apply(default);
             else if (filter?.IsStale(id) == true) continue; // a late delta for an object already gone here
             else throw new NetDecodeException(NetDropReason.Malformed, $"Snapshot delta for object {id} without a baseline.");

@@ -10,7 +10,7 @@ public sealed record TransportSettings
     /// Sent by a client with its connect request and compared by the server; a mismatch is rejected, so builds
     /// that speak different protocols never talk.
     /// </summary>
-    public string VersionKey { get; init; } = "game-net-3";
+    public string VersionKey { get; init; } = "game-net-4";
 
     /// <summary>Silence after which a connection counts as lost.</summary>
     public int DisconnectTimeoutMs { get; init; } = 5000;

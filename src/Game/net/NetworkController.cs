@@ -19,7 +19,7 @@ public sealed partial class NetworkController : NetSession
     public const string ServerAddressSetting = "ServerAddress";
     /// <summary>Command-line option that moves both the listening and the connecting port (test runs).</summary>
     /// <summary>Builds with another key cannot talk to this one.</summary>
-    public const string GameVersionKey = "street-panic-3";
+    public const string GameVersionKey = "street-panic-4";
 
     [NotCopied] private string _serverAddress = DefaultServerAddress;
     [NotCopied] private int _serverPort = DefaultPort;

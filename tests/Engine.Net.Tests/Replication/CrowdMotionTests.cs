@@ -123,16 +123,18 @@ public class CrowdMotionTests
                 worstOffPath = Math.Max(worstOffPath, offPath);
             }
         }
-        // The interpolation delay covers one lost update; a copy whose last two were lost (one in a hundred at
-        // this loss) waits at the newest it has for those ticks.
+        // The interpolation delay covers one lost update; a copy whose last updates were lost waits at the newest
+        // it has for those ticks. Entries differ in size (a walker on its predicted path takes fewer bytes), so
+        // which part carries a copy changes tick by tick and each copy's losses are its own: over 8,000 looks at
+        // this loss, one sees three lost in a row (one in a thousand).
         lags.Sort();
         double Share(double q) => lags[(int)(lags.Count * q)];
         Assert.True(lags[0] >= 0, $"a copy ran {-lags[0]:F3} s ahead");
         Assert.True(Share(0.95) <= bound, $"5 % of the copies are more than {Share(0.95):F3} s behind (bound {bound:F3} s)");
-        Assert.True(lags[^1] <= bound + 2.0 / session.SnapshotRate, $"a copy is {lags[^1]:F3} s behind");
+        Assert.True(lags[^1] <= bound + 3.0 / session.SnapshotRate, $"a copy is {lags[^1]:F3} s behind");
         Assert.True(worstOffPath < 0.03f, $"a copy strayed {worstOffPath:F3} units off its path");
         Assert.Equal(0, crowd.SnapshotBytes[NetChannel.Reliable]);
-        Assert.True(crowd.SnapshotBytes[NetChannel.Unreliable] > 2000 * 3 * 20 * 6, "every object moved in every snapshot");
+        Assert.True(crowd.SnapshotBytes[NetChannel.Unreliable] > 2000 * 20 * 6, "every object moved in every snapshot (a byte at least each)");
     }
 
     [Fact]

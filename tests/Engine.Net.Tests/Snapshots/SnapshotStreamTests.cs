@@ -91,11 +91,13 @@ public class SnapshotStreamTests
     }
 
     [Theory]
-    [InlineData(1, 0.0, 1, 1200)]
-    [InlineData(2, 0.3, 3, 1200)]
-    [InlineData(3, 0.3, 3, 120)]
-    [InlineData(4, 0.6, 6, 90)]
-    public void Every_part_decodes_to_the_servers_state_and_a_complete_tick_to_the_whole_world(int seed, double loss, int ackDelay, int partBytes)
+    [InlineData(1, 0.0, 1, 1200, false)]
+    [InlineData(2, 0.3, 3, 1200, false)]
+    [InlineData(3, 0.3, 3, 120, false)]
+    [InlineData(4, 0.6, 6, 90, false)]
+    [InlineData(5, 0.3, 3, 120, true)]
+    [InlineData(6, 0.6, 6, 90, true)]
+    public void Every_part_decodes_to_the_servers_state_and_a_complete_tick_to_the_whole_world(int seed, double loss, int ackDelay, int partBytes, bool walk)
     {
         var random = new Random(seed);
         var world = new World();
@@ -113,7 +115,20 @@ public class SnapshotStreamTests
             // Move some objects, spawn and remove a few.
             foreach (var id in world.Objects.Keys.ToArray())
             {
-                if (random.NextDouble() < 0.7)
+                if (walk && id % 2 == 0)
+                {
+                    // Walkers keep near their heading and pace (the predicted forms), turning now and then.
+                    var w = world.Objects[id];
+                    var (x, z) = MotionPrediction.Predict(w, w.Yaw, w.Speed, MotionPrediction.Step(1));
+                    world.Objects[id] = w with
+                    {
+                        X = Math.Clamp(x + random.Next(-3, 4), 0, MotionQuantizer.MaxUnits),
+                        Z = Math.Clamp(z + random.Next(-3, 4), 0, MotionQuantizer.MaxUnits),
+                        Yaw = random.NextDouble() < 0.1 ? (byte)(w.Yaw + random.Next(-4, 5)) : w.Yaw,
+                        Speed = random.NextDouble() < 0.1 ? (byte)random.Next(5, 40) : w.Speed,
+                    };
+                }
+                else if (random.NextDouble() < 0.7)
                 {
                     var s = world.Objects[id];
                     world.Objects[id] = s with
