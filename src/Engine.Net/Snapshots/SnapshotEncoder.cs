@@ -30,6 +30,8 @@ public sealed class SnapshotEncoder
     private const double NewShare = 0.75;
     /// <summary>What a client catching up on new objects gets on top of the budget, as a share of it.</summary>
     public const double CatchUpShare = 0.5;
+    /// <summary>What a part's header takes, about: frame header, packed tick and baseline age, part index.</summary>
+    private const int PartHeaderBytes = 9;
 
     private byte[] _kind = new byte[64];
     private float[] _priority = new float[64];
@@ -54,7 +56,7 @@ public sealed class SnapshotEncoder
         int count = current.Count;
         float step = baseline != null ? MotionPrediction.Step(tick - baseline.Tick) : 0f;
         Choose(current, baseline, peer, limits, step);
-        long farEstimated = 0, farWritten = 0;
+        long reckoned = 0, written = 0;
 
         int start = writer.Position;
         var record = peer.BeginRecord(tick, baseline?.Tick ?? 0);
@@ -90,11 +92,8 @@ public sealed class SnapshotEncoder
                 }
                 if (part < SnapshotPeer.MaxParts)
                 {
-                    if (kind == FarChosen)
-                    {
-                        farEstimated += _size[i];
-                        farWritten += size;
-                    }
+                    reckoned += _size[i];
+                    written += size;
                     SnapshotEntryCodec.Write(writer, id - previous, states[i], baseState, b >= 0, step);
                     record.Add(id, states[i], part, kind == FarChosen ? _priority[i] : 0f);
                     previous = id;
@@ -106,7 +105,7 @@ public sealed class SnapshotEncoder
             if (_priority[i] > 0f) peer.SetNextPriority(ids[i], _priority[i]);
         }
         peer.EndPriorities();
-        peer.LearnFarSize(farEstimated, farWritten);
+        peer.LearnEntrySize(reckoned, written);
 
         if (part < SnapshotPeer.MaxParts)
         {
@@ -227,13 +226,15 @@ public sealed class SnapshotEncoder
             _priority[i] = priority + (hasBase ? gain : 1f);
             (hasBase ? _knownBytes : _newBytes)[Bucket(_priority[i])] += bytes;
         }
-        long nearCap = (long)(limits.BudgetBytes * (1.0 - limits.MinFarShare));
+        // The choice counts entries without their id gap, which most need: the budget (less a part's header) is
+        // scaled by what that missed last time, for near and far entries alike.
+        double budget = Math.Max(0, limits.BudgetBytes - PartHeaderBytes) / peer.EntrySizeRatio;
+        long nearCap = (long)(budget * (1.0 - limits.MinFarShare));
         if (nearBytes > nearCap) nearBytes = KeepNearWithin(count, nearBytes, nearCap);
 
         // Far objects from the highest priority down while the budget lasts; the bucket where it runs out
-        // takes objects in id order as far as the rest of the budget goes. The choice counts entries without
-        // their id gap, which far entries mostly need: the budget is scaled by what that missed last time.
-        long farBudget = (long)(Math.Max(limits.BudgetBytes - nearBytes, limits.BudgetBytes * (double)limits.MinFarShare) / peer.FarSizeRatio);
+        // takes objects in id order as far as the rest of the budget goes.
+        long farBudget = (long)Math.Max(budget - nearBytes, budget * limits.MinFarShare);
         // Objects the client has no state of yet (they were just spawned, or it just joined) go first, with most
         // of that budget at the most: the few that each kill and refill brings fit in it. Only a client that is
         // catching up (just joined, or its chain of baselines was lost) gets a bounded allowance on top, so it
@@ -241,7 +242,7 @@ public sealed class SnapshotEncoder
         long newDemand = 0;
         foreach (int bytes in _newBytes) newDemand += bytes;
         long newInBudget = Math.Min(newDemand, (long)(farBudget * NewShare));
-        long newAllowance = Math.Min(newDemand, newInBudget + (long)(limits.BudgetBytes * CatchUpShare / peer.FarSizeRatio));
+        long newAllowance = Math.Min(newDemand, newInBudget + (long)(limits.BudgetBytes * CatchUpShare / peer.EntrySizeRatio));
         var fresh = Threshold(_newBytes, newAllowance);
         var known = Threshold(_knownBytes, farBudget - newInBudget);
         for (int i = 0; i < count; i++)

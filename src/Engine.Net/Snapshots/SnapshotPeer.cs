@@ -70,15 +70,15 @@ public sealed class SnapshotPeer
 
     public void ClearFocus() => HasFocus = false;
 
-    /// <summary>Bytes far entries took over what choosing them reckoned (their id gaps), learned pass by pass.</summary>
-    internal double FarSizeRatio { get; private set; } = InitialFarSizeRatio;
+    /// <summary>Bytes entries took over what choosing them reckoned (their id gaps), learned pass by pass.</summary>
+    internal double EntrySizeRatio { get; private set; } = InitialEntrySizeRatio;
 
-    private const double InitialFarSizeRatio = 1.2;
+    private const double InitialEntrySizeRatio = 1.2;
 
-    internal void LearnFarSize(long reckoned, long written)
+    internal void LearnEntrySize(long reckoned, long written)
     {
         if (reckoned < 64) return;
-        FarSizeRatio += (Math.Clamp(written / (double)reckoned, 1.0, 2.0) - FarSizeRatio) * 0.25;
+        EntrySizeRatio += (Math.Clamp(written / (double)reckoned, 1.0, 2.0) - EntrySizeRatio) * 0.25;
     }
 
     /// <summary>The frame the client holds for the newest acknowledged tick, when it can serve as the baseline of <paramref name="tick"/>.</summary>
@@ -183,7 +183,7 @@ public sealed class SnapshotPeer
         ConnectionId = connectionId;
         Reset();
         ClearFocus();
-        FarSizeRatio = InitialFarSizeRatio;
+        EntrySizeRatio = InitialEntrySizeRatio;
         _nextPriorityCount = 0;
     }
 
