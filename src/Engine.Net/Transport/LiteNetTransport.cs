@@ -334,6 +334,7 @@ public sealed class LiteNetTransport : INetTransport
 
     private void OnPeerDisconnected(NetPeer peer, DisconnectCause cause, NetDisconnectReason reason)
     {
+        _closing.Remove(peer);
         if (!_idsByPeer.Remove(peer, out int id)) return;
         _peersById.Remove(id);
         Listener?.OnTransportDisconnected(id, cause, reason);
@@ -341,7 +342,9 @@ public sealed class LiteNetTransport : INetTransport
 
     private void OnData(NetPeer peer, ArraySegment<byte> data, NetChannel channel)
     {
-        if (!_idsByPeer.TryGetValue(peer, out int id)) return;
+        // A connection this side is closing says nothing more: after an overflow its reliable stream has a hole,
+        // and what the library's threads received before the close took effect would be read past it.
+        if (_closing.Contains(peer) || !_idsByPeer.TryGetValue(peer, out int id)) return;
         Listener?.OnTransportData(id, data, channel);
     }
 
