@@ -20,6 +20,12 @@ internal static class PacedRun
     public static readonly Dictionary<string, Action<World, bool>> Changes = new(StringComparer.Ordinal)
     {
         ["posing"] = (world, on) => Engine.Animation.AnimationSystem.Of(world).PosesRigs = !on,
+        // The server's civilians' state machines not stepped (without it, stepped as before).
+        ["civilian-machines"] = (world, on) =>
+        {
+            foreach (var npc in StreetPanic.NpcManager.instance!.npcs)
+                if (npc is StreetPanic.Npc && npc.animator is { } machine) machine.Enabled = !on;
+        },
     };
 
     public static int Run(int npcNum, int seconds, int rounds, string? change = null, float killsPerSecond = 0f, string? frameLog = null)
