@@ -40,21 +40,27 @@ public sealed partial class NetClient
     /// At the end of the frame: tell the server which parts of the newest finished snapshot arrived. A tick is
     /// finished a frame after its first part, so parts that a little jitter put into the next frame still count.
     /// </summary>
-    private void AcknowledgeSnapshots()
+    private bool AcknowledgeSnapshots()
     {
-        if (Connection is not { IsConnected: true } connection || !_receiver.TakeAcknowledgement(out uint tick, out uint parts, waitFrames: 1)) return;
+        if (Connection is not { IsConnected: true } connection || !_receiver.TakeAcknowledgement(out uint tick, out uint parts, waitFrames: 1)) return false;
         _writer.Reset();
         SnapshotEncoder.WriteAck(_writer, tick, parts);
         connection.SendFrame(_writer.WrittenSpan, NetChannel.Unreliable);
+        return true;
     }
 
-    private void SendOwnerMotionIfDue()
+    /// <summary>
+    /// The own avatar's placement at the snapshot rate. Once half an interval has passed it goes with the frame's
+    /// acknowledgement, in the same packet: the acknowledgements come once a tick, so the server then gets one
+    /// packet a tick from each client instead of two (each is a system call or two on the server).
+    /// </summary>
+    private void SendOwnerMotionIfDue(bool withAcknowledgement)
     {
         if (IsLocal || Connection is not { IsConnected: true } connection || _localPlayers.Count == 0) return;
         float interval = _session.SnapshotInterval;
         _ownerClock += _session.HasWorld ? _session.World.Time.UnscaledDeltaTime : 0;
-        if (_ownerClock < interval) return;
-        _ownerClock = _ownerClock >= 3 * interval ? 0 : _ownerClock - interval;
+        if (_ownerClock < interval && !(withAcknowledgement && _ownerClock >= interval / 2)) return;
+        _ownerClock = _ownerClock >= 3 * interval ? 0 : Math.Max(0, _ownerClock - interval);
         var quantizer = _session.Quantizer;
         foreach (var identity in _localPlayers)
         {

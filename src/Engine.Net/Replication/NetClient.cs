@@ -169,8 +169,7 @@ public sealed partial class NetClient : ITransportListener, ISnapshotObjectFilte
     internal void EndFrame()
     {
         if (!IsActive) return;
-        AcknowledgeSnapshots();
-        SendOwnerMotionIfDue();
+        SendOwnerMotionIfDue(withAcknowledgement: AcknowledgeSnapshots());
         Connection?.Flush();
         Connection?.LogLimit.Report();
         _transport?.Flush();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Net.Replication;
+using Engine.Net.Serialization;
 using Engine.Net.Snapshots;
 using Engine.Net.Tests.Support;
 using Engine.Net.Transport;
@@ -78,6 +79,45 @@ public class MotionTests
         var ids = ownerSnapshots.SelectMany(SnapshotIds).ToHashSet();
         Assert.DoesNotContain(avatar.NetId.Value, ids);
         Assert.Contains(watcher.Client.LocalPlayers[0].NetId.Value, ids);
+    }
+
+    [Fact]
+    public void A_walking_owner_sends_its_placement_with_its_acknowledgements_one_packet_a_tick()
+    {
+        var net = new NetFixture(seed: 6);
+        var server = net.StartServer();
+        var owner = net.StartClient();
+        var npc = server.SpawnNpc(server.CivilianTemplate, new Vector3(10, 0, 10));
+        Assert.True(net.StepUntil(() => owner.Client.TryGetObject(npc.NetId, out _)));
+        var avatar = owner.Client.LocalPlayers[0];
+        var packets = new List<List<ushort>>();
+        net.Network.Sent = (from, connection, data, channel) =>
+        {
+            if (!from.IsServer && channel == NetChannel.Unreliable) packets.Add(FrameTypes(data));
+        };
+
+        const int seconds = 3;
+        for (int frame = 0; frame < seconds * 60; frame++)
+        {
+            Walk(avatar.Object, 4f, 1.0f);
+            Walk(npc.Object, 1.5f, 0.3f);
+            net.Step();
+        }
+
+        // Twenty snapshots a second, each acknowledged; the placement (twenty a second as well) rides along.
+        int placements = packets.Sum(p => p.Count(t => t == MessageTypes.OwnerMotion));
+        Assert.InRange(placements, 19 * seconds, 21 * seconds);
+        Assert.InRange(packets.Count, 19 * seconds, 21 * seconds);
+        Assert.True(packets.Count(p => p.Contains(MessageTypes.OwnerMotion) && p.Contains(MessageTypes.SnapshotAck)) >= placements - 2);
+        server.Server.TryGetObject(avatar.NetId, out var serverCopy);
+        Assert.True(Vector3.Distance(serverCopy.Object.Position, avatar.Object.Position) < 0.5f);
+    }
+
+    private static List<ushort> FrameTypes(byte[] packet)
+    {
+        var types = new List<ushort>();
+        for (int at = 0; at + 4 <= packet.Length; at += 4 + (packet[at] | packet[at + 1] << 8)) types.Add((ushort)(packet[at + 2] | packet[at + 3] << 8));
+        return types;
     }
 
     private static IEnumerable<uint> SnapshotIds(byte[] packet)
