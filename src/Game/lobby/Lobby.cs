@@ -139,9 +139,10 @@ public sealed class Lobby : Component
                     yield break;
                 }
                 Log.Info("ConnectRetry");
+                if (_popupConnect is { } connecting && IsAlive(connecting)) connecting.Object.SetActive(true);
+                yield return RestartOwnServerIfEnded();
                 network.ConnectServer();
                 _attemptStartedAt = World.Time.RealtimeSinceStartup;
-                if (_popupConnect is { } connecting && IsAlive(connecting)) connecting.Object.SetActive(true);
             }
             yield return null;
         }
@@ -149,6 +150,18 @@ public sealed class Lobby : Component
         HideConnectingPopup();
         while (!AppController.Transition(GameSceneName)) yield return null;
         _processSetup = null;
+    }
+
+    /// <summary>
+    /// The client's own local server ended on its own (killed, crashed): no attempt can reach it, so a retry starts it
+    /// again on the same port with the same accounts, and waits until it listens, as the title does before signing in.
+    /// </summary>
+    private IEnumerator RestartOwnServerIfEnded()
+    {
+        if (World.Services.Get<LocalServerProcess>() is not { EndedAfterReady: true }) yield break;
+        LocalServerStarter.RestartIfEnded(World);
+        for (float waited = 0f; !LocalServerStarter.IsReadyOrNone && waited < Title.LocalServerWaitSeconds; waited += World.Time.UnscaledDeltaTime)
+            yield return null;
     }
 
     /// <summary>

@@ -14,8 +14,8 @@ public static class DisconnectText
     public const string ConnectTimedOut = "The server did not answer in time.";
     /// <summary>The attempt could not begin: the address names no host that could be found (a typing slip, most often).</summary>
     public const string AddressNotFound = "The server's address could not be found. Check the server address in Settings.";
-    /// <summary>The client's own local server has ended: only the title starts it again, so Retry cannot help.</summary>
-    public const string LocalServerEnded = "The game server on this machine has stopped. Back to the title starts it again.";
+    /// <summary>The client's own local server has ended: Retry starts it again.</summary>
+    public const string LocalServerEnded = "The game server on this machine has stopped. Retry starts it again.";
 
     /// <summary>The popup text for a connection lost during play.</summary>
     public static string Lost(NetDisconnectInfo? info) => LostHeading + "\n" + Why(info);

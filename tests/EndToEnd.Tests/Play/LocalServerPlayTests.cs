@@ -88,6 +88,28 @@ public sealed partial class LocalServerPlayTests
     }
 
     [Fact]
+    public void A_local_server_killed_before_the_lobby_connects_is_started_again_by_the_lobbys_Retry()
+    {
+        using var run = new PlayRun();
+        var bot = StartBotWithItsOwnServer(run);
+        int first = StartedServerPid(bot);
+        // Signed in on the title: the next stop is the lobby, which meets no server.
+        var (_, signedIn) = bot.WaitForLine(Title.LoginLogPrefix, Patience);
+        using (var server = Process.GetProcessById(first)) server.Kill();
+
+        var (_, told) = bot.WaitForLine(DisconnectText.LocalServerEnded, Patience, signedIn);
+        // The bot answers Retry, as a player would: the server comes up again and the game goes on there.
+        var restart = bot.WaitForLine("LocalServer: the server had ended; starting it again", Patience, told);
+        int second = StartedServerPid(bot, restart.Index);
+        Assert.NotEqual(first, second);
+        bot.WaitForLine("BotScene:Game", Patience, restart.Index);
+
+        bot.CloseInput();
+        Assert.Equal(0, bot.WaitForExit(Patience));
+        AssertEnded(second);
+    }
+
+    [Fact]
     public void A_client_whose_joined_server_here_is_killed_starts_its_own_and_plays_on()
     {
         using var run = new PlayRun();

@@ -106,7 +106,7 @@ public sealed class LobbyConnectFailureTests
     }
 
     [Fact]
-    public void When_the_clients_own_local_server_has_stopped_the_popup_says_so_and_points_Back_to_the_title()
+    public void When_the_clients_own_local_server_has_stopped_the_popup_says_so_and_that_Retry_starts_it_again()
     {
         using var net = new GameNet();
         var client = net.Boot("client");
