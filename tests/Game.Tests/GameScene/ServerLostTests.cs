@@ -40,4 +40,23 @@ public sealed class ServerLostTests
         Assert.True(client.Log.Contains(ReturnToTitle.LogLine));
         Assert.False(client.Run(() => ok.IsActiveAndEnabled));
     }
+
+    [Fact]
+    public void A_menu_open_when_the_server_goes_closes_so_the_player_sees_why()
+    {
+        using var net = new GameNet();
+        var server = net.StartServer();
+        var client = net.ConnectClient("client", playerName: "P");
+        net.EnterGame(client);
+        Assert.True(net.StepUntil(() => client.Run(() => client.Network.GetLocalPlayer() is { isGame: true })), "the avatar never came into play");
+        var menu = client.Run(() => client.World.FindComponent<GameMenu>()!);
+        client.Run(() => menu.Open());
+        net.Step();
+        Assert.True(client.Run(() => menu.IsOpen));
+
+        net.Remove(server);
+        Assert.True(net.StepUntil(() => client.Run(() => Game.instance?.connectionLostPopup is { } p && p.Object.ActiveInHierarchy)), "no popup");
+        Assert.False(client.Run(() => menu.IsOpen), "the menu still hides the news");
+        Assert.False(client.Run(() => PlayerInputHold.IsHeld(client.World)));
+    }
 }
