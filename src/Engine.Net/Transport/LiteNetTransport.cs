@@ -101,7 +101,9 @@ public sealed class LiteNetTransport : INetTransport
         catch (Exception e) when (e is SocketException or ArgumentException or FormatException)
         {
             peer = null;
-            Listener?.OnTransportError(0, $"Could not resolve {address}: {e.Message}");
+            // An unknown name comes back from the library as a null end point's argument error: say what it means.
+            string why = e is SocketException ? ": " + e.Message : "";
+            Listener?.OnTransportError(0, $"Could not resolve the address {address}{why}.");
         }
         if (peer == null)
         {
