@@ -8,9 +8,9 @@ namespace StreetPanic;
 /// <summary>
 /// What a dedicated server runs beside its game for the people and systems that operate it: its vitals and
 /// metrics, health and readiness on its HTTP port (beside the hosted account service, or on a host of its own),
-/// its entry in the server directory, the native heap's trim, and the fleet hooks when a fleet manager's gateway is
-/// announced. Attached before boot, started after it, and stopped (the directory entry removed first) before the
-/// world shuts down.
+/// its entry in the server directory, the upkeep of its native and managed heaps, and the fleet hooks when a fleet
+/// manager's gateway is announced. Attached before boot, started after it, and stopped (the directory entry removed
+/// first) before the world shuts down.
 /// </summary>
 public sealed class ServerOps : IAsyncDisposable
 {
@@ -24,6 +24,7 @@ public sealed class ServerOps : IAsyncDisposable
     private DirectoryRegistrar? _registrar;
     private FleetRunner? _fleetRunner;
     private NativeHeapTrim? _nativeHeapTrim;
+    private ManagedHeapCompaction? _managedHeapCompaction;
 
     private ServerOps(ServerOptions server, DirectoryOptions directory, FleetOptions fleet, Uri? gateway)
     {
@@ -82,6 +83,7 @@ public sealed class ServerOps : IAsyncDisposable
         }
         if (gateway is not null) _fleetRunner = new FleetRunner(gateway, _fleet, Vitals);
         _nativeHeapTrim = NativeHeapTrim.StartIfAvailable();
+        _managedHeapCompaction = ManagedHeapCompaction.Start();
     }
 
     /// <summary>Where players connect: the configured address and port, else the fleet's public ones, else the game
@@ -113,6 +115,7 @@ public sealed class ServerOps : IAsyncDisposable
         if (_reachability is not null) await _reachability.DisposeAsync().ConfigureAwait(false);
         if (_http is not null) await _http.DisposeAsync().ConfigureAwait(false);
         if (_nativeHeapTrim is not null) await _nativeHeapTrim.DisposeAsync().ConfigureAwait(false);
+        if (_managedHeapCompaction is not null) await _managedHeapCompaction.DisposeAsync().ConfigureAwait(false);
     }
 
     private static string ReasonText<T>(T reason) where T : struct, Enum => reason.ToString().ToLowerInvariant();
