@@ -42,14 +42,7 @@ public sealed class TypeCountingTransport : INetTransport, ITransportListener
     {
         if (!_inner.Send(connectionId, data, channel)) return false;
         PacketsSent++;
-        var counts = channel == NetChannel.Reliable ? ReliableBytes : UnreliableBytes;
-        for (int at = 0; at + NetLimits.FrameHeaderSize <= data.Length;)
-        {
-            int length = data[at] | data[at + 1] << 8;
-            int type = data[at + 2] | data[at + 3] << 8;
-            counts[Math.Min(type, 255)] += length + NetLimits.FrameHeaderSize;
-            at += length + NetLimits.FrameHeaderSize;
-        }
+        MessageFrame.CountBytesByType(data, channel == NetChannel.Reliable ? ReliableBytes : UnreliableBytes);
         return true;
     }
 

@@ -27,4 +27,18 @@ public static class MessageFrame
 
     /// <summary>Drops a frame begun at <paramref name="start"/> (its content is discarded).</summary>
     public static void Cancel(NetWriter writer, int start) => writer.Position = start;
+
+    /// <summary>
+    /// Adds each frame's bytes (header included) of a packet of our own sends to <paramref name="bytesByType"/>,
+    /// at its type (types past the table's end at its last entry); a cut-off last frame counts what is there.
+    /// </summary>
+    public static void CountBytesByType(ReadOnlySpan<byte> packet, long[] bytesByType)
+    {
+        for (int at = 0; at + NetLimits.FrameHeaderSize <= packet.Length;)
+        {
+            int frame = Math.Min(NetLimits.FrameHeaderSize + (packet[at] | packet[at + 1] << 8), packet.Length - at);
+            bytesByType[Math.Min(packet[at + 2] | packet[at + 3] << 8, bytesByType.Length - 1)] += frame;
+            at += frame;
+        }
+    }
 }

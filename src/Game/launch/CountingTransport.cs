@@ -54,21 +54,9 @@ public sealed class CountingTransport : INetTransport, ITransportListener
         {
             _totals.BytesSent += data.Length;
             if (channel == NetChannel.Reliable) _totals.ReliableBytesSent += data.Length;
-            CountByType(data);
+            MessageFrame.CountBytesByType(data, _totals.BytesSentByType);
         }
         return queued;
-    }
-
-    /// <summary>A send holds whole message frames (16-bit length, 16-bit type, payload).</summary>
-    private void CountByType(ReadOnlySpan<byte> data)
-    {
-        var byType = _totals.BytesSentByType;
-        for (int at = 0; at + NetLimits.FrameHeaderSize <= data.Length;)
-        {
-            int frame = Math.Min(NetLimits.FrameHeaderSize + (data[at] | data[at + 1] << 8), data.Length - at);
-            byType[Math.Min(data[at + 2] | data[at + 3] << 8, byType.Length - 1)] += frame;
-            at += frame;
-        }
     }
 
     public int GetMaxPacketSize(int connectionId, NetChannel channel) => _inner.GetMaxPacketSize(connectionId, channel);
