@@ -1,3 +1,6 @@
+using System.Globalization;
+using StreetPanic;
+
 namespace EndToEnd.Tests.Desktop;
 
 /// <summary>Without a display: the server role runs (no native code is loaded), the window role fails cleanly.</summary>
@@ -9,7 +12,9 @@ public sealed class HeadlessLaunchTests : IDisposable
     [Fact]
     public void Server_runs_and_stops_with_no_display()
     {
-        var r = GameProcess.RunWithoutDisplay(["-server", "--quit-after", "1", "--config-dir", _folder], TimeSpan.FromSeconds(60));
+        // A free pair of ports, so a second test run on the same machine cannot hold the default ones.
+        string port = GamePortProbe.FindFreePair().ToString(CultureInfo.InvariantCulture);
+        var r = GameProcess.RunWithoutDisplay(["-server", "--port", port, "--quit-after", "1", "--config-dir", _folder], TimeSpan.FromSeconds(60));
         Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.All}");
         Assert.Contains("Stopped", r.Output);
         Assert.Contains("[info]", r.Output);
