@@ -13,8 +13,8 @@ public sealed partial class Mbaas
     /// Signs in with the account kept on this device and reads its record into <see cref="userData"/>. The callback
     /// gets 0 (signed in; <see cref="userData"/> is the record, or null when the account has none), -2 (no account
     /// on this device), -3 (the account saved on this device could not be read; a sign-up makes a new one) or -1 (the
-    /// record could not be read; a retry may work; <see cref="lastTrouble"/> says why). Nothing happens without an
-    /// instance.
+    /// record could not be read; a retry may work; <see cref="lastTrouble"/> says why). Kills of the same account whose
+    /// save failed before are kept on the record read and saved again. Nothing happens without an instance.
     /// </summary>
     public static void Signin(Action<int>? onComplete) => Usable?.SigninInternal(onComplete);
 
@@ -42,6 +42,11 @@ public sealed partial class Mbaas
             yield break;
         }
 
+        // A save still under way would land after the read: the record read would lack its kills, and a failed one
+        // would give its kills back to the record this sign-in replaces. The request time-out bounds the wait.
+        while (writesUnderway > 0) yield return null;
+        var previous = userData;
+
         GetUserData(user.GetUserId(),
             record =>
             {
@@ -53,9 +58,24 @@ public sealed partial class Mbaas
         while (!result.IsComplete) yield return null;
 
         TakeStoredUserData(result.Code >= 0);
+        if (result.Code >= 0) CarryUnsavedKills(previous, userData);
         popup?.Close();
         EndOperation(result.Code);
         onComplete?.Invoke(result.Code);
+    }
+
+    /// <summary>
+    /// Kills counted on <paramref name="previous"/> whose save failed are moved onto <paramref name="read"/>, the same
+    /// account's record just read, and saved: otherwise a sign-in after a game with the service away would drop them.
+    /// </summary>
+    private void CarryUnsavedKills(UserData? previous, UserData? read)
+    {
+        if (previous is null || read is null || ReferenceEquals(previous, read) || previous.userId != read.userId) return;
+        var kills = previous.TakeUnsavedKills();
+        if (kills <= 0) return;
+        read.AddUnsavedKills(kills);
+        Log.Info($"Signin: {kills} kills not saved yet are carried on");
+        SaveUserData(read, null);
     }
 
     /// <summary>

@@ -57,6 +57,10 @@ public sealed partial class Mbaas
             return (int)Math.Clamp((long)killCount - saved, int.MinValue, int.MaxValue);
         }
 
+        /// <summary>Kills counted elsewhere and not saved yet (on the record a sign-in replaced): the next save adds them.</summary>
+        internal void AddUnsavedKills(int kills) =>
+            killCount = (int)Math.Clamp((long)killCount + kills, 0, int.MaxValue);
+
         /// <summary>A save that failed gives its kills back, so the next save carries them.</summary>
         internal void ReturnUnsavedKills(int kills) => Interlocked.Add(ref _savedKillCount, -kills);
 

@@ -144,6 +144,33 @@ public sealed class MbaasSaveTests(AccountServiceFixture service)
     }
 
     [Fact]
+    public void KillsWhoseSaveFailed_SurviveTheNextSignin_AndReachTheService()
+    {
+        // The title signs in again after every game: a kill whose save failed in play must not vanish there.
+        var settings = SettingsStore.InMemory();
+        using var world = new MbaasTestWorld(settings, service.Url);
+        Assert.Equal(Mbaas.ResultOk, world.Signup("Carried"));
+        var record = Mbaas.userData!;
+        record.killCount = 1;
+        Assert.Equal(Mbaas.ResultOk, world.Save(isPopup: false));
+
+        record.killCount = 3;
+        record.playerName = new string('x', service.Options.MaxPlayerNameLength + 1);
+        Assert.Equal(Mbaas.ResultFailed, world.Save(isPopup: false));
+        record.playerName = "Carried";
+
+        Assert.Equal(Mbaas.ResultOk, world.Signin());
+
+        Assert.Equal(3, Mbaas.userData!.killCount);
+        var expected = new Mbaas.UserData(record.userId, "Carried", 3).ToJson();
+        world.StepUntil(() => service.ReadStoredJson(settings, record.userId) == expected, "the carried kills to be stored");
+        // Carried once: the next kill adds one, not the carried two again.
+        Mbaas.userData.killCount++;
+        Assert.Equal(Mbaas.ResultOk, world.Save(isPopup: false));
+        Assert.Equal(new Mbaas.UserData(record.userId, "Carried", 4).ToJson(), service.ReadStoredJson(settings, record.userId));
+    }
+
+    [Fact]
     public void SaveWithoutRecord_EndsWithMinusOne()
     {
         using var world = new MbaasTestWorld(SettingsStore.InMemory(), service.Url);
