@@ -29,6 +29,7 @@ public static class GameBoot
         // The dedicated server draws nothing and detects no hits with bones (each client does, with its own
         // posing): its characters' state machines run, their rigs are not posed.
         if (options.Server) Engine.Animation.AnimationSystem.Of(world).PosesRigs = false;
+        ContactLayers.Apply(Engine.Physics.PhysicsWorld.Of(world).LayerMatrix);
         bool bot = options.Bot && !options.Server && world.IsHeadless;
         if (bot) BotSetup.Prepare(world);
         world.Boot(first, StartupHookAttribute.Find(typeof(GameBoot).Assembly));
