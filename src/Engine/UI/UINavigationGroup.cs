@@ -6,7 +6,7 @@ namespace Engine.UI;
 /// Keyboard and gamepad navigation among the elements under its object (<see cref="IUINavigable"/>, in hierarchy
 /// order): Tab / Down / d-pad down select the next, Shift+Tab / Up / d-pad up the previous, Left and Right step
 /// the selected element (a slider) or else move like Up and Down, Enter or the south button press the selected
-/// element (typing on a selected text field starts editing it), and Escape or the east button call
+/// element (typing, Backspace or Delete on a selected text field starts editing it), and Escape or the east button call
 /// <see cref="OnCancel"/> (a group nobody listens to for that leaves those presses to others). Until something is
 /// selected, or when the selected element can no longer be used, the first usable element is. Only one group takes input: the one on the canvas drawn in front, and among those on
 /// canvases of one sort order the one enabled last (a dialog opened over a menu takes it from the menu; a screen
@@ -91,10 +91,12 @@ public sealed class UINavigationGroup : Component, IUIDrawableAfterChildren
         {
             if (Selected is IUINavigable target) target.NavigateSubmit();
         }
-        // Typing on a selected text field edits it, as a person who moved to it expects: it takes the focus now, in
-        // the input phase, so it reads this frame's characters itself.
-        else if (Selected is UIInputField { Interactable: true } field && TypesText(input)) field.Focus();
+        // Typing (or erasing) on a selected text field edits it, as a person who moved to it expects: it takes the
+        // focus now, in the input phase, so it reads this frame's characters and keys itself.
+        else if (Selected is UIInputField { Interactable: true } field && (TypesText(input) || Erases(input))) field.Focus();
     }
+
+    private static bool Erases(InputState input) => input.WasKeyPressed(Key.Backspace) || input.WasKeyPressed(Key.Delete);
 
     private static bool TypesText(InputState input)
     {

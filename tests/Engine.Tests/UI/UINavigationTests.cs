@@ -168,6 +168,17 @@ public class UINavigationTests
         Assert.True(field.IsFocused);
         Assert.Equal("abcd", field.Text);
 
+        // Backspace and Delete on a selected field edit it too: a person clears the old address before typing anew.
+        f.Key(Key.Enter);
+        Assert.False(field.IsFocused);
+        f.Key(Key.Backspace);
+        Assert.True(field.IsFocused);
+        Assert.Equal("abc", field.Text);
+        f.Key(Key.Enter);
+        f.Key(Key.Delete);
+        Assert.True(field.IsFocused);
+        Assert.Equal("abc", field.Text);                // the caret starts at the end: nothing after it to delete
+
         // On a button, typing does nothing.
         f.Key(Key.Enter);
         f.Key(Key.Down);
@@ -175,7 +186,7 @@ public class UINavigationTests
         f.Script.Next(i => i.AddTyped('e'));
         f.Host.Step();
         Assert.Null(UIEventSystem.Of(f.Host.World).Focused);
-        Assert.Equal("abcd", field.Text);
+        Assert.Equal("abc", field.Text);
     }
 
     [Fact]
