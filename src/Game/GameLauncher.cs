@@ -90,10 +90,11 @@ public static class GameLauncher
         }
     }
 
-    /// <summary>The address the client will connect to, as the network controller reads it.</summary>
+    /// <summary>The address the client will connect to, as the title reads it (a stored value that cannot be one
+    /// means the default).</summary>
     private static string ServerAddressOf(SettingsStore settings)
     {
         var address = settings.GetString(NetworkController.ServerAddressSetting).Trim();
-        return address.Length > 0 ? address : NetworkController.DefaultServerAddress;
+        return TitleSettings.IsServerAddress(address) ? address : NetworkController.DefaultServerAddress;
     }
 }

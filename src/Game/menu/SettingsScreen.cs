@@ -160,6 +160,13 @@ public sealed class SettingsScreen : Component
             settings.DeleteKey(NetworkController.ServerAddressSetting);
             ShowStatus("Using the default server " + NetworkController.DefaultServerAddress + ".", problem: false);
         }
+        else if (TitleSettings.HasPortPart(address))
+        {
+            var port = NetworkController.instance?.serverPort ?? NetworkController.DefaultPort;
+            ShowStatus("No port here: games use port " + port.ToString(CultureInfo.InvariantCulture) + ". Not saved.", problem: true);
+            Log.Info($"{LogPrefix}{NetworkController.ServerAddressSetting} refused (a port part)");
+            return;
+        }
         else if (!TitleSettings.IsServerAddress(address))
         {
             ShowStatus("Not a server address: no spaces, at most " + TitleSettings.MaxServerAddressLength.ToString(CultureInfo.InvariantCulture) + " characters. Not saved.", problem: true);

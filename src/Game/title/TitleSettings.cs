@@ -28,10 +28,21 @@ public static class TitleSettings
 
     /// <summary>
     /// Whether a (trimmed) text can be a server address: 1 to <see cref="MaxServerAddressLength"/> characters, no
-    /// spaces or control characters inside. The settings screen checks what is typed with the same rule.
+    /// spaces or control characters inside, and no port part. The settings screen checks what is typed with the same
+    /// rule.
     /// </summary>
     public static bool IsServerAddress(string address) =>
-        address.Length is > 0 and <= MaxServerAddressLength && !HasSpaceOrControl(address);
+        address.Length is > 0 and <= MaxServerAddressLength && !HasSpaceOrControl(address) && !HasPortPart(address);
+
+    /// <summary>
+    /// Whether the text looks like "host:port". The game's port is set apart (the "--port" option), so such a text
+    /// would be taken whole as a host name that no name server knows. An IPv6 address has two colons or more.
+    /// </summary>
+    public static bool HasPortPart(string address)
+    {
+        int colon = address.IndexOf(':');
+        return colon >= 0 && address.IndexOf(':', colon + 1) < 0;
+    }
 
     private static bool HasSpaceOrControl(string text)
     {

@@ -99,6 +99,7 @@ public sealed class SettingsScreenTests : IDisposable
     [InlineData("  game.example.org ", "game.example.org", "game.example.org", false)]
     [InlineData("", null, NetworkController.DefaultServerAddress, false)]       // empty: back to the default
     [InlineData("my server", "10.0.0.9", "10.0.0.9", true)]                    // refused: the stored one stays
+    [InlineData("192.168.1.20:7777", "10.0.0.9", "10.0.0.9", true)]            // a port would be taken as the host
     public void The_server_address_is_checked_as_the_title_checks_it_and_applies_on_the_title_at_once(
         string typed, string? stored, string used, bool refused)
     {

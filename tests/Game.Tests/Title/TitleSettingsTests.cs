@@ -15,6 +15,10 @@ public sealed class TitleSettingsTests
     [InlineData("10.0.0.1 10.0.0.2", "127.0.0.1")]
     [InlineData("10.0.0.1\n", "10.0.0.1")]
     [InlineData("10.0.\u00070.1", "127.0.0.1")]
+    [InlineData("10.0.0.1:7777", "127.0.0.1")]           // a port part: the game's port is set apart
+    [InlineData("game.example.net:9000", "127.0.0.1")]
+    [InlineData("::1", "::1")]                             // an IPv6 address is all colons, no port
+    [InlineData("fe80::1:2", "fe80::1:2")]
     public void The_default_address_is_the_setting_when_it_can_be_one(string? stored, string expected)
     {
         var settings = SettingsStore.InMemory();
