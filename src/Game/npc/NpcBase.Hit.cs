@@ -22,7 +22,8 @@ public abstract partial class NpcBase
     /// <summary>The hit handler: a weapon touched the body.</summary>
     protected void OnHit(Collider other)
     {
-        if (_life == 0) return;
+        // A copy that lost its id (the server went; the city stays until the title) is no one to kill or report.
+        if (_life == 0 || !NetId.IsValid) return;
         // Hunters' weapons carry "Hunter" and never hurt NPCs.
         if (other.Layer != s_attackLayer || !other.CompareTag(PlayerWeaponTag)) return;
         _life = 0;

@@ -87,6 +87,33 @@ public sealed class NpcBaseTests
     }
 
     [Fact]
+    public void After_the_server_is_lost_a_blade_in_a_left_over_body_kills_counts_and_reports_nothing()
+    {
+        // Until the loss popup leads to the title, the city stays with the copies the server no longer backs; a swing
+        // under way may still pass through one.
+        using var net = new GameNet();
+        var server = NpcNet.StartServerInGame(net);
+        var striker = NpcNet.JoinGame(net, "striker");
+        uint npcId = ServerNpcs.SpawnCivilian(server);
+        Assert.True(net.StepUntil(() => ServerNpcs.Find(striker, npcId)?.modelController is not null));
+        var copy = ServerNpcs.Find(striker, npcId)!;
+        int killsBefore = striker.Run(() => Mbaas.userData!.killCount);
+
+        // The blade is in the body when the frame begins in which the client learns of the loss: the copies lose their
+        // ids in its input phase and go at its end, and the physics step between sees the contact.
+        var blade = NpcNet.Blade(striker, "Attack", "Player", heldByAvatar: true);
+        net.Remove(server);
+        striker.Run(() => blade.Position = copy.Object.Position + new Vector3(0f, 1f, 0f));
+        net.Step(3);
+
+        Assert.False(striker.Run(() => striker.Network.isClientConnected), "the client did not learn of the loss");
+        Assert.Equal(1, striker.Run(() => copy.life));
+        Assert.Equal(killsBefore, striker.Run(() => Mbaas.userData!.killCount));
+        Assert.False(striker.Log.Contains("Damage report for"), "a report was tried without a server");
+        Assert.False(striker.Log.Contains("OnContactEnter:" + NetId.Invalid.Value));
+    }
+
+    [Fact]
     public void On_the_server_an_npc_has_no_model_no_label_and_its_body_is_off()
     {
         using var net = new GameNet();

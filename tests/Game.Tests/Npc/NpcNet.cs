@@ -76,7 +76,20 @@ internal static class NpcNet
     /// </summary>
     public static void StrikeWith(GameNet net, GamePeer client, uint npcId, string layer, string tag, bool heldByAvatar, int frames = 20)
     {
-        var blade = client.Run(() =>
+        var blade = Blade(client, layer, tag, heldByAvatar);
+        var npc = ServerNpcs.Find(client, npcId)!;
+        for (int i = 0; i < frames && client.Run(() => npc.life) != 0; i++)
+        {
+            client.Run(() => blade.Position = npc.Object.Position + new Vector3(0f, 1f, 0f));
+            net.Step();
+        }
+        client.Run(() => client.World.Destroy(blade));
+        net.Step();
+    }
+
+    /// <summary>A weapon's collider, on the client's avatar or held by nothing, not yet placed.</summary>
+    public static SceneObject Blade(GamePeer client, string layer, string tag, bool heldByAvatar) =>
+        client.Run(() =>
         {
             var parent = heldByAvatar ? client.Network.GetLocalPlayer()!.Object : null;
             var obj = client.World.Scenes.Active!.CreateObject("Blade", parent);
@@ -87,15 +100,6 @@ internal static class NpcNet
             box.Size = new Vector3(0.3f, 0.3f, 0.3f);
             return obj;
         });
-        var npc = ServerNpcs.Find(client, npcId)!;
-        for (int i = 0; i < frames && client.Run(() => npc.life) != 0; i++)
-        {
-            client.Run(() => blade.Position = npc.Object.Position + new Vector3(0f, 1f, 0f));
-            net.Step();
-        }
-        client.Run(() => client.World.Destroy(blade));
-        net.Step();
-    }
 
     /// <summary>One-shot sounds played on the NPC's own source on that peer.</summary>
     public static int OneShotsOf(GamePeer peer, NpcBase npc) => peer.Run(() =>
