@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Engine.Navigation;
+using StreetPanic;
 
 namespace NpcBench;
 
@@ -10,17 +12,30 @@ namespace NpcBench;
 /// </summary>
 internal static class CountRun
 {
-    public static int Run(int npcNum, int frames)
+    public static int Run(int npcNum, int frames, float killsPerSecond = 0f, int warmSeconds = 5)
     {
-        var game = ServerGame.Start(npcNum, hunters: npcNum > 0);
-        for (int i = 0; i < 60 * 5; i++) game.Step();
+        var game = ServerGame.Start(npcNum, hunters: npcNum > 0, killsPerSecond);
+        for (int i = 0; i < 60 * warmSeconds; i++) game.Step();
+        var navigation = NavigationSystem.Of(game.Host.World);
+        long searchesBefore = navigation.PathsSearched;
         int pid = Environment.ProcessId;
         Control("-i on", pid);
         for (int i = 0; i < frames; i++) game.Step();
         Control("-d", pid);
         Control("-i off", pid);
-        Console.WriteLine($"{npcNum} civilians: {frames} frames counted (callgrind.out.{pid}.*)");
+        long searches = navigation.PathsSearched - searchesBefore;
+        string churn = killsPerSecond > 0f ? $", {killsPerSecond:0.#} kills a second" : "";
+        Console.WriteLine($"{npcNum} civilians{churn}: {frames} frames counted (callgrind.out.{pid}.*); {Population(game)}; " +
+                          $"{searches} path searches ({(double)searches / frames:F2} a frame)");
         return 0;
+    }
+
+    private static string Population(ServerGame game)
+    {
+        using var entered = game.Host.World.Enter();
+        var npcs = NpcManager.instance!.npcs;
+        int hunters = npcs.Count(n => n is Hunter), bodies = npcs.Count(n => n.life == 0);
+        return $"{npcs.Count} listed, {hunters} hunters, {bodies} bodies";
     }
 
     private static void Control(string command, int pid)

@@ -37,6 +37,8 @@ public sealed class NavigationSystem : IWorldSystem
     public int AgentCount => _count;
     /// <summary>Path searches the last step did (for diagnostics and measurements).</summary>
     public int PathsSearchedLastStep { get; private set; }
+    /// <summary>Path searches since the system began (for measurements over many steps).</summary>
+    public long PathsSearched { get; private set; }
     public int PendingPathCount => _queueCount;
 
     internal void Add(NavAgent agent)
@@ -150,6 +152,7 @@ public sealed class NavigationSystem : IWorldSystem
             agent.Queued = false;
             budget--;
             PathsSearchedLastStep++;
+            PathsSearched++;
             var from = agent.Placed;
             var to = agent.Destination;
             if (Area is { } area) area.FindPath(from, to, _scratch);
