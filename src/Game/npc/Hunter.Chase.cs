@@ -8,8 +8,10 @@ public sealed partial class Hunter
 {
     /// <summary>A target closer than this is struck at.</summary>
     public const float AttackDistance = 2.5f;
-    /// <summary>Within this distance the chase re-aims at the target every step.</summary>
+    /// <summary>Within this distance the chase re-aims at the target whenever it has moved off the last aim.</summary>
     public const float AimDistance = 20f;
+    /// <summary>Within <see cref="AimDistance"/>, a target this far from the last aim is aimed at again.</summary>
+    public const float ReaimDistance = 0.5f;
     /// <summary>The hunter turns toward a target in reach by at most this many degrees per physics step.</summary>
     public const float TurnDegreesPerStep = 0.9f;
 
@@ -46,16 +48,26 @@ public sealed partial class Hunter
         UpdateMove(vecPlayer);
     }
 
-    /// <summary>Server: the pursuit. Within 20 units it aims at the player every step, farther only on arrival.</summary>
+    /// <summary>
+    /// Server: the pursuit. Within 20 units it aims again once the player has moved more than half a unit from
+    /// the last aim, farther only on arrival. A search every step cost a path search per hunter per step while the
+    /// new path ran where the old one did; the path's end stays within half a unit of the player, well inside
+    /// striking distance.
+    /// </summary>
     public void UpdateMove(Vector3 vecPlayer)
     {
         if (!SyncWalkAnimation(ANIMPARAM_SPEED)) return;
         var agent = _navMeshAgent!;
         if (HasArrived(agent)) _isDestPos = false;
-        if (vecPlayer.LengthSquared() < AimDistance * AimDistance) _isDestPos = false;
-        else if (_isDestPos) return;
+        var at = _targetPlayer!.Object.Position;
+        if (_isDestPos)
+        {
+            if (vecPlayer.LengthSquared() >= AimDistance * AimDistance) return;
+            if (Vector3.DistanceSquared(at, _aimedAt) <= ReaimDistance * ReaimDistance) return;
+        }
         _isDestPos = true;
-        agent.SetDestination(_targetPlayer!.Object.Position);
+        _aimedAt = at;
+        agent.SetDestination(at);
     }
 
     /// <summary>Server: starts a swing here and on every client.</summary>

@@ -25,6 +25,8 @@ public sealed partial class Hunter : NpcBase
 
     [NotCopied] private Mode _mode = Mode.None;
     [NotCopied] private bool _isDestPos;
+    // Where the chase last aimed: near the target a new search waits until the target has moved off it.
+    [NotCopied] private Vector3 _aimedAt;
     // The server listens to its state machine's swing events once, however often the hunter is reused.
     [NotCopied] private bool _serverListening;
 

@@ -162,7 +162,7 @@ public sealed class HunterTests
     }
 
     [Fact]
-    public void Far_away_the_hunter_walks_to_where_it_last_aimed_within_twenty_units_it_aims_every_step()
+    public void Far_away_the_hunter_walks_to_where_it_last_aimed_within_twenty_units_it_aims_again_once_the_player_moved_off_the_aim()
     {
         using var net = new GameNet();
         var server = NpcNet.StartServerInGame(net);
@@ -178,13 +178,42 @@ public sealed class HunterTests
         PhysicsStep(server, 5);
         Assert.Equal(start, server.Run(() => hunter.navMeshAgent!.Destination));
 
-        // Within 20 units the aim follows the player at every step.
+        // Within 20 units the aim follows a player who moved off it by more than half a unit, and only then.
         server.Run(() => hunter.Object.Position = start + new Vector3(0f, 0f, -12f));
+        PhysicsStep(server);
+        Assert.Equal(start + new Vector3(0f, 0f, 3f), server.Run(() => hunter.navMeshAgent!.Destination));
+        server.Run(() => avatar.Object.Position = start + new Vector3(0.4f, 0f, 3f));
         PhysicsStep(server);
         Assert.Equal(start + new Vector3(0f, 0f, 3f), server.Run(() => hunter.navMeshAgent!.Destination));
         server.Run(() => avatar.Object.Position = start + new Vector3(0f, 0f, 5f));
         PhysicsStep(server);
         Assert.Equal(start + new Vector3(0f, 0f, 5f), server.Run(() => hunter.navMeshAgent!.Destination));
+    }
+
+    [Fact]
+    public void A_hunter_follows_a_player_who_walks_away_and_catches_up_to_strike()
+    {
+        using var net = new GameNet();
+        var server = NpcNet.StartServerInGame(net);
+        // Along the avenue through the middle of the city, northward at half the hunter's speed.
+        var from = new Vector3(0f, 0f, -14f);
+        var avatar = StandInAvatar(server, from);
+        var hunter = SpawnHunter(server, from + new Vector3(0f, 0f, -10f), avatar);
+        const float playerSpeed = 2f;
+        float dt = server.Run(() => server.World.Time.FixedDeltaTime);
+        float worstAim = 0f;
+        bool struck = false;
+        for (int step = 0; step < 8 * 50 && !struck; step++)
+        {
+            server.Run(() => avatar.Object.Position += new Vector3(0f, 0f, playerSpeed * dt));
+            PhysicsStep(server);
+            var (mode, aim, at) = server.Run(() => (hunter.mode, hunter.navMeshAgent!.Destination, avatar.Object.Position));
+            struck = mode == Hunter.Mode.Attack;
+            if (step > 2) worstAim = MathF.Max(worstAim, Vector3.Distance(aim, at));
+        }
+        Assert.True(struck, "the hunter never caught up with the walking player");
+        // The aim never lags the player by more than the re-aim distance and one step of the player's walk.
+        Assert.InRange(worstAim, 0f, Hunter.ReaimDistance + playerSpeed * dt + 1e-3f);
     }
 
     [Fact]
