@@ -4,21 +4,18 @@ namespace Engine.Navigation;
 
 public sealed partial class NavAgent
 {
-    // Run-time state; copies of a template start without a path.
+    // Run-time state; copies of a template start without a path. What a step reads (placement, velocity, the
+    // corner ahead, flags) is kept by the system while the agent is on (see AgentState); off, the agent has no path.
     [NotCopied] internal NavigationSystem? Owner;
     [NotCopied] internal int Slot = -1;
     [NotCopied] internal bool Queued;
     [NotCopied] private NavPath _path = new();
     [NotCopied] private float[] _beyond = new float[16];
-    [NotCopied] private bool _hasDestination;
-    [NotCopied] private bool _hasPath;
-    [NotCopied] private bool _pathPending;
     [NotCopied] private Vector3 _destination;
-    [NotCopied] private int _corner;
-    [NotCopied] private Vector3 _velocity;
-    [NotCopied] private float _remaining;
+    // The walkable region the agent was last in, kept while it is off: a hint for placing it when it is on again.
     [NotCopied] internal int Region = -1;
-    [NotCopied] internal Vector3 Placed;
+
+    private bool Has(AgentFlags flag) => Owner is { } owner && owner.StateOf(Slot).Has(flag);
 
     /// <summary>
     /// Where the agent is heading; setting it is <see cref="SetDestination"/>. Without a destination, where the
@@ -26,31 +23,39 @@ public sealed partial class NavAgent
     /// </summary>
     public Vector3 Destination
     {
-        get => _hasDestination ? _destination : HasWorld ? Object.Position : _destination;
+        get => HasDestination ? _destination : HasWorld ? Object.Position : _destination;
         set => SetDestination(value);
     }
 
     /// <summary>True while a destination is set (cleared by <see cref="ResetPath"/> and by switching off).</summary>
-    public bool HasDestination => _hasDestination;
+    public bool HasDestination => Has(AgentFlags.HasDestination);
 
     /// <summary>True once a path to the destination has been found.</summary>
-    public bool HasPath => _hasPath;
+    public bool HasPath => Has(AgentFlags.HasPath);
 
     /// <summary>True from <see cref="SetDestination"/> until the path is found (at the latest the next physics step).</summary>
-    public bool PathPending => _pathPending;
+    public bool PathPending => Has(AgentFlags.PathPending);
 
-    public NavPathStatus PathStatus => _hasPath ? _path.Status : NavPathStatus.Invalid;
+    public NavPathStatus PathStatus => HasPath ? _path.Status : NavPathStatus.Invalid;
 
     /// <summary>The turning points still ahead, the last one being the end of the path.</summary>
-    public ReadOnlySpan<Vector3> PathCorners => _hasPath ? _path.Corners[Math.Min(_corner, _path.Count)..] : default;
+    public ReadOnlySpan<Vector3> PathCorners => HasPath ? _path.Corners[Math.Min(Owner!.StateOf(Slot).Corner, _path.Count)..] : default;
 
     /// <summary>
     /// Distance left along the path: 0 without a destination, infinity while the path is still being searched.
     /// </summary>
-    public float RemainingDistance => !_hasDestination ? 0f : _pathPending ? float.PositiveInfinity : _remaining;
+    public float RemainingDistance
+    {
+        get
+        {
+            if (Owner is not { } owner) return 0f;
+            ref var state = ref owner.StateOf(Slot);
+            return !state.Has(AgentFlags.HasDestination) ? 0f : state.Has(AgentFlags.PathPending) ? float.PositiveInfinity : state.Remaining;
+        }
+    }
 
     /// <summary>Current walking velocity in world units per second (zero while stopped or without a path).</summary>
-    public Vector3 Velocity => _velocity;
+    public Vector3 Velocity => Owner is { } owner ? owner.StateOf(Slot).Velocity : Vector3.Zero;
 
     /// <summary>True when the agent is on and registered with its world's navigation system.</summary>
     public bool IsOnArea => Owner is not null;
@@ -72,8 +77,9 @@ public sealed partial class NavAgent
             return false;
         }
         _destination = target;
-        _hasDestination = true;
-        _pathPending = true;
+        ref var state = ref owner.StateOf(Slot);
+        state.Set(AgentFlags.HasDestination, true);
+        state.Set(AgentFlags.PathPending, true);
         owner.RequestPath(this);
         return true;
     }
@@ -81,12 +87,12 @@ public sealed partial class NavAgent
     /// <summary>Forgets the destination and the path; the agent stops where it is.</summary>
     public void ResetPath()
     {
-        _hasDestination = false;
-        _hasPath = false;
-        _pathPending = false;
-        _velocity = Vector3.Zero;
-        _remaining = 0f;
-        _corner = 0;
+        if (Owner is not { } owner) return;
+        ref var state = ref owner.StateOf(Slot);
+        state.Flags &= ~(AgentFlags.HasDestination | AgentFlags.HasPath | AgentFlags.PathPending | AgentFlags.HasCorner | AgentFlags.LastCorner);
+        state.VelocityX = state.VelocityZ = 0f;
+        state.Remaining = 0f;
+        state.Corner = 0;
     }
 
     /// <summary>Moves the agent (and its object) to the walkable point nearest to <paramref name="position"/>, forgetting its path.</summary>
@@ -99,70 +105,76 @@ public sealed partial class NavAgent
         return true;
     }
 
-    protected override void OnEnabled()
-    {
-        ResetPath();
-        World.GetOrAddSystem<NavigationSystem>().Add(this);
-    }
+    protected override void OnEnabled() => World.GetOrAddSystem<NavigationSystem>().Add(this);
 
-    protected override void OnDisabled()
-    {
-        Owner?.Remove(this);
-        ResetPath();
-    }
+    protected override void OnDisabled() => Owner?.Remove(this);
 
     /// <summary>Called by the system with the path it found from where the agent stood.</summary>
-    internal void TakePath(NavPath found)
+    internal void TakePath(NavPath found, ref AgentState state)
     {
-        if (!_pathPending) return; // reset or switched off meanwhile
+        if (!state.Has(AgentFlags.PathPending)) return; // reset or switched off meanwhile
         _path.CopyFrom(found);
         MeasureBeyond();
-        _hasPath = true;
-        _pathPending = false;
-        _corner = 0;
-        _remaining = Settled(MeasureRemaining(Placed));
+        state.Set(AgentFlags.HasPath, true);
+        state.Set(AgentFlags.PathPending, false);
+        WalkTo(ref state, 0);
+        state.Remaining = Settled(ref state, MeasureRemaining(ref state, state.Placed));
+    }
+
+    /// <summary>Makes corner <paramref name="corner"/> of the path the one walked to.</summary>
+    private void WalkTo(ref AgentState state, int corner)
+    {
+        state.Corner = corner;
+        var corners = _path.Corners;
+        bool has = corner < corners.Length;
+        state.Set(AgentFlags.HasCorner, has);
+        state.Set(AgentFlags.LastCorner, has && corner == corners.Length - 1);
+        if (!has) return;
+        state.CornerX = corners[corner].X;
+        state.CornerZ = corners[corner].Z;
+        state.BeyondCorner = _beyond[corner];
     }
 
     /// <summary>
-    /// Advances the agent along its path by one step of <paramref name="dt"/> seconds from <see cref="Placed"/>,
+    /// Advances the agent along its path by one step of <paramref name="dt"/> seconds from where it was placed,
     /// returning where it would stand before the agents are kept apart.
     /// </summary>
-    internal Vector3 Advance(float dt)
+    internal static Vector3 Advance(ref AgentState state, NavAgent agent, float dt)
     {
-        var pos = Placed;
-        if (!_hasPath || _isStopped)
+        var pos = state.Placed;
+        if (!state.Has(AgentFlags.HasPath) || state.Has(AgentFlags.IsStopped))
         {
-            _velocity = Vector3.Zero;
+            state.VelocityX = state.VelocityZ = 0f;
             return pos;
         }
-        float remaining = MeasureRemaining(pos);
-        float target = _speed;
-        if (remaining <= _stoppingDistance + ArrivalSlack) target = 0f;
-        else if (_autoBraking) target = MathF.Min(target, MathF.Sqrt(2f * _acceleration * (remaining - _stoppingDistance)));
+        float remaining = MeasureRemaining(ref state, pos);
+        float target = state.Speed;
+        float stopping = state.StoppingDistance;
+        if (remaining <= stopping + ArrivalSlack) target = 0f;
+        else if (state.Has(AgentFlags.AutoBraking)) target = MathF.Min(target, MathF.Sqrt(2f * state.Acceleration * (remaining - stopping)));
         if (target <= 0f)
         {
             // Arrived: stand still where the path ends or the stopping distance begins.
-            _velocity = Vector3.Zero;
+            state.VelocityX = state.VelocityZ = 0f;
             return pos;
         }
-        float speed = MathX.MoveTowards(_velocity.Length(), target, _acceleration * dt);
-        float travel = MathF.Min(speed * dt, remaining - _stoppingDistance);
+        float speed = MathX.MoveTowards(state.Velocity.Length(), target, state.Acceleration * dt);
+        float travel = MathF.Min(speed * dt, remaining - stopping);
 
-        var corners = _path.Corners;
         var heading = Vector3.Zero;
-        while (travel > 0f && _corner < corners.Length)
+        while (travel > 0f && state.Has(AgentFlags.HasCorner))
         {
-            var c = corners[_corner];
-            float dx = c.X - pos.X, dz = c.Z - pos.Z;
+            float cx = state.CornerX, cz = state.CornerZ;
+            float dx = cx - pos.X, dz = cz - pos.Z;
             float d = MathF.Sqrt(dx * dx + dz * dz);
             if (d > 1e-6f) heading = new Vector3(dx / d, 0f, dz / d);
             if (travel >= d)
             {
-                pos.X = c.X;
-                pos.Z = c.Z;
+                pos.X = cx;
+                pos.Z = cz;
                 travel -= d;
-                if (_corner == corners.Length - 1) { speed = 0f; break; }
-                _corner++;
+                if (state.Has(AgentFlags.LastCorner)) { speed = 0f; break; }
+                agent.WalkTo(ref state, state.Corner + 1);
             }
             else
             {
@@ -171,26 +183,29 @@ public sealed partial class NavAgent
                 travel = 0f;
             }
         }
-        _velocity = heading * speed;
+        var velocity = heading * speed;
+        state.VelocityX = velocity.X;
+        state.VelocityZ = velocity.Z;
         return pos;
     }
 
-    /// <summary>Updates the distance left after the agent was placed at <see cref="Placed"/>.</summary>
-    internal void Measure() => _remaining = _hasPath ? Settled(MeasureRemaining(Placed)) : 0f;
+    /// <summary>Updates the distance left after the agent was placed.</summary>
+    internal static void Measure(ref AgentState state) =>
+        state.Remaining = state.Has(AgentFlags.HasPath) ? Settled(ref state, MeasureRemaining(ref state, state.Placed)) : 0f;
 
     // Braking closes in on the stopping distance from above, and float rounding of the placement can leave the
     // agent a hair outside it, where the braking speed is too small to move it any further. Within this slack the
     // agent has arrived and reports the stopping distance as what is left.
     private const float ArrivalSlack = 1e-3f;
 
-    private float Settled(float remaining) =>
-        remaining > _stoppingDistance && remaining <= _stoppingDistance + ArrivalSlack ? _stoppingDistance : remaining;
+    private static float Settled(ref AgentState state, float remaining) =>
+        remaining > state.StoppingDistance && remaining <= state.StoppingDistance + ArrivalSlack ? state.StoppingDistance : remaining;
 
-    private float MeasureRemaining(Vector3 from)
+    private static float MeasureRemaining(ref AgentState state, Vector3 from)
     {
-        var corners = _path.Corners;
-        if (_corner >= corners.Length) return 0f;
-        return Horizontal(from, corners[_corner]) + _beyond[_corner];
+        if (!state.Has(AgentFlags.HasCorner)) return 0f;
+        float dx = state.CornerX - from.X, dz = state.CornerZ - from.Z;
+        return MathF.Sqrt(dx * dx + dz * dz) + state.BeyondCorner;
     }
 
     /// <summary>For every corner, the length of the path after it: measuring what is left takes one distance a step.</summary>
@@ -218,15 +233,15 @@ public sealed partial class NavAgent
     /// with its facing and walking directions as vectors: most steps find it already facing the way it walks,
     /// which costs a few products instead of two arc tangents.
     /// </summary>
-    internal void Turn(float dt)
+    internal static void Turn(ref AgentState state, SceneObject obj, float dt)
     {
-        if (!_updateRotation || _velocity.LengthSquared() < 1e-4f) return;
-        var obj = Object;
+        if (!state.Has(AgentFlags.UpdateRotation) || state.Velocity.LengthSquared() < 1e-4f) return;
         var current = obj.Rotation;
-        float vx = _velocity.X, vz = _velocity.Z, v2 = vx * vx + vz * vz;
+        float vx = state.VelocityX, vz = state.VelocityZ, v2 = vx * vx + vz * vz;
+        float angularSpeed = state.AngularSpeed;
         if (MathF.Abs(current.X) < 1e-6f && MathF.Abs(current.Z) < 1e-6f && v2 > 1e-8f)
         {
-            TurnUpright(obj, current.Y, current.W, vx, vz, v2, dt);
+            TurnUpright(obj, current.Y, current.W, vx, vz, v2, angularSpeed, dt);
             return;
         }
         float want = MathF.Atan2(vx, vz);
@@ -234,7 +249,7 @@ public sealed partial class NavAgent
         float delta = want - facing;
         if (delta > MathF.PI) delta -= MathF.Tau;
         else if (delta < -MathF.PI) delta += MathF.Tau;
-        float step = _angularSpeed * MathX.Deg2Rad * dt;
+        float step = angularSpeed * MathX.Deg2Rad * dt;
         float turned = MathF.Abs(delta) <= step ? want : facing + MathF.CopySign(step, delta);
         obj.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turned);
     }
@@ -243,12 +258,12 @@ public sealed partial class NavAgent
     /// The turn of an object whose rotation is the yaw (0, y, 0, w): facing (2wy, 1 - 2y²); the sine and cosine of
     /// the angle to the walking direction (vx, vz) are the cross and dot products scaled by the speed.
     /// </summary>
-    private void TurnUpright(SceneObject obj, float y, float w, float vx, float vz, float v2, float dt)
+    private static void TurnUpright(SceneObject obj, float y, float w, float vx, float vz, float v2, float angularSpeed, float dt)
     {
         float fx = 2f * w * y, fz = 1f - 2f * y * y;
         float sin = vx * fz - vz * fx, cos = vx * fx + vz * fz; // times the speed
         if (cos > 0f && sin * sin < AlreadyFacing * AlreadyFacing * v2) return; // within 0.05° of the way it walks
-        float step = _angularSpeed * MathX.Deg2Rad * dt;
+        float step = angularSpeed * MathX.Deg2Rad * dt;
         if (step >= MathF.PI || cos >= MathF.Sqrt(v2) * MathF.Cos(step))
         {
             // Within this step's turn: face the walking direction, from the half-angle of its yaw.

@@ -23,25 +23,81 @@ public sealed partial class NavAgent : Component
     private bool _autoBraking = true;
 
     /// <summary>Top walking speed in world units per second.</summary>
-    public float Speed { get => _speed; set => _speed = Positive(value, nameof(Speed)); }
+    public float Speed
+    {
+        get => _speed;
+        set
+        {
+            _speed = Positive(value, nameof(Speed));
+            if (Owner is { } owner) owner.StateOf(Slot).Speed = _speed;
+        }
+    }
 
     /// <summary>How fast the agent gains and loses speed, in world units per second squared.</summary>
-    public float Acceleration { get => _acceleration; set => _acceleration = Positive(value, nameof(Acceleration)); }
+    public float Acceleration
+    {
+        get => _acceleration;
+        set
+        {
+            _acceleration = Positive(value, nameof(Acceleration));
+            if (Owner is { } owner) owner.StateOf(Slot).Acceleration = _acceleration;
+        }
+    }
 
     /// <summary>Fastest turn in degrees per second while <see cref="UpdateRotation"/> is on.</summary>
-    public float AngularSpeed { get => _angularSpeed; set => _angularSpeed = Positive(value, nameof(AngularSpeed)); }
+    public float AngularSpeed
+    {
+        get => _angularSpeed;
+        set
+        {
+            _angularSpeed = Positive(value, nameof(AngularSpeed));
+            if (Owner is { } owner) owner.StateOf(Slot).AngularSpeed = _angularSpeed;
+        }
+    }
 
     /// <summary>The agent stops, and counts as arrived, this far from the end of its path.</summary>
-    public float StoppingDistance { get => _stoppingDistance; set => _stoppingDistance = Positive(value, nameof(StoppingDistance)); }
+    public float StoppingDistance
+    {
+        get => _stoppingDistance;
+        set
+        {
+            _stoppingDistance = Positive(value, nameof(StoppingDistance));
+            if (Owner is { } owner) owner.StateOf(Slot).StoppingDistance = _stoppingDistance;
+        }
+    }
 
     /// <summary>How far other agents are kept from this one's centre.</summary>
-    public float Radius { get => _radius; set => _radius = Positive(value, nameof(Radius)); }
+    public float Radius
+    {
+        get => _radius;
+        set
+        {
+            _radius = Positive(value, nameof(Radius));
+            if (Owner is { } owner) owner.StateOf(Slot).Radius = _radius;
+        }
+    }
 
     /// <summary>Slow down before the end of the path so as to stop on it instead of running past.</summary>
-    public bool AutoBraking { get => _autoBraking; set => _autoBraking = value; }
+    public bool AutoBraking
+    {
+        get => _autoBraking;
+        set
+        {
+            _autoBraking = value;
+            if (Owner is { } owner) owner.StateOf(Slot).Set(AgentFlags.AutoBraking, value);
+        }
+    }
 
     /// <summary>True: the agent turns its object toward where it walks. False: something else turns it.</summary>
-    public bool UpdateRotation { get => _updateRotation; set => _updateRotation = value; }
+    public bool UpdateRotation
+    {
+        get => _updateRotation;
+        set
+        {
+            _updateRotation = value;
+            if (Owner is { } owner) owner.StateOf(Slot).Set(AgentFlags.UpdateRotation, value);
+        }
+    }
 
     /// <summary>
     /// True: the agent stands still at once where it is, keeping its path; false again: it walks on.
@@ -52,8 +108,30 @@ public sealed partial class NavAgent : Component
         set
         {
             _isStopped = value;
-            if (value) _velocity = Vector3.Zero;
+            if (Owner is not { } owner) return;
+            ref var state = ref owner.StateOf(Slot);
+            state.Set(AgentFlags.IsStopped, value);
+            if (value) state.VelocityX = state.VelocityZ = 0f;
         }
+    }
+
+    /// <summary>The state a step starts from when the agent is put in the system: its settings, no path.</summary>
+    internal AgentState FreshState(Vector3 placed, int region)
+    {
+        var state = new AgentState
+        {
+            Placed = placed,
+            Region = region,
+            Speed = _speed,
+            Acceleration = _acceleration,
+            StoppingDistance = _stoppingDistance,
+            Radius = _radius,
+            AngularSpeed = _angularSpeed,
+        };
+        state.Set(AgentFlags.IsStopped, _isStopped);
+        state.Set(AgentFlags.AutoBraking, _autoBraking);
+        state.Set(AgentFlags.UpdateRotation, _updateRotation);
+        return state;
     }
 
     private static float Positive(float value, string name)

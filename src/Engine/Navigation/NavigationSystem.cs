@@ -13,6 +13,9 @@ public sealed class NavigationSystem : IWorldSystem
     public int Order => SystemOrder.Navigation;
 
     private NavAgent[] _agents = new NavAgent[64];
+    // In the agents' slot order: what a step reads and writes of each agent, and the object it places.
+    private AgentState[] _states = new AgentState[64];
+    private SceneObject[] _objects = new SceneObject[64];
     private int _count;
     private NavAgent?[] _queue = new NavAgent?[64];
     private int _queueHead, _queueCount;
@@ -44,10 +47,19 @@ public sealed class NavigationSystem : IWorldSystem
     internal void Add(NavAgent agent)
     {
         if (agent.Owner is not null) return;
-        if (_count == _agents.Length) Array.Resize(ref _agents, _count * 2);
+        if (_count == _agents.Length)
+        {
+            Array.Resize(ref _agents, _count * 2);
+            Array.Resize(ref _states, _count * 2);
+            Array.Resize(ref _objects, _count * 2);
+        }
+        var obj = agent.Object;
         agent.Owner = this;
         agent.Slot = _count;
-        _agents[_count++] = agent;
+        _agents[_count] = agent;
+        _objects[_count] = obj;
+        _states[_count] = agent.FreshState(obj.Position, agent.Region);
+        _count++;
         Place(agent);
     }
 
@@ -55,25 +67,33 @@ public sealed class NavigationSystem : IWorldSystem
     {
         if (!ReferenceEquals(agent.Owner, this)) return;
         int slot = agent.Slot, last = _count - 1;
+        agent.Region = _states[slot].Region;
         if (slot != last)
         {
             _agents[slot] = _agents[last];
+            _objects[slot] = _objects[last];
+            _states[slot] = _states[last];
             _agents[slot].Slot = slot;
         }
         _agents[last] = null!;
+        _objects[last] = null!;
         _count = last;
         agent.Owner = null;
         agent.Slot = -1;
         agent.Queued = false;
     }
 
+    /// <summary>The step's state of the agent in <paramref name="slot"/>.</summary>
+    internal ref AgentState StateOf(int slot) => ref _states[slot];
+
     /// <summary>Puts the agent's object on the walkable point nearest to where it stands.</summary>
     internal void Place(NavAgent agent)
     {
-        var obj = agent.Object;
+        var obj = _objects[agent.Slot];
+        ref var state = ref _states[agent.Slot];
         var p = obj.Position;
-        var placed = OnArea(p, ref agent.Region);
-        agent.Placed = placed;
+        var placed = OnArea(p, ref state.Region);
+        state.Placed = placed;
         if (placed != p) obj.Position = placed;
     }
 
@@ -98,43 +118,47 @@ public sealed class NavigationSystem : IWorldSystem
     public void Step(float dt)
     {
         EnsureBuffers();
-        for (int i = 0; i < _count; i++) _agents[i].Placed = _agents[i].Object.Position;
+        var states = _states;
+        var objects = _objects;
+        int count = _count;
+        for (int i = 0; i < count; i++) states[i].Placed = objects[i].Position;
         ServePathRequests();
 
         float cell = 0.5f;
-        for (int i = 0; i < _count; i++)
+        for (int i = 0; i < count; i++)
         {
-            var agent = _agents[i];
-            var next = agent.Advance(dt);
+            ref var state = ref states[i];
+            var next = NavAgent.Advance(ref state, _agents[i], dt);
             _x[i] = next.X;
             _z[i] = next.Z;
-            _r[i] = agent.Radius;
-            _movable[i] = !agent.IsStopped;
+            _r[i] = state.Radius;
+            _movable[i] = !state.Has(AgentFlags.IsStopped);
             cell = MathF.Max(cell, _r[i]);
         }
-        if (Separation > 0f && _count > 1) KeepApart(cell * 2f);
+        if (Separation > 0f && count > 1) KeepApart(cell * 2f);
 
         var area = Area;
-        for (int i = 0; i < _count; i++)
+        for (int i = 0; i < count; i++)
         {
-            var agent = _agents[i];
+            ref var state = ref states[i];
             float x = _x[i], z = _z[i];
             float y;
             if (area is not null)
             {
-                area.Confine(ref x, ref z, ref agent.Region);
-                y = agent.Region >= 0 ? area.CellHeight(agent.Region) : agent.Placed.Y;
+                area.Confine(ref x, ref z, ref state.Region);
+                y = state.Region >= 0 ? area.CellHeight(state.Region) : state.Placed.Y;
             }
             else y = 0f;
+            var obj = objects[i];
             // Turned before it is moved: its placement is still worked out from the start of the step.
-            agent.Turn(dt);
+            NavAgent.Turn(ref state, obj, dt);
             var p = new Vector3(x, y, z);
-            if (p != agent.Placed)
+            if (p != state.Placed)
             {
-                agent.Object.Position = p;
-                agent.Placed = p;
+                obj.Position = p;
+                state.Placed = p;
             }
-            agent.Measure();
+            NavAgent.Measure(ref state);
         }
     }
 
@@ -153,11 +177,12 @@ public sealed class NavigationSystem : IWorldSystem
             budget--;
             PathsSearchedLastStep++;
             PathsSearched++;
-            var from = agent.Placed;
+            ref var state = ref _states[agent.Slot];
+            var from = state.Placed;
             var to = agent.Destination;
             if (Area is { } area) area.FindPath(from, to, _scratch);
             else StraightPath(from, to);
-            agent.TakePath(_scratch);
+            agent.TakePath(_scratch, ref state);
         }
     }
 

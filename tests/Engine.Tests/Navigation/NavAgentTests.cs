@@ -159,6 +159,52 @@ public class NavAgentTests
     }
 
     [Fact]
+    public void Settings_changed_while_walking_apply_from_the_next_step()
+    {
+        var stage = new Stage(withWall: false);
+        var agent = stage.Agent(new Vector3(-15, 0, 0));
+        agent.Speed = 2f;
+        agent.Acceleration = 100f;
+        agent.SetDestination(new Vector3(15, 0, 0));
+        for (int i = 0; i < 10; i++) stage.StepOnce();
+        Assert.Equal(2f, agent.Velocity.Length(), 3);
+
+        agent.Speed = 1f;
+        agent.StoppingDistance = 4f;
+        stage.StepOnce();
+        Assert.Equal(1f, agent.Velocity.Length(), 3);
+        Assert.True(stage.StepUntil(() => agent.Velocity == Vector3.Zero) > 0, "never stopped");
+        Assert.Equal(11f, agent.Object.Position.X, 1);
+    }
+
+    [Fact]
+    public void When_an_agent_is_switched_off_the_others_walk_on_with_their_own_paths_and_speeds()
+    {
+        var stage = new Stage(withWall: false);
+        var goals = new[] { new Vector3(10, 0, -10), new Vector3(10, 0, 0), new Vector3(10, 0, 10) };
+        var agents = new NavAgent[goals.Length];
+        for (int i = 0; i < agents.Length; i++)
+        {
+            agents[i] = stage.Agent(new Vector3(-10, 0, goals[i].Z), "Agent" + i);
+            agents[i].Speed = 1f + i;
+            agents[i].Acceleration = 100f;
+            agents[i].SetDestination(goals[i]);
+        }
+        for (int i = 0; i < 10; i++) stage.StepOnce();
+
+        // The first one leaves; the last takes its place in the system's lists.
+        agents[0].Enabled = false;
+        var left = agents[0].Object.Position;
+        stage.StepOnce();
+        Assert.Equal(3f, agents[2].Velocity.Length(), 3);
+        Assert.Equal(2f, agents[1].Velocity.Length(), 3);
+        Assert.True(stage.StepUntil(() => agents[1].Velocity == Vector3.Zero && agents[2].Velocity == Vector3.Zero) > 0, "never arrived");
+        for (int i = 1; i < agents.Length; i++)
+            Assert.True(Vector3.Distance(agents[i].Object.Position, goals[i]) < 0.05f, $"agent {i} stopped at {agents[i].Object.Position}");
+        Assert.Equal(left, agents[0].Object.Position);
+    }
+
+    [Fact]
     public void Switching_off_forgets_the_path_and_switching_on_starts_from_where_the_object_stands()
     {
         var stage = new Stage();
