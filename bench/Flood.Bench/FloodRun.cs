@@ -35,7 +35,7 @@ internal static class FloodRun
             while ((fair.AvatarId is null || flood.Hostile.AvatarId is null) && joined.Elapsed < TimeSpan.FromSeconds(20)) Pump(fair, flood);
             if (fair.AvatarId is null || flood.Hostile.AvatarId is null)
             {
-                Console.Error.WriteLine($"{flood.Name}: the clients did not get their avatars.");
+                Console.Error.WriteLine($"{flood.Name}: the clients did not get their avatars (fair: {fair.Describe()}; hostile: {flood.Hostile.Describe()}).");
                 return null;
             }
             PumpFor(1.0, fair, flood, tick: false);

@@ -94,5 +94,10 @@ internal sealed class RawClient : ITransportListener, IDisposable
 
     void ITransportListener.OnTransportError(int connectionId, string message) { }
 
+    /// <summary>Where the client got to, for a failed join.</summary>
+    public string Describe() =>
+        $"{(IsConnected ? "connected" : WasConnected ? $"lost ({LostBecause})" : "never connected")}, {BytesReceived} bytes received, " +
+        $"avatar {(AvatarId is { } id ? id.ToString(System.Globalization.CultureInfo.InvariantCulture) : "none")}";
+
     public void Dispose() => _transport.Dispose();
 }

@@ -23,7 +23,7 @@ public sealed class LiteNetTransport : INetTransport
     private static readonly string?[] s_refusalKinds = new string?[256];
     private static readonly Stopwatch s_uptime = Stopwatch.StartNew();
     private readonly LogRateLimiter _refusalLog;
-    private NetManager? _manager;
+    private GatedNetManager? _manager;
     private LiteNetInbox? _inbox;
     private NetDisconnectReason _refuseAll;
     private bool _polling;
@@ -57,6 +57,12 @@ public sealed class LiteNetTransport : INetTransport
     public bool IsActive => _manager?.IsRunning == true;
     public bool IsServer { get; private set; }
     public int ConnectionCount => _peersById.Count;
+
+    /// <summary>Runs between the library sending an accept and adding its peer; set before starting (tests only).</summary>
+    internal Action? AfterAcceptSent { get; set; }
+
+    /// <summary>Received datagrams held back right now while a peer is being created.</summary>
+    internal int DatagramsAtGate => _manager?.Gate.Waiting ?? 0;
 
     /// <summary>Events the library's threads reported that wait for the next <see cref="Poll"/>.</summary>
     public int WaitingEvents => _inbox?.Waiting ?? 0;
@@ -96,7 +102,9 @@ public sealed class LiteNetTransport : INetTransport
         NetPeer? peer;
         try
         {
-            peer = manager.Connect(address, port, _settings.VersionKey);
+            // The server's accept may come back before the library has added the peer it answers.
+            peer = manager.Gate.Create((manager, address, port, _settings.VersionKey),
+                static s => s.manager.Connect(s.address, s.port, s.VersionKey));
         }
         catch (Exception e) when (e is SocketException or ArgumentException or FormatException)
         {
@@ -207,8 +215,9 @@ public sealed class LiteNetTransport : INetTransport
 
     public void Dispose() => Shutdown();
 
-    private NetManager CreateManager(LiteNetInbox inbox) => new(inbox)
+    private GatedNetManager CreateManager(LiteNetInbox inbox) => new(inbox, new PeerCreationGate())
     {
+        AfterAcceptSent = AfterAcceptSent,
         AutoRecycle = true,
         DisconnectTimeout = _settings.DisconnectTimeoutMs,
         UnconnectedMessagesEnabled = false,
@@ -282,8 +291,9 @@ public sealed class LiteNetTransport : INetTransport
         var refusal = CheckRequest(request);
         if (refusal == NetDisconnectReason.None)
         {
-            // Known at once: its data can only be in a later batch, which finds it.
-            var peer = request.Accept();
+            // Known at once: its data can only be in a later batch, which finds it. The library's receive thread
+            // waits meanwhile, or the client's first packet could find the library itself without the peer.
+            var peer = _manager.Gate.Create(request, static r => r.Accept());
             if (peer != null) Connect(peer);
             return;
         }

@@ -144,6 +144,42 @@ public class LiteNetTransportTests
         Assert.Contains("disconnected 0 RemoteClosed ServerStopping", stayingEvents.Events);
     }
 
+    /// <summary>Sends one reliable byte the moment it is connected, as a client that joins at once does.</summary>
+    private sealed class SendsOnConnect : ITransportListener
+    {
+        public LiteNetTransport? Self;
+        public readonly List<string> Events = new();
+        public bool Closed => Events.Exists(e => e.StartsWith("disconnected", StringComparison.Ordinal));
+        public void OnTransportConnected(int connectionId)
+        {
+            Events.Add("connected");
+            Self!.Send(connectionId, new byte[] { 42 }, NetChannel.Reliable);
+        }
+        public void OnTransportDisconnected(int connectionId, DisconnectCause cause, NetDisconnectReason reason) => Events.Add($"disconnected {cause}");
+        public void OnTransportData(int connectionId, ArraySegment<byte> data, NetChannel channel) { }
+        public void OnTransportError(int connectionId, string message) { }
+    }
+
+    [Fact]
+    public void A_client_that_sends_the_moment_it_is_accepted_is_heard_though_the_server_stalls_before_the_library_adds_its_peer()
+    {
+        var serverEvents = new RecordingListener();
+        using var server = new LiteNetTransport() { Listener = serverEvents };
+        var clientEvents = new SendsOnConnect();
+        using var client = new LiteNetTransport() { Listener = clientEvents };
+        clientEvents.Self = client;
+        // The server's loop stalls inside the accept, after the accept went out: the client hears it and sends at
+        // once. Unless its packet is held until the peer exists, the library answers twice that it knows no such
+        // peer, and the client closes itself.
+        server.AfterAcceptSent = () => PumpUntil(() => server.DatagramsAtGate > 0 || clientEvents.Closed, client);
+        Assert.True(server.StartServer(0));
+        Assert.True(client.StartClient("127.0.0.1", server.LocalPort));
+
+        Assert.True(PumpUntil(() => serverEvents.Data.Count > 0 || clientEvents.Closed, server, client));
+        Assert.Equal(["connected"], clientEvents.Events);
+        Assert.Equal(["connected 1", "data 1 Reliable 2A"], serverEvents.Events);
+    }
+
     /// <summary>Stops its own transport as soon as it hears the other side close, as a client does.</summary>
     private sealed class StopsWhenClosed : ITransportListener
     {
