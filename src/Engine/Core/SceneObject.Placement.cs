@@ -109,6 +109,7 @@ public sealed partial class SceneObject
     {
         if (_worldDirty) return;
         _worldDirty = true;
+        if (RegisteredColliders > 0) NotifyCollidersChanged();
         var children = _children;
         for (int i = 0; i < children.Count; i++) children[i].MarkWorldDirty();
     }

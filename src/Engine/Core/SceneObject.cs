@@ -13,7 +13,18 @@ public sealed partial class SceneObject
 
     public string Name { get; set; }
     public string Tag { get; set; } = Tags.Untagged;
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value) return;
+            _layer = value;
+            if (RegisteredColliders > 0) NotifyCollidersChanged();
+        }
+    }
+
+    private int _layer;
     public HideFlags HideFlags { get; set; }
 
     /// <summary>The scene the object belongs to; null for templates and detached objects.</summary>

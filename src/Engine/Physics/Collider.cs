@@ -22,6 +22,7 @@ public abstract class Collider : Component
     [NotCopied] internal bool RegisteredStatic;
     [NotCopied] internal int Id;
     [NotCopied] internal bool ShapeDirty = true;
+    [NotCopied] internal bool RefreshQueued;
 
     /// <summary>Trigger colliders report contacts and do not block movement.</summary>
     public bool IsTrigger
@@ -86,7 +87,7 @@ public abstract class Collider : Component
     protected void ShapeChanged()
     {
         ShapeDirty = true;
-        if (RegisteredStatic) Owner?.MarkStaticDirty();
+        Owner?.ColliderChanged(this);
     }
 
     protected override void OnEnabled()

@@ -16,6 +16,8 @@ public sealed partial class PhysicsWorld : IWorldSystem
     private readonly SpatialGrid _movingGrid = new();
     private readonly SpatialGrid _staticGrid = new();
     private bool _staticDirty = true;
+    // Moving colliders to read again at the next step, and the list being read (swapped each step).
+    private List<Collider> _changed = new(64), _changing = new(64);
     private float _cellSize = 4f;
     private int _nextId = 1;
 
@@ -50,6 +52,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         c.Owner = this;
         if (c.Id == 0) c.Id = _nextId++;
         c.RegisteredStatic = c.IsStatic;
+        c.Object.RegisteredColliders++;
         if (c.RegisteredStatic)
         {
             _static.Add(c);
@@ -71,11 +74,26 @@ public sealed partial class PhysicsWorld : IWorldSystem
             _staticDirty = true;
         }
         else _moving.Remove(c);
+        c.Object.RegisteredColliders--;
         c.Owner = null;
         c.RegisteredStatic = false;
     }
 
-    internal void MarkStaticDirty() => _staticDirty = true;
+    /// <summary>
+    /// A registered collider's placement, layer, trigger flag or volume changed: a static one makes the static data
+    /// be rebuilt, a moving one is read again at the next step (the others keep what was read of them).
+    /// </summary>
+    internal void ColliderChanged(Collider c)
+    {
+        if (c.RegisteredStatic)
+        {
+            _staticDirty = true;
+            return;
+        }
+        if (c.RefreshQueued) return;
+        c.RefreshQueued = true;
+        _changed.Add(c);
+    }
 
     void IWorldSystem.PhysicsStep(World world) => Step();
 
@@ -85,31 +103,36 @@ public sealed partial class PhysicsWorld : IWorldSystem
         StepCount++;
         _stamp++;
         EnsureStaticCurrent();
-        for (int i = 0; i < _moving.Count; i++) _moving.Refresh(i);
+        RefreshChanged();
         if (BroadPhase == BroadPhaseMode.Grid) _movingGrid.Build(_moving.Bounds.AsSpan(0, _moving.Count), _cellSize);
         FindTriggerPairs();
         CollectEndedContacts();
         DispatchEvents();
     }
 
+    /// <summary>
+    /// Reads again the moving colliders that changed since the last step; the rest are where they were read. A
+    /// collider that swept this step is read again at the next one too, so its sweep ends when it stops.
+    /// </summary>
+    private void RefreshChanged()
+    {
+        var changed = _changed;
+        (_changed, _changing) = (_changing, changed);
+        for (int k = 0; k < changed.Count; k++)
+        {
+            var c = changed[k];
+            c.RefreshQueued = false;
+            if (!ReferenceEquals(c.Owner, this) || c.RegisteredStatic) continue;
+            _moving.Refresh(c.Slot);
+            if (_moving.Sweeping[c.Slot]) ColliderChanged(c);
+        }
+        changed.Clear();
+    }
+
     /// <summary>Rebuilds the static data when a static collider came, went, changed or was moved.</summary>
     private void EnsureStaticCurrent()
     {
-        if (!_staticDirty)
-        {
-            for (int i = 0; i < _static.Count; i++)
-                if (_static.Items[i].Object.LocalToWorld != _static.Placements[i]) { _staticDirty = true; break; }
-            if (!_staticDirty)
-            {
-                // Layers and trigger flags are cheap to read again and may change without a placement change.
-                for (int i = 0; i < _static.Count; i++)
-                {
-                    _static.Layers[i] = _static.Items[i].Object.Layer;
-                    _static.Triggers[i] = _static.Items[i].IsTrigger;
-                }
-                return;
-            }
-        }
+        if (!_staticDirty) return;
         for (int i = 0; i < _static.Count; i++) _static.Refresh(i);
         _staticGrid.Build(_static.Bounds.AsSpan(0, _static.Count), _cellSize);
         _staticDirty = false;

@@ -234,4 +234,35 @@ public class TriggerContactTests
         s.StepOnce();
         Assert.Equal(["enter:Weapon", "exit:Weapon", "enter:Weapon"], log.Entries);
     }
+
+    public enum Reach { Grandparent, GrandparentReadBetween, StaticParent }
+
+    // Only colliders that changed are read again at a step: a move that reaches a collider through its parents
+    // (also one whose place was read before the step) or that moves a static collider must still count.
+    [Theory]
+    [InlineData(Reach.Grandparent)]
+    [InlineData(Reach.GrandparentReadBetween)]
+    [InlineData(Reach.StaticParent)]
+    public void A_move_that_reaches_a_collider_through_its_parents_begins_and_ends_its_contacts(Reach reach)
+    {
+        var s = new PhysicsScene();
+        var body = s.Sphere("Body", Vector3.Zero);
+        var log = ContactLog.On(body);
+        var root = s.Object("Root", new Vector3(5f, 0f, 0f));
+        var arm = s.Object("Arm", new Vector3(5f, 0f, 0f));
+        arm.SetParent(root, keepWorldPosition: true);
+        var hand = s.Sphere("Hand", new Vector3(5f, 0f, 0f), trigger: true);
+        hand.IsStatic = reach == Reach.StaticParent;
+        hand.Object.SetParent(arm, keepWorldPosition: true);
+        s.StepOnce();
+        Assert.Empty(log.Entries);
+
+        foreach (var x in new[] { 0.5f, 5f })
+        {
+            root.Position = new Vector3(x, 0f, 0f);
+            if (reach == Reach.GrandparentReadBetween) Assert.Equal(x, hand.Object.Position.X, 3);
+            s.StepOnce();
+        }
+        Assert.Equal(["enter:Hand", "exit:Hand"], log.Entries);
+    }
 }
