@@ -86,6 +86,22 @@ public sealed class NavigationSystem : IWorldSystem
     /// <summary>The step's state of the agent in <paramref name="slot"/>.</summary>
     internal ref AgentState StateOf(int slot) => ref _states[slot];
 
+    /// <summary>
+    /// Adds to <paramref name="found"/> every agent placed by the last step within <paramref name="radius"/> of
+    /// <paramref name="center"/> over the ground (height left out), in no particular order. It reads only the
+    /// agents' placements, one array front to back, so asking who stands near a point does not visit every agent.
+    /// </summary>
+    public void AgentsNear(Vector3 center, float radius, List<NavAgent> found)
+    {
+        float r2 = radius * radius;
+        var states = _states;
+        for (int i = 0; i < _count; i++)
+        {
+            float dx = states[i].Placed.X - center.X, dz = states[i].Placed.Z - center.Z;
+            if (dx * dx + dz * dz <= r2) found.Add(_agents[i]);
+        }
+    }
+
     /// <summary>Puts the agent's object on the walkable point nearest to where it stands.</summary>
     internal void Place(NavAgent agent)
     {

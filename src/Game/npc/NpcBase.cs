@@ -33,6 +33,9 @@ public abstract partial class NpcBase : NetComponent
 
     // A client builds the model once, whichever of its two triggers comes first.
     [NotCopied] private bool _clientSetupStarted;
+    // Server: the manager whose list holds this NPC, and its place in that list's order (see NpcManager.Listing).
+    [NotCopied] internal NpcManager? listedBy;
+    [NotCopied] internal long listedOrder;
 
     public NetId attackPlayerId => _attackPlayerId;
     public Player? targetPlayer => _targetPlayer;

@@ -78,7 +78,7 @@ public sealed partial class NpcManager
         NpcBase? npc = _damageServer is { } server && server.TryGetObject(_received.netId, out var identity)
             ? identity.Object.GetComponent<NpcBase>()
             : null;
-        if (npc is not null && !_npcs.Contains(npc)) npc = null;
+        if (npc is not null && !IsListed(npc)) npc = null;
         // Several clients may report the same kill, and a report may name an NPC removed a moment ago: each death
         // is handled once. A report for an NPC that is not listed counts as the sender's bad data, so a client
         // that keeps naming made-up NPCs is cut off.

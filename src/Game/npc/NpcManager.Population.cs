@@ -87,7 +87,7 @@ public sealed partial class NpcManager
         int characterIndex = Rand.Range(0, characterPrefabs.Count);
         int wayPointIndex = Rand.Range(0, wayPointRoot.ChildCount);
         npc.Setup(characterIndex, wayPointRoot, wayPointIndex);
-        _npcs.Add(npc);
+        List(npc);
         Spawn(obj, npc);
         return npc;
     }
@@ -115,7 +115,7 @@ public sealed partial class NpcManager
         var obj = hunter.Object;
         int characterIndex = _escapeNum % SecondHunterEvery == 0 ? 1 : 0;
         hunter.Setup(characterIndex, position, targetPlayer);
-        _npcs.Add(hunter);
+        List(hunter);
         Spawn(obj, hunter);
         return hunter;
     }
@@ -125,7 +125,7 @@ public sealed partial class NpcManager
         if (ActiveServer?.Spawn(obj) == true) return;
         // Not spawned, it would never be removed through the network: it goes at once.
         Log.Warning($"NpcManager: {obj.Name} could not be spawned.");
-        _npcs.Remove(npc);
+        Unlist(npc);
         World.Destroy(obj);
     }
 
@@ -143,7 +143,7 @@ public sealed partial class NpcManager
             if (!obj.IsDestroyed) World.Destroy(obj);
         }
         onDestroyNpc?.Invoke();
-        _npcs.Remove(npc);
+        Unlist(npc);
     }
 
     /// <summary>

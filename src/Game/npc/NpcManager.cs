@@ -1,11 +1,12 @@
 using Engine;
+using Engine.Navigation;
 using Engine.UI;
 
 namespace StreetPanic;
 
 /// <summary>
 /// The NPC population of the game scene. On the server it fills the stage with civilians and keeps it topped
-/// up, accepts kill reports and counts kills, tells every NPC of each death, turns escaped civilians into
+/// up, accepts kill reports and counts kills, tells the civilians near each death of it, turns escaped civilians into
 /// hunters and removes dead and escaped NPCs; on a client it only reports the kills its players' weapons make.
 /// Not a replicated object itself.
 /// </summary>
@@ -27,6 +28,9 @@ public sealed partial class NpcManager : Component
     [NotCopied] private readonly List<NpcBase> _npcs = new();
     [NotCopied] private readonly Queue<NpcBase> _entryDeads = new();
     [NotCopied] private bool _isServerStarted;
+    // Scratch lists of a death announcement, kept so that announcing allocates nothing.
+    [NotCopied] private readonly List<NavAgent> _nearDeath = new();
+    [NotCopied] private readonly List<NpcBase> _listeners = new();
 
     public static NpcManager? instance => CurrentInstance<NpcManager>();
 
@@ -66,7 +70,7 @@ public sealed partial class NpcManager : Component
         RegisterDamageServer();
         _killNum = 0;
         _escapeNum = 0;
-        _npcs.Clear();
+        ClearList();
         TakeStage();
         _isServerStarted = true;
         StartRoutine(OpCreateNpcLoop());
@@ -81,7 +85,7 @@ public sealed partial class NpcManager : Component
     }
 
     /// <summary>Server: adds an NPC the server created to the population (before it is spawned).</summary>
-    public void Track(NpcBase npc) => _npcs.Add(npc);
+    public void Track(NpcBase npc) => List(npc);
 
     /// <summary>Server: counts an accepted kill and queues its announcement.</summary>
     public void Dead(NpcBase npc)
@@ -91,7 +95,7 @@ public sealed partial class NpcManager : Component
         _entryDeads.Enqueue(npc);
     }
 
-    /// <summary>Server, every physics step: the oldest accepted death is told to every NPC.</summary>
+    /// <summary>Server, every physics step: the oldest accepted death is told to the civilians near it.</summary>
     protected override void OnPhysicsStep()
     {
         if (_entryDeads.Count == 0 || IsClientConnected) return;
@@ -101,9 +105,28 @@ public sealed partial class NpcManager : Component
     private void AnnounceDeath(NpcBase dead)
     {
         var attackPlayer = NetworkController.instance?.GetPlayer(dead.attackPlayerId);
-        // Nothing an NPC does here adds to or removes from the list.
-        for (int i = 0; i < _npcs.Count; i++) _npcs[i].OnDeadNpc(dead, attackPlayer);
+        // Nothing a civilian does here adds to or removes from the list.
+        var listeners = ListenersNear(dead);
+        for (int i = 0; i < listeners.Count; i++) listeners[i].OnDeadNpc(dead, attackPlayer);
         DestroyNpc(dead, DeadBodyLifetime, null);
+    }
+
+    /// <summary>
+    /// The listed civilians that may take fright at <paramref name="dead"/>'s death, in list order: only a civilian
+    /// heeds a death, and only within <see cref="Npc.EscapeDistance"/>. Civilians are moved only by their agents,
+    /// so the navigation system's placements find them (over the ground: a superset of the distance in three
+    /// dimensions, which each civilian checks itself) without visiting the bodies and hunters, a third of the list.
+    /// </summary>
+    private List<NpcBase> ListenersNear(NpcBase dead)
+    {
+        _nearDeath.Clear();
+        _listeners.Clear();
+        NavigationSystem.Of(World).AgentsNear(dead.Object.Position, Npc.EscapeDistance, _nearDeath);
+        foreach (var agent in _nearDeath)
+            if (agent.Object.GetComponent<Npc>() is { } civilian && !ReferenceEquals(civilian, dead) && IsListed(civilian))
+                _listeners.Add(civilian);
+        _listeners.Sort(s_inListOrder);
+        return _listeners;
     }
 
     /// <summary>Server: an escaped civilian is replaced on its spot by a hunter after its remembered player.</summary>

@@ -205,6 +205,23 @@ public class NavAgentTests
     }
 
     [Fact]
+    public void Agents_near_a_point_are_the_ones_on_placed_within_the_radius_over_the_ground()
+    {
+        var stage = new Stage(withWall: false);
+        var inside = stage.Agent(new Vector3(3, 0, 4), "Inside");
+        var onTheEdge = stage.Agent(new Vector3(-5, 0, 0), "Edge");
+        stage.Agent(new Vector3(0, 0, -5.1f), "Outside");
+        stage.Agent(new Vector3(1, 0, 1), "Off").Enabled = false;
+        stage.StepOnce();
+
+        var found = new List<NavAgent>();
+        stage.Navigation.AgentsNear(new Vector3(0, 7, 0), 5f, found);
+        Assert.Equal(["Edge", "Inside"], found.Select(a => a.Object.Name).Order());
+        Assert.Contains(inside, found);
+        Assert.Contains(onTheEdge, found);
+    }
+
+    [Fact]
     public void Switching_off_forgets_the_path_and_switching_on_starts_from_where_the_object_stands()
     {
         var stage = new Stage();

@@ -138,6 +138,23 @@ public sealed class CivilianTests
     }
 
     [Fact]
+    public void A_death_the_manager_announces_sends_the_civilians_within_twenty_units_fleeing_and_nobody_further()
+    {
+        using var net = new GameNet();
+        var server = NpcNet.StartServerInGame(net);
+        // Along the avenue through the middle of the city: 18 and 25 units from the death.
+        var near = Spawn(server, Route(server, new Vector3(0f, 0f, -15f)), 0);
+        var far = Spawn(server, Route(server, new Vector3(0f, 0f, -22f)), 0);
+        var dead = Spawn(server, Route(server, Square[2]), 0);
+        net.Step(2);
+        NpcNet.KillOnServer(server, dead);
+        net.Step(5);
+        Assert.Equal(Npc.Mode.Escape, server.Run(() => near.mode));
+        Assert.NotEqual(Npc.Mode.Escape, server.Run(() => far.mode));
+        Assert.Equal(1, server.Log.CountExact("ChangeEscape"));
+    }
+
+    [Fact]
     public void A_second_death_nearby_changes_nothing_and_neither_the_dead_nor_the_victim_flee()
     {
         using var net = new GameNet();
