@@ -9,9 +9,14 @@ public static class AccountTroubleText
     public const string RetryCaption = "Retry";
     public const string NoPlayWithoutAccount = "You can play once you are signed in.";
 
-    /// <summary>The retry popup's text for <paramref name="failedLine"/> failing because of <paramref name="trouble"/>.</summary>
-    public static string Retry(string failedLine, AccountTrouble trouble) =>
-        Cause(trouble) is { } cause ? failedLine + "\n" + cause + "\n" + NoPlayWithoutAccount : failedLine + "\n" + NoPlayWithoutAccount;
+    /// <summary>The retry popup's text for <paramref name="failedLine"/> failing because of <paramref name="trouble"/>,
+    /// with <paramref name="hint"/> (what the player can do about it) after the cause when there is one.</summary>
+    public static string Retry(string failedLine, AccountTrouble trouble, string? hint = null)
+    {
+        var text = Cause(trouble) is { } cause ? failedLine + "\n" + cause : failedLine;
+        if (hint is not null) text += "\n" + hint;
+        return text + "\n" + NoPlayWithoutAccount;
+    }
 
     /// <summary>One sentence: why it failed, or null when nothing more is known.</summary>
     public static string? Cause(AccountTrouble trouble) => trouble switch

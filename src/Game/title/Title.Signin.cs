@@ -158,8 +158,12 @@ public sealed partial class Title
     /// A one-button popup, naming why the step failed, whose button ("Retry") clears the failure, closes the popup
     /// and lets the routine retry.
     /// </summary>
-    private static void OpenRetryPopup(string failedLine, SigninResult result) =>
-        OpenNoticePopup(AccountTroubleText.Retry(failedLine, Mbaas.lastTrouble), result)?.SetCaptions(AccountTroubleText.RetryCaption);
+    private void OpenRetryPopup(string failedLine, SigninResult result)
+    {
+        var trouble = Mbaas.lastTrouble;
+        var text = AccountTroubleText.Retry(failedLine, trouble, PortTakenHint.For(World, trouble));
+        OpenNoticePopup(text, result)?.SetCaptions(AccountTroubleText.RetryCaption);
+    }
 
     /// <summary>A one-button popup whose button clears the result, closes the popup and lets the routine go on.</summary>
     private static Popup? OpenNoticePopup(string message, SigninResult result)

@@ -130,6 +130,23 @@ public sealed class TitleRetryTests
         Assert.False(w.StartButton.Interactable);
     }
 
+    [Fact]
+    public void When_another_program_holds_the_game_port_here_the_retry_says_so_and_how_to_pick_another()
+    {
+        // Something that is not a game server sits on the UDP port (another game, say): the client joins it instead of
+        // starting its own server, and no account server answers beside it.
+        using var holder = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Any, 0));
+        int port = ((System.Net.IPEndPoint)holder.Client.LocalEndPoint!).Port;
+        using var w = new TitleWorld(accountService: null, args: ["--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        w.StepUntilNameEntry();
+        w.EnterName("Blocked");
+
+        var expected = Title.SignupRetryMessage + "\n" + AccountTroubleText.Cause(AccountTrouble.Unreachable) + "\n"
+            + PortTakenHint.Text(port) + "\n" + AccountTroubleText.NoPlayWithoutAccount;
+        w.StepUntil(() => w.IsOpen(expected), "the sign-up retry popup naming the held port");
+        Assert.Contains("--port", PortTakenHint.Text(port));
+    }
+
     /// <summary>An account service that answers every request with one refusal.</summary>
     private sealed class RefusingService : IDisposable
     {
