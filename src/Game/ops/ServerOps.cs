@@ -83,7 +83,7 @@ public sealed class ServerOps : IAsyncDisposable
         }
         if (gateway is not null) _fleetRunner = new FleetRunner(gateway, _fleet, Vitals);
         _nativeHeapTrim = NativeHeapTrim.StartIfAvailable();
-        _managedHeapCompaction = ManagedHeapCompaction.Start();
+        _managedHeapCompaction = ManagedHeapCompaction.Start(() => Vitals.Players);
     }
 
     /// <summary>Where players connect: the configured address and port, else the fleet's public ones, else the game
