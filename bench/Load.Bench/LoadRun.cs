@@ -82,6 +82,8 @@ internal static class LoadRun
             foreach (var bot in bots) bot.CloseInput();
             foreach (var bot in bots) bot.Stop(StopPatience);
             server.Stop(StopPatience);
+            // The server's log stays in the run's folder for a look at what its slow seconds did.
+            File.WriteAllLines(Path.Combine(folder, "server.log"), server.Lines);
 
             Print(botCount, seconds, npcNum, server, bots, statsFrom, statsTo);
             return 0;
@@ -114,8 +116,8 @@ internal static class LoadRun
         if (measured.Count > 0)
         {
             var worst = measured.MaxBy(s => s["p99Ms"])!;
-            Console.WriteLine(string.Create(c, $"  collector: {measured.Sum(s => s.GetValueOrDefault("gc0")):0} young, {measured.Sum(s => s.GetValueOrDefault("gc1")):0} middle, {measured.Sum(s => s.GetValueOrDefault("gc2")):0} full collections, paused {measured.Sum(s => s.GetValueOrDefault("gcPauseMs")):0.0} ms in all; allocating {StatsSummary.Median(measured.Select(s => s.GetValueOrDefault("allocatedBps"))) / 1024:0} KB/s (median second)"));
-            Console.WriteLine(string.Create(c, $"  worst second: p99 {worst["p99Ms"]:0.000} ms, longest {worst["maxMs"]:0.000} ms, collector paused {worst.GetValueOrDefault("gcPauseMs"):0.0} ms ({worst.GetValueOrDefault("gc0"):0}/{worst.GetValueOrDefault("gc1"):0}/{worst.GetValueOrDefault("gc2"):0} collections)"));
+            Console.WriteLine(string.Create(c, $"  collector: {measured.Sum(s => s.GetValueOrDefault("gc0")):0} young, {measured.Sum(s => s.GetValueOrDefault("gc1")):0} middle, {measured.Sum(s => s.GetValueOrDefault("gc2")):0} full collections ({measured.Sum(s => s.GetValueOrDefault("gc2Blocking")):0} blocking), paused {measured.Sum(s => s.GetValueOrDefault("gcPauseMs")):0.0} ms in all; allocating {StatsSummary.Median(measured.Select(s => s.GetValueOrDefault("allocatedBps"))) / 1024:0} KB/s (median second)"));
+            Console.WriteLine(string.Create(c, $"  worst second: p99 {worst["p99Ms"]:0.000} ms, longest {worst["maxMs"]:0.000} ms, collector paused {worst.GetValueOrDefault("gcPauseMs"):0.0} ms ({worst.GetValueOrDefault("gc0"):0}/{worst.GetValueOrDefault("gc1"):0}/{worst.GetValueOrDefault("gc2"):0} collections{(worst.GetValueOrDefault("gc2Blocking") > 0 ? ", the full one blocking" : "")})"));
         }
         foreach (var bot in bots.Where(b => !b.Lines.Any(l => l.Contains("BotPlaying:", StringComparison.Ordinal))))
         {

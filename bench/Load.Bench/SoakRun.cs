@@ -155,7 +155,10 @@ internal static partial class SoakRun
                 Kind("native heap, stacks and runtime", m => m.NativeAndStacks), Kind("mapped files", m => m.Files)));
         }
         var collections = Series(scrape, "dotnet_collection_count_total").ToList();
-        Console.WriteLine(string.Create(c, $"  collections: {string.Join(", ", collections.Select(s => $"{s.Labels}={s.Value:0}"))}"));
+        var blocking = server.Lines.Skip(statsFrom).Take(statsTo - statsFrom).Select(StatsSummary.Parse).OfType<Dictionary<string, double>>()
+            .Where(s => s.GetValueOrDefault("gc2Blocking") > 0).Select(s => s.GetValueOrDefault("gcPauseMs").ToString("0.0", c)).ToList();
+        Console.WriteLine(string.Create(c, $"  collections: {string.Join(", ", collections.Select(s => $"{s.Labels}={s.Value:0}"))}; "
+            + $"blocking full ones in the window: {blocking.Count} (paused {(blocking.Count > 0 ? string.Join(", ", blocking) : "-")} ms in their seconds)"));
         Console.WriteLine(string.Create(c, $"  kills: bots counted {botKills}, record store gained {storedKills} ({(botKills == storedKills ? "equal" : "DIFFERENT")}); record writes {writes:0} ({(botKills > 0 ? writes / botKills : 0):0.00} per kill)"));
         Console.WriteLine(string.Create(c, $"  server processor time: {cpuSeconds:0.0} s over {wallSeconds:0} s = {cpuSeconds / wallSeconds:0.000} cores; payload per player: sends {stats.SentBytesPerClient:0} B/s, receives {stats.ReceivedBytesPerClient:0} B/s"));
         bool ok = lost == 0 && refusedOrClosed == 0 && p99Ok && flat && botKills == storedKills;

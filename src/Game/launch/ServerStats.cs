@@ -13,7 +13,9 @@ namespace StreetPanic;
 /// channel) and received per second with the number of connections, the NPCs alive on the stage (so figures are
 /// compared at the same population), the sent bytes by message kind (snapshots, spawns, destroys, client calls,
 /// state changes, the game's own messages), and the process's managed allocation rate, collector pause time and
-/// collections by generation in that second (so a long frame can be told from a collection). Load runs read it;
+/// collections by generation in that second (so a long frame can be told from a collection), and whether a full
+/// collection of that second stopped every thread for its whole length (the collector runs most in the background,
+/// beside the frame; "gc2Blocking=1" when the latest blocking one ended in that second). Load runs read it;
 /// the frame path allocates nothing (the line is built once a second).
 /// </summary>
 public static class ServerStats
@@ -65,6 +67,7 @@ public static class ServerStats
         private long _allocatedAtWindowStart = GC.GetTotalAllocatedBytes();
         private TimeSpan _pausedAtWindowStart = GC.GetTotalPauseDuration();
         private readonly int[] _collectionsAtWindowStart = new int[3];
+        private long _blockingFullAtWindowStart = LatestBlockingFull();
         private readonly long[] _byTypeAtWindowStart = new long[256];
 
         public readonly Func<long> Clock = clock;
@@ -91,6 +94,7 @@ public static class ServerStats
             long sent = Counter.BytesSent, reliable = Counter.ReliableBytesSent, received = Counter.BytesReceived;
             long allocated = GC.GetTotalAllocatedBytes();
             var paused = GC.GetTotalPauseDuration();
+            long blockingFull = LatestBlockingFull();
             var c = CultureInfo.InvariantCulture;
             Log.Info(string.Create(c, $"{LinePrefix} frames={_count} medianMs={median:0.000} p99Ms={p99:0.000} maxMs={max:0.000} " +
                 $"sentBps={(sent - _sentAtWindowStart) / seconds:0} reliableSentBps={(reliable - _reliableAtWindowStart) / seconds:0} receivedBps={(received - _receivedAtWindowStart) / seconds:0} connections={Counter.Connections} " +
@@ -99,7 +103,9 @@ public static class ServerStats
                 $"destroyBps={Sent(MessageTypes.ObjectDestroy, MessageTypes.ObjectDestroy) / seconds:0} callBps={Sent(MessageTypes.ClientCall, MessageTypes.ClientCall) / seconds:0} " +
                 $"stateBps={Sent(MessageTypes.ObjectState, MessageTypes.ObjectState) / seconds:0} gameBps={Sent(MessageTypes.FirstCustom, _byTypeAtWindowStart.Length - 1) / seconds:0} " +
                 $"allocatedBps={(allocated - _allocatedAtWindowStart) / seconds:0} gcPauseMs={(paused - _pausedAtWindowStart).TotalMilliseconds:0.0} " +
-                $"gc0={GC.CollectionCount(0) - _collectionsAtWindowStart[0]} gc1={GC.CollectionCount(1) - _collectionsAtWindowStart[1]} gc2={GC.CollectionCount(2) - _collectionsAtWindowStart[2]}"));
+                $"gc0={GC.CollectionCount(0) - _collectionsAtWindowStart[0]} gc1={GC.CollectionCount(1) - _collectionsAtWindowStart[1]} gc2={GC.CollectionCount(2) - _collectionsAtWindowStart[2]} " +
+                $"gc2Blocking={(blockingFull != _blockingFullAtWindowStart ? 1 : 0)}"));
+            _blockingFullAtWindowStart = blockingFull;
             _allocatedAtWindowStart = allocated;
             _pausedAtWindowStart = paused;
             for (int generation = 0; generation < _collectionsAtWindowStart.Length; generation++) _collectionsAtWindowStart[generation] = GC.CollectionCount(generation);
@@ -116,6 +122,9 @@ public static class ServerStats
             for (int type = first; type <= last; type++) bytes += Counter.BytesSentByType[type] - _byTypeAtWindowStart[type];
             return bytes;
         }
+
+        /// <summary>The number of the latest blocking full collection (0 before the first).</summary>
+        private static long LatestBlockingFull() => GC.GetGCMemoryInfo(GCKind.FullBlocking).Index;
 
         private static int LivingNpcs()
         {

@@ -60,7 +60,20 @@ public sealed class ServerStatsTests : IDisposable
         var line = Assert.Single(StatsLines());
         Assert.StartsWith("ServerStats: frames=70 medianMs=2.000 p99Ms=30.000 maxMs=30.000 sentBps=0 reliableSentBps=0 receivedBps=0 connections=0 npcs=0 ", line);
         // The collector's figures are the process's own (other tests run beside this one): only their form is fixed.
-        Assert.Matches(@" allocatedBps=\d+ gcPauseMs=\d+\.\d gc0=\d+ gc1=\d+ gc2=\d+$", line);
+        Assert.Matches(@" allocatedBps=\d+ gcPauseMs=\d+\.\d gc0=\d+ gc1=\d+ gc2=\d+ gc2Blocking=[01]$", line);
+    }
+
+    [Fact]
+    public void A_second_with_a_blocking_full_collection_says_so()
+    {
+        var host = WorldWithStats(_ => 5);
+        StepFrames(host, 10);
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true);
+        StepFrames(host, 60);
+
+        var line = Assert.Single(StatsLines());
+        Assert.Contains(" gc2=", line);
+        Assert.EndsWith(" gc2Blocking=1", line);
     }
 
     [Fact]
