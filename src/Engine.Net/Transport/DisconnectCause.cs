@@ -15,4 +15,6 @@ public enum DisconnectCause
     ConnectionFailed,
     /// <summary>Anything else (socket errors).</summary>
     Error,
+    /// <summary>The server's host name could not be looked up (a client that never started connecting).</summary>
+    AddressNotFound,
 }

@@ -13,7 +13,7 @@ namespace Engine.Net.Transport;
 /// happens inside the main loop. <see cref="Flush"/> wakes the library's sender for what the frame queued. The
 /// server checks the version key and the connection limit on every connect request.
 /// </summary>
-public sealed class LiteNetTransport : INetTransport
+public sealed partial class LiteNetTransport : INetTransport
 {
     private readonly TransportSettings _settings;
     private readonly Dictionary<int, NetPeer> _peersById = new();
@@ -86,44 +86,6 @@ public sealed class LiteNetTransport : INetTransport
         return true;
     }
 
-    public bool StartClient(string address, int port)
-    {
-        if (_manager != null) return false;
-        var inbox = new LiteNetInbox(ClientInboxBytes, ClientInboxBytes);
-        var manager = CreateManager(inbox);
-        if (!manager.Start(0))
-        {
-            Listener?.OnTransportError(0, "Could not open a client socket.");
-            return false;
-        }
-        _manager = manager;
-        _inbox = inbox;
-        IsServer = false;
-        NetPeer? peer;
-        try
-        {
-            // The server's accept may come back before the library has added the peer it answers.
-            peer = manager.Gate.Create((manager, address, port, _settings.VersionKey),
-                static s => s.manager.Connect(s.address, s.port, s.VersionKey));
-        }
-        catch (Exception e) when (e is SocketException or ArgumentException or FormatException)
-        {
-            peer = null;
-            // An unknown name comes back from the library as a null end point's argument error: say what it means.
-            string why = e is SocketException ? ": " + e.Message : "";
-            Listener?.OnTransportError(0, $"Could not resolve the address {address}{why}.");
-        }
-        if (peer == null)
-        {
-            manager.Stop();
-            _manager = null;
-            _inbox = null;
-            return false;
-        }
-        Track(peer, 0);
-        return true;
-    }
-
     public bool Send(int connectionId, ReadOnlySpan<byte> data, NetChannel channel)
     {
         if (_manager == null || !_peersById.TryGetValue(connectionId, out var peer)) return false;
@@ -153,7 +115,11 @@ public sealed class LiteNetTransport : INetTransport
         if (_manager != null && _inbox != null)
         {
             _polling = true;
-            try { Deliver(_inbox.TakeBatch()); }
+            try
+            {
+                FinishLookupIfAnswered();
+                Deliver(_inbox.TakeBatch());
+            }
             finally { _polling = false; }
             if (_deferredShutdown is { } reason)
             {
@@ -200,6 +166,7 @@ public sealed class LiteNetTransport : INetTransport
     {
         var manager = _manager;
         _manager = null;
+        AbandonLookup();
         // What the library still reports goes to this inbox, which nothing reads any more.
         _inbox = null;
         if (manager != null)

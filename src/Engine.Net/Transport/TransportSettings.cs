@@ -18,6 +18,9 @@ public sealed record TransportSettings
     /// <summary>Told of every connect request the server refuses at the door, with the reason it gives (metrics).</summary>
     public Action<NetDisconnectReason>? Refused { get; init; }
 
+    /// <summary>Finds a client's server by host name; null: the system's name service, with its time limit.</summary>
+    public IHostLookup? HostLookup { get; init; }
+
     /// <summary>Longest version key accepted in a connect request.</summary>
     public const int MaxVersionKeyLength = 64;
 }

@@ -48,6 +48,7 @@ public static class DisconnectText
                 DisconnectCause.Rejected => "The server refused the connection.",
                 DisconnectCause.ConnectionFailed => "The server could not be reached. Is it running?",
                 DisconnectCause.Error => "A network error occurred.",
+                DisconnectCause.AddressNotFound => AddressNotFound,
                 _ => "The connection was closed.",
             },
         };

@@ -105,8 +105,10 @@ public sealed partial class NetworkController : NetSession
         Address = _serverAddress;
         Port = _serverPort;
         if (StartClient() is not null) return;
-        // Not even started (an address that cannot be resolved, for one): a failed attempt like any other, though
-        // the player is pointed at the address rather than at a server that may well be running.
+        // Not even started (a transport that cannot resolve the address at once, for one): a failed attempt like any
+        // other, though the player is pointed at the address rather than at a server that may well be running. The
+        // UDP transport looks a host name up off the frame; a name it does not find ends the attempt later, with
+        // DisconnectCause.AddressNotFound, which tells the player the same.
         _lastConnectFailure = new NetDisconnectInfo(DisconnectCause.ConnectionFailed, NetDisconnectReason.None);
         _lastConnectNeverStarted = true;
         Log.Info(ConnectFailedLogPrefix + _lastConnectFailure);

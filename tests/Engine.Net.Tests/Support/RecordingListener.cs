@@ -19,5 +19,12 @@ public sealed class RecordingListener : ITransportListener
         Events.Add($"data {connectionId} {channel} {Convert.ToHexString(data)}");
     }
 
-    public void OnTransportError(int connectionId, string message) => Events.Add($"error {connectionId}");
+    /// <summary>The messages of the error events, in order.</summary>
+    public List<string> Errors { get; } = new();
+
+    public void OnTransportError(int connectionId, string message)
+    {
+        Errors.Add(message);
+        Events.Add($"error {connectionId}");
+    }
 }

@@ -7,10 +7,10 @@ namespace Engine.Net.Tests.Transport;
 /// <summary>Over real UDP sockets on loopback. Waits for packets with a deadline, never for a frame.</summary>
 public class LiteNetTransportTests
 {
-    private static bool PumpUntil(Func<bool> condition, params LiteNetTransport[] transports) =>
+    internal static bool PumpUntil(Func<bool> condition, params LiteNetTransport[] transports) =>
         PumpUntil(condition, TimeSpan.FromSeconds(5), transports);
 
-    private static bool PumpUntil(Func<bool> condition, TimeSpan limit, params LiteNetTransport[] transports)
+    internal static bool PumpUntil(Func<bool> condition, TimeSpan limit, params LiteNetTransport[] transports)
     {
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < limit)
