@@ -46,6 +46,7 @@ public sealed partial class Mbaas
         // would give its kills back to the record this sign-in replaces. The request time-out bounds the wait.
         while (writesUnderway > 0) yield return null;
         var previous = userData;
+        var credentials = _credentials;
 
         GetUserData(user.GetUserId(),
             record =>
@@ -53,7 +54,7 @@ public sealed partial class Mbaas
                 StoreUserData(record);
                 result.Complete(ResultOk);
             },
-            onFailed: error => result.Complete(OnSigninReadFailed(auth, user, error)));
+            onFailed: error => result.Complete(OnSigninReadFailed(auth, user, credentials, error)));
 
         while (!result.IsComplete) yield return null;
 
@@ -128,15 +129,19 @@ public sealed partial class Mbaas
     }
 
     /// <summary>
-    /// A sign-in whose record read failed. When the service no longer knows the account, the device forgets it and
-    /// the sign-in reports a first use (-2), so the player can sign up again; otherwise -1 (the title offers a retry).
+    /// A sign-in whose record read failed. When the service no longer knows the account, the device signs it out (its
+    /// pair kept aside, see <see cref="SettingsCredentialStore.KeepAsForgotten"/>) and the sign-in reports a first use
+    /// (-2), so the player can sign up again; otherwise -1 (the title offers a retry).
     /// </summary>
-    private static int OnSigninReadFailed(AccountAuth auth, AccountUser user, Exception? error)
+    private static int OnSigninReadFailed(AccountAuth auth, AccountUser user, SettingsCredentialStore? credentials, Exception? error)
     {
         var refusal = (error is AggregateException aggregate ? aggregate.Flatten().InnerException : error) as AccountServiceException;
         if (refusal is { StatusCode: 401 } && Array.IndexOf(AccountGoneCodes, refusal.ErrorCode) >= 0)
         {
-            Log.Warning("Signin: the account service no longer knows account " + user.GetUserId() + "; signing out");
+            credentials?.KeepAsForgotten();
+            Log.Warning("Signin: the account service no longer knows account " + user.GetUserId() + "; signing out (its id and "
+                + "secret are kept under " + SettingsCredentialStore.ForgottenPrefix + "AccountUserId / "
+                + SettingsCredentialStore.ForgottenPrefix + "AccountSecret for this address)");
             if (auth.CurrentUser?.GetUserId() == user.GetUserId()) auth.SignOut();
             return ResultNoUser;
         }

@@ -42,6 +42,34 @@ public sealed class SettingsCredentialStore : ICredentialStore
         _ => "Account." + credentialKey + "@" + _scope,
     };
 
+    /// <summary>Prefix of the keys that keep the pair of an account the service said it no longer knows.</summary>
+    public const string ForgottenPrefix = "Forgotten";
+
+    /// <summary>
+    /// Copies the current id and secret to the "Forgotten" keys of this address before they are signed out: the
+    /// service that did not know them may be another one on the same address (a server started in place of the one
+    /// that made the account), and the account is then still there to be restored. The last forgotten pair is kept.
+    /// </summary>
+    public void KeepAsForgotten()
+    {
+        if (Get(CredentialKeys.UserId) is not { } userId || Get(CredentialKeys.Secret) is not { } secret) return;
+        SetStored(ForgottenPrefix + KeyOf(CredentialKeys.UserId), userId);
+        SetStored(ForgottenPrefix + KeyOf(CredentialKeys.Secret), secret);
+    }
+
+    /// <summary>A value under a stored key, as <see cref="Get"/> reads it.</summary>
+    public string? GetStored(string storedKey)
+    {
+        if (_file is not null) return _file.Get(storedKey);
+        return _settings.HasKey(storedKey) ? _settings.GetString(storedKey) : null;
+    }
+
+    private void SetStored(string storedKey, string value)
+    {
+        if (_file is not null) _file.Set(storedKey, value);
+        else _settings.SetString(storedKey, value);
+    }
+
     public string? Get(string key)
     {
         var stored = KeyOf(key);

@@ -93,6 +93,12 @@ public sealed class MbaasFailureTests(AccountServiceFixture service)
 
         Assert.Null(credentials.Get(CredentialKeys.UserId));
         Assert.Null(credentials.Get(CredentialKeys.Secret));
+        // Kept aside, not lost: the service that did not know it may be another one started on the same address, and
+        // the sign-up that follows writes the new account over the same keys.
+        Assert.Equal("forgotten-by-the-service", credentials.GetStored(SettingsCredentialStore.ForgottenPrefix + credentials.KeyOf(CredentialKeys.UserId)));
+        Assert.Equal("not-a-real-secret", credentials.GetStored(SettingsCredentialStore.ForgottenPrefix + credentials.KeyOf(CredentialKeys.Secret)));
+        Assert.Equal(Mbaas.ResultOk, world.Signup("Anew"));
+        Assert.Equal("forgotten-by-the-service", credentials.GetStored(SettingsCredentialStore.ForgottenPrefix + credentials.KeyOf(CredentialKeys.UserId)));
     }
 
     [Fact]
