@@ -354,6 +354,73 @@ public class SnapshotStreamTests
         Assert.True(queued.AckTick > 150);
     }
 
+    [Theory]
+    [InlineData(21)]
+    [InlineData(22)]
+    public void One_encoder_for_every_client_writes_what_a_fresh_encoder_for_each_snapshot_writes(int seed)
+    {
+        // A walking crowd (some objects owned by the clients, some standing, some coming and going) sent to six
+        // clients around the stage with a small budget. Each client's acknowledgements are lost, late, repeated
+        // and reordered. The server's one encoder, which keeps the entries it worked out for a client to use for
+        // the next, must write byte for byte what an encoder made afresh for every single snapshot writes.
+        const int Clients = 6;
+        var random = new Random(seed);
+        var world = new World();
+        uint nextId = 1;
+        void AddObject() => world.Objects[nextId++] = new MotionState(random.Next(0, 4000), 0, random.Next(0, 4000), (byte)random.Next(256), 3);
+        for (int i = 0; i < 80; i++) AddObject();
+        for (int c = 1; c <= Clients; c++) world.Owners[(uint)(c * 7)] = c;
+        var limits = new SnapshotSendLimits(300, 500, 900f, 0.2f);
+        var shared = new SnapshotEncoder();
+        var sharedPeers = Enumerable.Range(1, Clients).Select(c => new SnapshotPeer(c)).ToArray();
+        var freshPeers = Enumerable.Range(1, Clients).Select(c => new SnapshotPeer(c)).ToArray();
+        var acks = Enumerable.Range(0, Clients).Select(_ => new List<(int Due, uint Tick, uint Parts)>()).ToArray();
+        var (sharedWriter, freshWriter) = (new NetWriter(), new NetWriter());
+        var (sharedEnds, freshEnds) = (new List<int>(), new List<int>());
+        for (int tick = 1; tick <= 150; tick++)
+        {
+            foreach (var id in world.Objects.Keys.ToArray())
+            {
+                var state = world.Objects[id];
+                // Every third object stands still, so most clients hold the same state of it.
+                if (id % 3 != 0) world.Objects[id] = state with { X = state.X + random.Next(-30, 31), Z = state.Z + random.Next(-30, 31) };
+                if (random.NextDouble() < 0.01 && !world.Owners.ContainsKey(id)) world.Objects.Remove(id);
+            }
+            while (world.Objects.Count < 80) AddObject();
+            var frame = world.Record((uint)tick);
+            for (int c = 0; c < Clients; c++)
+            {
+                // Due acknowledgements arrive in a shuffled order, to both peers of the client alike.
+                var due = acks[c].Where(a => a.Due <= tick).OrderBy(_ => random.Next()).ToList();
+                acks[c].RemoveAll(a => a.Due <= tick);
+                foreach (var ack in due)
+                    Assert.Equal(sharedPeers[c].QueueAcknowledgement(ack.Tick, ack.Parts), freshPeers[c].QueueAcknowledgement(ack.Tick, ack.Parts));
+                sharedPeers[c].ApplyAcknowledgements(frame);
+                freshPeers[c].ApplyAcknowledgements(frame);
+                var focus = new MotionState(500 + 600 * c, 0, 500 + 500 * (c % 2), 0, 0);
+                sharedPeers[c].SetFocus(focus);
+                freshPeers[c].SetFocus(focus);
+
+                sharedWriter.Reset();
+                freshWriter.Reset();
+                sharedEnds.Clear();
+                freshEnds.Clear();
+                shared.Write(sharedWriter, frame, sharedPeers[c], limits, sharedEnds);
+                new SnapshotEncoder().Write(freshWriter, frame, freshPeers[c], limits, freshEnds);
+                Assert.Equal(freshWriter.WrittenSpan.ToArray(), sharedWriter.WrittenSpan.ToArray());
+                Assert.Equal(freshEnds, sharedEnds);
+
+                if (sharedEnds.Count == 0 || random.NextDouble() < 0.25) continue; // lost
+                uint sent = sharedEnds.Count >= 32 ? uint.MaxValue : (1u << sharedEnds.Count) - 1;
+                uint parts = random.NextDouble() < 0.2 ? sent & (uint)random.Next(1, 1 << Math.Min(30, sharedEnds.Count)) : sent;
+                if (parts == 0) continue;
+                acks[c].Add((tick + random.Next(1, 5), (uint)tick, parts));
+                if (random.NextDouble() < 0.1) acks[c].Add((tick + random.Next(1, 8), (uint)tick, parts));
+            }
+        }
+        Assert.All(sharedPeers, peer => Assert.True(peer.AckTick > 100));
+    }
+
     [Fact]
     public void Far_objects_share_the_budget_by_distance_and_none_starves()
     {
