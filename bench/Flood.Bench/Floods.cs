@@ -112,7 +112,8 @@ internal abstract class Flood
     {
         private readonly List<RawClient> _idle = new();
         private int _port;
-        private long _ticks;
+        // A clock, not a count of ticks: on a loaded machine 3,000 ticks took longer than the whole flood window.
+        private readonly System.Diagnostics.Stopwatch _sinceBegin = new();
         public RawClient? Latecomer { get; private set; }
         public override string Name => "slots";
         public override string Description => "40 connections that never become ready, then one real join 3 s later";
@@ -120,19 +121,28 @@ internal abstract class Flood
         public override void Begin(int port)
         {
             _port = port;
+            _sinceBegin.Restart();
             for (int i = 0; i < 40; i++) _idle.Add(RawClient.Start(port, NetworkController.GameVersionKey, join: false));
         }
 
         public override void Tick()
         {
             foreach (var c in _idle) c.Pump();
-            if (++_ticks == 3000) Latecomer = RawClient.Start(_port, NetworkController.GameVersionKey);
+            if (Latecomer is null && _sinceBegin.Elapsed >= TimeSpan.FromSeconds(3)) Latecomer = RawClient.Start(_port, NetworkController.GameVersionKey);
             Latecomer?.Pump();
         }
 
         public override void End()
         {
             int connected = _idle.Count(c => c.IsConnected);
+            // A join that began near the end of the window gets a moment to finish (the server sends a newcomer the
+            // whole crowd first).
+            var grace = System.Diagnostics.Stopwatch.StartNew();
+            while (Latecomer is { IsConnected: true, AvatarId: null } && grace.Elapsed < TimeSpan.FromSeconds(3))
+            {
+                Latecomer.Pump();
+                Thread.Sleep(1);
+            }
             Console.WriteLine($"    idle connections still held at the end: {connected}/{_idle.Count}; " +
                 $"the real join: {(Latecomer?.AvatarId is not null ? "got its avatar" : Latecomer?.WasConnected == true ? "connected, no avatar" : "refused or unanswered")}");
             foreach (var c in _idle) c.Dispose();
