@@ -27,7 +27,8 @@ public sealed partial class Mbaas
         var popup = isPopup ? AppController.AddPopupCommonMessage("Saving Score...", Popup.Style.None) : null;
         var result = new CloudResult();
         BeginOperation();
-        if (userData is { } record) SaveUserData(record, () => result.Complete(ResultOk), () => result.Complete(ResultFailed));
+        var record = userData;
+        if (record is not null) SaveUserData(record, () => result.Complete(ResultOk), () => result.Complete(ResultFailed));
         else
         {
             Log.Error("SaveUserData: there is no user record to save");
@@ -36,6 +37,7 @@ public sealed partial class Mbaas
 
         while (!result.IsComplete) yield return null;
 
+        if (record is not null) KeepUnsavedKills(record);
         popup?.Close();
         EndOperation(result.Code);
         onComplete?.Invoke(result.Code);

@@ -66,17 +66,21 @@ public sealed partial class Mbaas
     }
 
     /// <summary>
-    /// Kills counted on <paramref name="previous"/> whose save failed are moved onto <paramref name="read"/>, the same
-    /// account's record just read, and saved: otherwise a sign-in after a game with the service away would drop them.
+    /// Kills whose save failed, counted on <paramref name="previous"/> or stored by an earlier run, are moved onto
+    /// <paramref name="read"/>, the account's record just read, and saved: otherwise a sign-in after a game with the
+    /// service away (or a new start of the program) would drop them.
     /// </summary>
     private void CarryUnsavedKills(UserData? previous, UserData? read)
     {
-        if (previous is null || read is null || ReferenceEquals(previous, read) || previous.userId != read.userId) return;
-        var kills = previous.TakeUnsavedKills();
+        if (read is null || ReferenceEquals(previous, read)) return;
+        // This run's own count when it held the account before; else what an earlier run stored (the same kills are
+        // in both when this run stored them, so only one is taken).
+        var kills = previous is not null && previous.userId == read.userId ? previous.TakeUnsavedKills() : StoredUnsavedKills(read.userId);
         if (kills <= 0) return;
         read.AddUnsavedKills(kills);
         Log.Info($"Signin: {kills} kills not saved yet are carried on");
-        SaveUserData(read, null);
+        // Through the save routine, so its end stores what is still unsaved (or clears it).
+        SaveUserDataInternal(null, isPopup: false);
     }
 
     /// <summary>

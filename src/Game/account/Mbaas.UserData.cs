@@ -57,6 +57,9 @@ public sealed partial class Mbaas
             return (int)Math.Clamp((long)killCount - saved, int.MinValue, int.MaxValue);
         }
 
+        /// <summary>The kills counted and not yet taken by a save (or given back by a failed one).</summary>
+        internal int UnsavedKills => (int)Math.Clamp((long)killCount - Volatile.Read(ref _savedKillCount), 0, int.MaxValue);
+
         /// <summary>Kills counted elsewhere and not saved yet (on the record a sign-in replaced): the next save adds them.</summary>
         internal void AddUnsavedKills(int kills) =>
             killCount = (int)Math.Clamp((long)killCount + kills, 0, int.MaxValue);

@@ -171,6 +171,34 @@ public sealed class MbaasSaveTests(AccountServiceFixture service)
     }
 
     [Fact]
+    public void KillsWhoseSaveFailed_OutliveTheProgram_AndAreCountedOnce()
+    {
+        var settings = SettingsStore.InMemory();
+        string userId;
+        using (var first = new MbaasTestWorld(settings, service.Url))
+        {
+            Assert.Equal(Mbaas.ResultOk, first.Signup("Kept"));
+            var record = Mbaas.userData!;
+            userId = record.userId;
+            record.killCount = 1;
+            Assert.Equal(Mbaas.ResultOk, first.Save(isPopup: false));
+            record.killCount = 3;
+            record.playerName = new string('x', service.Options.MaxPlayerNameLength + 1);
+            Assert.Equal(Mbaas.ResultFailed, first.Save(isPopup: false));
+        }   // the program ends with two kills unsaved
+
+        var expected = new Mbaas.UserData(userId, "Kept", 3).ToJson();
+        var key = Mbaas.UnsavedKillsKeyPrefix + userId;
+        for (int run = 0; run < 2; run++)
+        {
+            using var world = new MbaasTestWorld(settings, service.Url);
+            Assert.Equal(Mbaas.ResultOk, world.Signin());
+            Assert.Equal(3, Mbaas.userData!.killCount);
+            world.StepUntil(() => service.ReadStoredJson(settings, userId) == expected && !settings.HasKey(key), "the kept kills to be stored");
+        }
+    }
+
+    [Fact]
     public void SaveWithoutRecord_EndsWithMinusOne()
     {
         using var world = new MbaasTestWorld(SettingsStore.InMemory(), service.Url);
