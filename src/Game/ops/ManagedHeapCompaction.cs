@@ -15,7 +15,7 @@ namespace StreetPanic;
 /// of 32 players while the live heap stayed at 10-12 MB. A background collection marks beside the frame (its two
 /// short stops were 0.3-9 ms at 2,000 civilians) and does not compact: the free space it leaves is reused, and
 /// with the runtime configuration's small regions the range stays flat. The collector may still run a request
-/// blocking (a few in a hundred: 8-30 ms at 100 civilians, once 85 ms at 2,000 on a loaded machine).</item>
+/// blocking (at 100 civilians about one in five, 8-30 ms; at 2,000 one in about 35, 85 ms, on a loaded machine).</item>
 /// </list>
 /// </summary>
 public sealed class ManagedHeapCompaction : IAsyncDisposable
