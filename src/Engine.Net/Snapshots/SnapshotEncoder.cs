@@ -36,14 +36,12 @@ public sealed class SnapshotEncoder
     private byte[] _kind = new byte[64];
     private float[] _priority = new float[64];
     private int[] _size = new int[64];
+    private int[] _baseIndex = new int[64];
     private readonly int[] _knownBytes = new int[Buckets];
     private readonly int[] _newBytes = new int[Buckets];
     private bool[] _isNew = new bool[64];
     private int[] _nearRank = new int[64];
     private readonly int[] _nearBytes = new int[NearBuckets];
-    // Each object's entry for the client being written, as the choice worked it out.
-    private EntryCode[] _code = new EntryCode[64];
-    private readonly SnapshotEntryCache _entries = new();
 
     /// <summary>
     /// Appends the snapshot parts of <paramref name="current"/> for <paramref name="peer"/> to <paramref name="writer"/>
@@ -56,15 +54,16 @@ public sealed class SnapshotEncoder
         uint tick = current.Tick;
         var baseline = peer.BaselineFor(tick);
         int count = current.Count;
-        uint age = baseline != null ? tick - baseline.Tick : 0;
-        float step = baseline != null ? MotionPrediction.Step(age) : 0f;
-        Choose(current, baseline, peer, limits, age, step);
+        float step = baseline != null ? MotionPrediction.Step(tick - baseline.Tick) : 0f;
+        Choose(current, baseline, peer, limits, step);
         long reckoned = 0, written = 0;
 
         int start = writer.Position;
         var record = peer.BeginRecord(tick, baseline?.Tick ?? 0);
+        uint age = baseline != null ? tick - baseline.Tick : 0;
         var ids = current.Ids;
         var states = current.States;
+        ReadOnlySpan<MotionState> baseStates = baseline != null ? baseline.States : default;
         int part = 0;
         int partStart = BeginPart(writer, tick, age, part);
         int inPart = 0;
@@ -76,6 +75,8 @@ public sealed class SnapshotEncoder
             byte kind = _kind[i];
             if (kind is Near or FarChosen && part < SnapshotPeer.MaxParts)
             {
+                int b = _baseIndex[i];
+                var baseState = b >= 0 ? baseStates[b] : default;
                 uint id = ids[i];
                 // The choice sized the entry with a gap of 1; the real gap adds its bytes.
                 int size = _size[i] + SnapshotEntryCodec.GapBytes(id - previous);
@@ -93,7 +94,7 @@ public sealed class SnapshotEncoder
                 {
                     reckoned += _size[i];
                     written += size;
-                    SnapshotEntryCodec.Write(writer, id - previous, states[i], _code[i]);
+                    SnapshotEntryCodec.Write(writer, id - previous, states[i], baseState, b >= 0, step);
                     record.Add(id, states[i], part, kind == FarChosen ? _priority[i] : 0f);
                     previous = id;
                     inPart++;
@@ -145,7 +146,7 @@ public sealed class SnapshotEncoder
     /// Marks each object: skipped (the client's own, or unchanged since the baseline), near (goes now), or far
     /// with its grown priority, of which the highest are chosen until the tick's budget is spent.
     /// </summary>
-    private void Choose(SnapshotFrame current, SnapshotFrame? baseline, SnapshotPeer peer, in SnapshotSendLimits limits, uint age, float step)
+    private void Choose(SnapshotFrame current, SnapshotFrame? baseline, SnapshotPeer peer, in SnapshotSendLimits limits, float step)
     {
         int count = current.Count;
         if (_kind.Length < count)
@@ -154,11 +155,10 @@ public sealed class SnapshotEncoder
             _kind = new byte[size];
             _priority = new float[size];
             _size = new int[size];
+            _baseIndex = new int[size];
             _isNew = new bool[size];
             _nearRank = new int[size];
-            _code = new EntryCode[size];
         }
-        _entries.Prepare(count);
         Array.Clear(_knownBytes);
         Array.Clear(_newBytes);
         Array.Clear(_nearBytes);
@@ -186,8 +186,8 @@ public sealed class SnapshotEncoder
             }
             while (j < baseIds.Length && baseIds[j] < id) j++;
             bool hasBase = j < baseIds.Length && baseIds[j] == id;
-            _code[i] = _entries.Classify(i, states[i], hasBase ? baseStates[j] : default, hasBase, age, step);
-            int bytes = SnapshotEntryCodec.Size(1, states[i], _code[i]);
+            _baseIndex[i] = hasBase ? j : -1;
+            int bytes = SnapshotEntryCodec.Size(1, states[i], hasBase ? baseStates[j] : default, hasBase, step);
             if (bytes == 0)
             {
                 _kind[i] = Skip;

@@ -44,14 +44,9 @@ public static class SnapshotEntryCodec
     /// returns false when a baseline is given and nothing differs. <paramref name="step"/> is the prediction's
     /// walking distance per speed step (<see cref="MotionPrediction.Step"/> of the baseline's age).
     /// </summary>
-    public static bool Write(NetWriter writer, uint gap, in MotionState current, in MotionState baseline, bool hasBaseline, float step = 0f) =>
-        Write(writer, gap, current, Classify(current, baseline, hasBaseline, step));
-
-    /// <summary>As <see cref="Write(NetWriter, uint, in MotionState, in MotionState, bool, float)"/>, from the entry's <see cref="Classify(in MotionState, in MotionState, bool, float)"/>.</summary>
-    internal static bool Write(NetWriter writer, uint gap, in MotionState current, in EntryCode code)
+    public static bool Write(NetWriter writer, uint gap, in MotionState current, in MotionState baseline, bool hasBaseline, float step = 0f)
     {
-        int flags = code.Flags;
-        int dx = code.Dx, dy = code.Dy, dz = code.Dz;
+        int flags = Classify(current, baseline, hasBaseline, step, out int dx, out int dy, out int dz);
         if (flags == 0) return false;
         if (gap == 0) throw new ArgumentOutOfRangeException(nameof(gap), "Entries must be in rising id order.");
         bool escaped = gap > GapEscape;
@@ -91,13 +86,9 @@ public static class SnapshotEntryCodec
     }
 
     /// <summary>The bytes <see cref="Write"/> would take for the entry, 0 when it would write nothing.</summary>
-    public static int Size(uint gap, in MotionState current, in MotionState baseline, bool hasBaseline, float step = 0f) =>
-        Size(gap, current, Classify(current, baseline, hasBaseline, step));
-
-    /// <summary>As <see cref="Size(uint, in MotionState, in MotionState, bool, float)"/>, from the entry's <see cref="Classify(in MotionState, in MotionState, bool, float)"/>.</summary>
-    internal static int Size(uint gap, in MotionState current, in EntryCode code)
+    public static int Size(uint gap, in MotionState current, in MotionState baseline, bool hasBaseline, float step = 0f)
     {
-        int flags = code.Flags;
+        int flags = Classify(current, baseline, hasBaseline, step, out _, out _, out _);
         if (flags == 0) return 0;
         int size = 1 + (gap > GapEscape ? PackedSize(gap - 8) : 0);
         size += ((flags >> 3) & 3) switch
@@ -115,13 +106,6 @@ public static class SnapshotEntryCodec
 
     /// <summary>What an id gap adds to an entry's size beyond a gap of 1 (<see cref="Size"/> of gap g = of gap 1 + this).</summary>
     public static int GapBytes(uint gap) => gap > GapEscape ? PackedSize(gap - 8) : 0;
-
-    /// <summary>What the entry of <paramref name="current"/> against <paramref name="baseline"/> carries: a pure function of the two states, the flag and the step.</summary>
-    internal static EntryCode Classify(in MotionState current, in MotionState baseline, bool hasBaseline, float step)
-    {
-        int flags = Classify(current, baseline, hasBaseline, step, out int dx, out int dy, out int dz);
-        return new EntryCode(flags, dx, dy, dz);
-    }
 
     /// <summary>The entry's flags without the gap (0: nothing to send), and the position delta it carries.</summary>
     private static int Classify(in MotionState current, in MotionState baseline, bool hasBaseline, float step, out int dx, out int dy, out int dz)
@@ -222,9 +206,6 @@ public static class SnapshotEntryCodec
         return (int)value;
     }
 }
-
-/// <summary>An entry's flags without the id gap (0: nothing to send) and the position delta it carries.</summary>
-internal readonly record struct EntryCode(int Flags, int Dx, int Dy, int Dz);
 
 /// <summary>A decoded snapshot entry before it is combined with its baseline.</summary>
 public readonly record struct SnapshotEntry(uint NetId, int PositionMode, int X, int Y, int Z, bool HasYaw, byte Yaw, bool HasSpeed, byte Speed)

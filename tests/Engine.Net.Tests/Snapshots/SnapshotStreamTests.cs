@@ -361,8 +361,8 @@ public class SnapshotStreamTests
     {
         // A walking crowd (some objects owned by the clients, some standing, some coming and going) sent to six
         // clients around the stage with a small budget. Each client's acknowledgements are lost, late, repeated
-        // and reordered. The server's one encoder, which keeps the entries it worked out for a client to use for
-        // the next, must write byte for byte what an encoder made afresh for every single snapshot writes.
+        // and reordered. The server's one encoder, whose scratch memory serves every client in turn, must write
+        // byte for byte what an encoder made afresh for every single snapshot writes.
         const int Clients = 6;
         var random = new Random(seed);
         var world = new World();
