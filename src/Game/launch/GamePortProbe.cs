@@ -31,24 +31,25 @@ public static class GamePortProbe
     public static bool IsPairFree(int port) => port is >= 1 and < 65535 && IsFree(port) && TcpIsFree(port + 1);
 
     /// <summary>
-    /// A game port the system hands out whose account service port after it is free too, for tests and load runs
-    /// that start servers of their own. Another process may still take it first; the odds are small.
+    /// A free game port whose account service port after it is free too, for tests and load runs that start servers
+    /// of their own. It is drawn below the range the system hands out for outgoing connections (32768 and up on
+    /// most machines): a port from that range can be taken at any moment as the local end of some HTTP call, which
+    /// then keeps the server from listening there. Another process may still take it first; the odds are small.
     /// </summary>
-    /// <exception cref="InvalidOperationException">No such pair turned up in 50 tries.</exception>
+    /// <exception cref="InvalidOperationException">No such pair turned up in 200 tries.</exception>
     public static int FindFreePair()
     {
-        for (int attempt = 0; attempt < 50; attempt++)
+        for (int attempt = 0; attempt < 200; attempt++)
         {
-            int port;
-            using (var udp = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp))
-            {
-                udp.Bind(new IPEndPoint(IPAddress.Any, 0));
-                port = ((IPEndPoint)udp.LocalEndPoint!).Port;
-            }
-            if (port < 65535 && TcpIsFree(port + 1)) return port;
+            int port = Random.Shared.Next(FirstDrawnPort, LastDrawnPort);
+            if (IsFree(port) && TcpIsFree(port + 1)) return port;
         }
         throw new InvalidOperationException("No free pair of ports found.");
     }
+
+    // Above the well-known and common service ports, below the usual outgoing range.
+    private const int FirstDrawnPort = 20000;
+    private const int LastDrawnPort = 32000;
 
     private static bool TcpIsFree(int port)
     {
